@@ -1,0 +1,362 @@
+using Maelstra.Platform.Compute;
+using Maelstra.Platform.Rendering;
+
+namespace Maelstra.Platform;
+
+/// <summary>What an engine is made with; anything left null gets the ordinary desktop default.</summary>
+public sealed class EngineOptions
+{
+    public IClock? Clock { get; init; }
+    public IComputeDevice? Compute { get; init; }
+    public ILogSink? Log { get; init; }
+}
+
+/// <summary>
+/// Owns the scene and runs frames. One <see cref="Tick()"/> is one frame: pending starts, fixed steps,
+/// per-frame callbacks, due delayed calls and routines, late callbacks, drawing, the GUI pass, then
+/// the destruction of objects destroyed during the frame.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? t_current;
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _phase = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly IClock _clock;
+    private double _lastRealtime;
+    private int _nextOrder;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        _clock = options.Clock ?? new SystemClock();
+        _lastRealtime = _clock.RealtimeSeconds;
+        Time = new Time(_clock);
+        Log = new Logger(options.Log ?? new ConsoleLogSink());
+        Compute = options.Compute ?? new CpuComputeDevice();
+        Calls = new DelayedCalls(this);
+        Routines = new RoutineRunner(this);
+        t_current = this;
+    }
+
+    /// <summary>The engine running on this thread: the ambient home of the scene-wide services.</summary>
+    public static Engine? Current => t_current is { _disposed: false } e ? e : null;
+
+    public Time Time { get; }
+
+    public Logger Log { get; }
+
+    public IComputeDevice Compute { get; }
+
+    public Screen Screen { get; } = new();
+
+    public Gui Gui { get; } = new();
+
+    public Shaders Shaders { get; } = new();
+
+    /// <summary>Frames per second the host should pace at; -1 leaves it to the host.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Called between the late phase and the GUI pass; the desktop host draws the scene here.</summary>
+    public Action<Engine>? Draw { get; set; }
+
+    /// <summary>Raised once when the engine is disposed, so class-wide state tied to it can be cleared.</summary>
+    public event Action<Engine>? Disposing;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal DelayedCalls Calls { get; }
+
+    internal RoutineRunner Routines { get; }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        ThrowIfDisposed();
+        var obj = new SceneObject(this, name);
+        _objects.Add(obj);
+        if (parent != null)
+            obj.Transform.SetParent(parent);
+        return obj;
+    }
+
+    public SceneObject? FindObject(string name) => _objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
+
+    /// <summary>The first live component of a type, in creation order; inactive objects only when asked.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                return t;
+        return null;
+    }
+
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        _components.Where(c => !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)).OfType<T>();
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending)
+            return;
+        obj.DestroyPending = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys one component at once.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed)
+            return;
+        TearDown(component);
+        component.SceneObject.RemoveComponent(component);
+    }
+
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        foreach (var child in obj.Transform.Children.ToArray())
+            DestroyImmediate(child.SceneObject);
+        foreach (var component in obj.Components.ToArray())
+            TearDown(component);
+        obj.IsDestroyed = true;
+        obj.Transform.SetParent(null);
+        _objects.Remove(obj);
+    }
+
+    /// <summary>Marks an object to survive <see cref="UnloadScene"/>.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent != null)
+            root = root.Parent;
+        root.SceneObject.Persistent = true;
+    }
+
+    /// <summary>Destroys every root object that is not persistent, with its children.</summary>
+    public void UnloadScene()
+    {
+        foreach (var obj in _objects.Where(o => o.Transform.Parent is null && !o.Persistent).ToArray())
+            DestroyImmediate(obj);
+    }
+
+    /// <summary>Runs one frame, with the frame time measured by the clock.</summary>
+    public void Tick()
+    {
+        var now = _clock.RealtimeSeconds;
+        var dt = (float)(now - _lastRealtime);
+        _lastRealtime = now;
+        RunFrame(dt);
+    }
+
+    /// <summary>Runs one frame with a frame time given by the host (the window library's).</summary>
+    public void Tick(float deltaTime)
+    {
+        _lastRealtime = _clock.RealtimeSeconds;
+        RunFrame(deltaTime);
+    }
+
+    private void RunFrame(float rawDelta)
+    {
+        ThrowIfDisposed();
+        t_current = this;
+        var dt = float.IsFinite(rawDelta) && rawDelta > 0f ? MathF.Min(rawDelta, Time.MaximumDeltaTime) : 0f;
+        Time.FrameCount++;
+        Time.TimeSinceStart += dt;
+        Time.SmoothDeltaTime = Time.FrameCount == 1 ? dt : Time.SmoothDeltaTime + (dt - Time.SmoothDeltaTime) * 0.2f;
+
+        RunPhase(Phase.Start);
+
+        Time.FixedAccumulator += dt;
+        if (Time.FixedDeltaTime > 0f)
+        {
+            // The clamp on dt bounds how many fixed steps one frame can owe.
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                Time.DeltaTime = Time.FixedDeltaTime;
+                RunPhase(Phase.Fixed);
+            }
+        }
+        Time.DeltaTime = dt;
+
+        RunPhase(Phase.Update);
+        Calls.RunDue();
+        Routines.RunDue();
+        RunPhase(Phase.Late);
+        if (Draw != null)
+        {
+            try
+            {
+                Draw(this);
+            }
+            catch (Exception e)
+            {
+                Log.LogError($"drawing failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        Gui.BeginPass();
+        RunPhase(Phase.Gui);
+        FlushDestroyed();
+    }
+
+    private enum Phase
+    {
+        Start,
+        Fixed,
+        Update,
+        Late,
+        Gui,
+    }
+
+    private void RunPhase(Phase phase)
+    {
+        _phase.Clear();
+        _phase.AddRange(_components);
+        foreach (var c in _phase)
+        {
+            if (!c.IsActiveAndEnabled)
+                continue;
+            if (!c.Started)
+            {
+                // Start comes before any other callback of the first frame the component runs in.
+                c.Started = true;
+                Invoke(c, nameof(Component.Start), c.Start);
+                if (!c.IsActiveAndEnabled)
+                    continue;
+            }
+            switch (phase)
+            {
+                case Phase.Fixed:
+                    Invoke(c, nameof(Component.FixedUpdate), c.FixedUpdate);
+                    break;
+                case Phase.Update:
+                    Invoke(c, nameof(Component.Update), c.Update);
+                    break;
+                case Phase.Late:
+                    Invoke(c, nameof(Component.LateUpdate), c.LateUpdate);
+                    break;
+                case Phase.Gui:
+                    Invoke(c, nameof(Component.OnGUI), c.OnGUI);
+                    break;
+            }
+        }
+        _phase.Clear();
+    }
+
+    internal void Invoke(Component component, string callback, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportException(component, callback, e);
+        }
+    }
+
+    internal void ReportException(Component component, string callback, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        Log.LogError($"{component}.{callback}: {inner.GetType().Name}: {inner.Message}");
+    }
+
+    internal void Register(Component component)
+    {
+        component.Order = _nextOrder++;
+        _components.Add(component);
+    }
+
+    internal void Activate(Component component)
+    {
+        if (!component.Awoken)
+        {
+            component.Awoken = true;
+            Invoke(component, nameof(Component.Awake), component.Awake);
+        }
+        if (component.Enabled && !component.EnabledCalled && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
+        {
+            component.EnabledCalled = true;
+            Invoke(component, nameof(Component.OnEnable), component.OnEnable);
+        }
+    }
+
+    internal void EnabledChanged(Component component, bool enabled)
+    {
+        if (enabled)
+            Activate(component);
+        else
+            Deactivate(component);
+    }
+
+    internal void ActivationChanged(SceneObject obj, bool active)
+    {
+        foreach (var component in obj.Components.ToArray())
+        {
+            if (active)
+                Activate(component);
+            else
+                Deactivate(component);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf)
+                ActivationChanged(child.SceneObject, active);
+    }
+
+    private void Deactivate(Component component)
+    {
+        if (!component.EnabledCalled)
+            return;
+        component.EnabledCalled = false;
+        Invoke(component, nameof(Component.OnDisable), component.OnDisable);
+    }
+
+    private void TearDown(Component component)
+    {
+        if (component.IsDestroyed)
+            return;
+        Deactivate(component);
+        if (component.Awoken)
+            Invoke(component, nameof(Component.OnDestroy), component.OnDestroy);
+        component.IsDestroyed = true;
+        Calls.RemoveAll(component);
+        Routines.StopAll(component);
+        _components.Remove(component);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count == 0)
+            return;
+        var batch = _pendingDestroy.ToArray();
+        _pendingDestroy.Clear();
+        foreach (var obj in batch)
+            DestroyImmediate(obj);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    /// <summary>Disables and destroys everything (releasing what components hold), then the compute device.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        foreach (var obj in _objects.Where(o => o.Transform.Parent is null).ToArray())
+            DestroyImmediate(obj);
+        try
+        {
+            Disposing?.Invoke(this);
+        }
+        finally
+        {
+            _disposed = true;
+            Compute.Dispose();
+            if (t_current == this)
+                t_current = null;
+        }
+    }
+}

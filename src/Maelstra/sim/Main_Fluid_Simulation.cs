@@ -1,0 +1,559 @@
+using System.Numerics;
+using Maelstra.Platform;
+using Maelstra.Platform.Compute;
+using Maelstra.Platform.Rendering;
+
+namespace Maelstra.Sim;
+
+/// <summary>
+/// The fluid on the display plane: a velocity grid (with pressure, divergence, vorticity and obstacle
+/// companions) and a finer or coarser dye grid, advanced once per frame by the two compute programs,
+/// with the dye coloured through a 256-entry ramp sampled from the theme gradient.
+/// </summary>
+public sealed class Main_Fluid_Simulation : Component
+{
+    public const string SimulationProgramName = "MAELSTRA_SIMULATION";
+    public const string ParticlesProgramName = "MAELSTRA_PARTICLES";
+
+    public const string ComputeUnsupportedMessage =
+        "Seems like your target Hardware does not support Compute Shaders. 'Maelstra' needs support for Compute Shaders to work.";
+
+    public ComputeProgram? m_simulationShader;
+    public ComputeProgram? m_particleAreaShader;
+    public bool m_simulate = true;
+    public float m_speed = 500f;
+    public int m_iterations = 50;
+    public float m_velocityDissipation = 1f;
+    public float m_vorticityScale;
+    public float m_viscosity;
+    public int m_nResolution = 512;
+    public bool m_cacheVelocity;
+    internal ComputeBuffer? m_obstaclesBuffer;
+    internal ComputeBuffer[]? m_velocityBuffer;
+    internal ComputeBuffer? m_divergenceBuffer;
+    internal ComputeBuffer[]? m_pressure;
+    internal ComputeBuffer? m_vorticityBuffer;
+    internal Vector2[] m_currentVelocity = [];
+    internal int m_nNumCells;
+    internal int m_nNumGroupsX;
+    internal int m_nNumGroupsY;
+    internal int m_nWidth = 512;
+    internal int m_nHeight = 512;
+    internal int m_addVelocityKernel;
+    internal int m_initBoundariesKernel;
+    internal int m_advectVelocityKernel;
+    internal int m_divergenceKernel;
+    internal int m_poissonKernel;
+    internal int m_substractGradientKernel;
+    internal int m_calcVorticityKernel;
+    internal int m_applyVorticityKernel;
+    internal int m_viscosityKernel;
+    internal int m_addObstacleCircleKernel;
+    internal int m_addObstacleTriangleKernel;
+    internal int m_clearBufferKernel;
+    internal int VELOCITY_READ;
+    internal int VELOCITY_WRITE = 1;
+    internal int PRESSURE_READ;
+    internal int PRESSURE_WRITE = 1;
+    public bool m_CacheParticles;
+    public Gradient? m_colourGradient;
+    public bool m_updateGradient;
+    public float m_densityDissipation = 1f;
+    internal ComputeBuffer? m_colourRamp;
+    internal int m_addParticlesKernel;
+    internal int m_advectKernel;
+    public int m_nParticlesResolution = 128;
+    internal readonly int m_nColourRampSize = 256;
+    internal ComputeBuffer[]? m_particlesBuffer;
+    internal int m_nParticlesNumGroupsX;
+    internal int m_nParticlesNumGroupsY;
+    internal int m_nParticlesWidth = 512;
+    internal int m_nParticlesHeight = 512;
+    internal int READ;
+    internal int WRITE = 1;
+    internal float[] m_currentParticles = [];
+    internal MeshRenderer? m_tempRend;
+
+    // Shown before any theme is assigned, so injected dye is never invisible.
+    private static readonly Gradient s_fallbackGradient = new(
+        [new GradientColorKey(Color.Black, 0f), new GradientColorKey(Color.White, 1f)],
+        [new GradientAlphaKey(1f, 0f)]);
+
+    private Material? _material;
+    private Vector4[]? _rampColours;
+    private bool _ready;
+    private bool _released;
+
+    public float Speed { get => m_speed; set => m_speed = value; }
+
+    public int Iterations { get => m_iterations; set => m_iterations = value; }
+
+    public float VelocityDissipation { get => m_velocityDissipation; set => m_velocityDissipation = value; }
+
+    public float Vorticity { get => m_vorticityScale; set => m_vorticityScale = value; }
+
+    public float Viscosity { get => m_viscosity; set => m_viscosity = value; }
+
+    public int Resolution { get => m_nResolution; set => m_nResolution = value; }
+
+    public ComputeBuffer? VelocityBuffer => m_velocityBuffer?[VELOCITY_READ];
+
+    public ComputeBuffer? DivergenceBuffer => m_divergenceBuffer;
+
+    public ComputeBuffer? PressureBuffer => m_pressure?[PRESSURE_READ];
+
+    public ComputeBuffer? ObstaclesBuffer => m_obstaclesBuffer;
+
+    public float Dissipation { get => m_densityDissipation; set => m_densityDissipation = value; }
+
+    public ComputeBuffer? ParticlesBuffer => m_particlesBuffer?[READ];
+
+    public int ParticlesResolution
+    {
+        get => m_nParticlesResolution;
+        set => ResizeParticles(value);
+    }
+
+    /// <summary>The display material made at start (also the display plane renderer's material).</summary>
+    public Material? DisplayMaterial => m_tempRend?.Material ?? _material;
+
+    public int GetWidth() => m_nWidth;
+
+    public int GetHeight() => m_nHeight;
+
+    public int GetParticlesWidth() => m_nParticlesWidth;
+
+    public int GetParticlesHeight() => m_nParticlesHeight;
+
+    public float GetSimulationSpeed() => m_speed;
+
+    public Vector2 GetRenderScale()
+    {
+        var s = Transform.LossyScale;
+        return new Vector2(s.X, s.Y);
+    }
+
+    public Vector2 GetRenderSize()
+    {
+        if (m_tempRend is null)
+            return Vector2.Zero;
+        var size = m_tempRend.WorldBounds.Size;
+        return new Vector2(size.X, size.Y);
+    }
+
+    protected internal override void Start()
+    {
+        var compute = Engine.Compute;
+        m_simulationShader = compute.LoadProgram(SimulationProgramName);
+        m_particleAreaShader = compute.LoadProgram(ParticlesProgramName);
+
+        m_tempRend = GetComponent<MeshRenderer>();
+        var shader = Engine.Shaders.Find(Shaders.MatRenderer)
+                     ?? throw new InvalidOperationException($"display shader '{Shaders.MatRenderer}' not found");
+        _material = new Material(shader);
+        if (m_tempRend != null)
+            m_tempRend.Material = _material;
+
+        if (!compute.SupportsCompute)
+        {
+            m_simulate = false;
+            Log.LogError(ComputeUnsupportedMessage);
+            return;
+        }
+
+        var sim = m_simulationShader;
+        m_addVelocityKernel = sim.FindKernel("AddVelocity");
+        m_initBoundariesKernel = sim.FindKernel("InitBoundaries");
+        m_advectVelocityKernel = sim.FindKernel("AdvectVelocity");
+        m_divergenceKernel = sim.FindKernel("Divergence");
+        m_clearBufferKernel = sim.FindKernel("ClearBuffer");
+        m_poissonKernel = sim.FindKernel("Poisson");
+        m_substractGradientKernel = sim.FindKernel("SubstractGradient");
+        m_calcVorticityKernel = sim.FindKernel("CalcVorticity");
+        m_applyVorticityKernel = sim.FindKernel("ApplyVorticity");
+        m_viscosityKernel = sim.FindKernel("Viscosity");
+        m_addObstacleCircleKernel = sim.FindKernel("AddCircleObstacle");
+        m_addObstacleTriangleKernel = sim.FindKernel("AddTriangleObstacle");
+
+        CalculateSize();
+        LinkToFluidSimulation();
+
+        m_advectKernel = m_particleAreaShader.FindKernel("Advect");
+        m_addParticlesKernel = m_particleAreaShader.FindKernel("AddParticles");
+        _ready = true;
+    }
+
+    /// <summary>Sizes the dye grid from the plane's world scale and the dye resolution.</summary>
+    internal void CalculateSize()
+    {
+        var scale = Transform.LossyScale;
+        float sx = scale.X, sz = scale.Z;
+        var r = m_nParticlesResolution;
+        int width, height;
+        if (sx > sz)
+        {
+            width = r;
+            height = (int)(sz / sx * r);
+        }
+        else
+        {
+            width = (int)(sx / sz * r);
+            height = r;
+        }
+        if (width < 1 || height < 1)
+            throw new InvalidOperationException(
+                $"dye grid of {width} x {height} cells (m_nParticlesResolution {r}, plane scale {sx} x {sz}): each side needs at least one cell");
+
+        m_nParticlesWidth = width;
+        m_nParticlesHeight = height;
+        SetSizeInShaders();
+        Program(m_particleAreaShader).GetKernelThreadGroupSizes(0, out var tx, out _, out _);
+        m_nParticlesNumGroupsX = (int)MathF.Ceiling(width / (float)tx);
+        m_nParticlesNumGroupsY = (int)MathF.Ceiling(height / (float)tx);
+        m_currentParticles = new float[width * height];
+    }
+
+    /// <summary>Sizes the velocity grid from the dye grid, then creates and binds its buffers.</summary>
+    internal void LinkToFluidSimulation()
+    {
+        var k = m_nResolution / (float)m_nParticlesResolution;
+        SetSize((int)(k * m_nParticlesWidth), (int)(k * m_nParticlesHeight));
+        InitShaders();
+        Program(m_particleAreaShader).SetInts("_VelocitySize", m_nWidth, m_nHeight);
+    }
+
+    /// <summary>Sets the velocity grid size and group counts; only meaningful before the buffers exist.</summary>
+    public void SetSize(int nWidth, int nHeight)
+    {
+        if (nWidth < 1 || nHeight < 1)
+            throw new InvalidOperationException(
+                $"velocity grid of {nWidth} x {nHeight} cells (m_nResolution {m_nResolution}): each side needs at least one cell");
+        Program(m_simulationShader).GetKernelThreadGroupSizes(0, out var tx, out _, out _);
+        m_nWidth = nWidth;
+        m_nHeight = nHeight;
+        m_nNumCells = nWidth * nHeight;
+        m_nNumGroupsX = (int)MathF.Ceiling(nWidth / (float)tx);
+        m_nNumGroupsY = (int)MathF.Ceiling(nHeight / (float)tx);
+    }
+
+    public void InitShaders()
+    {
+        CreateBuffersIfNeeded();
+        UpdateParameters();
+        Program(m_simulationShader).SetInts("_Size", m_nWidth, m_nHeight);
+        m_currentVelocity = new Vector2[m_nNumCells];
+    }
+
+    internal void SetSizeInShaders()
+    {
+        Program(m_particleAreaShader).SetInts("_ParticleSize", m_nParticlesWidth, m_nParticlesHeight);
+        _material?.SetVector("_Size", new Vector4(m_nParticlesWidth, m_nParticlesHeight, 0f, 0f));
+    }
+
+    internal void CreateBuffersIfNeeded()
+    {
+        var compute = Engine.Compute;
+        m_velocityBuffer ??= [compute.CreateBuffer(m_nNumCells, 8), compute.CreateBuffer(m_nNumCells, 8)];
+        m_divergenceBuffer ??= compute.CreateBuffer(m_nNumCells, 4);
+        m_pressure ??= [compute.CreateBuffer(m_nNumCells, 4), compute.CreateBuffer(m_nNumCells, 4)];
+        m_obstaclesBuffer ??= compute.CreateBuffer(m_nNumCells, 8);
+        m_vorticityBuffer ??= compute.CreateBuffer(m_nNumCells, 4);
+    }
+
+    internal void UpdateParameters()
+    {
+        var sim = Program(m_simulationShader);
+        sim.SetFloat("_Dissipation", m_velocityDissipation);
+        sim.SetFloat("_ElapsedTime", Time.DeltaTime);
+        sim.SetFloat("_Speed", m_speed);
+        sim.SetFloat("_VorticityScale", m_vorticityScale);
+        sim.SetFloat("_Alpha", 1f / m_viscosity);
+        sim.SetFloat("_rBeta", 1f / (1f / m_viscosity + 4f));
+    }
+
+    protected internal override void Update()
+    {
+        if (!_ready || m_velocityBuffer is null)
+            return;
+
+        if (m_simulate)
+            StepVelocity();
+
+        var dyeProgram = Program(m_particleAreaShader);
+        var compute = Engine.Compute;
+        var cells = m_nParticlesWidth * m_nParticlesHeight;
+        m_particlesBuffer ??= [compute.CreateBuffer(cells, 4), compute.CreateBuffer(cells, 4)];
+
+        dyeProgram.SetFloat("_Dissipation", m_densityDissipation);
+        dyeProgram.SetFloat("_ElapsedTime", Time.DeltaTime);
+        dyeProgram.SetFloat("_Speed", m_speed);
+        dyeProgram.SetBuffer(m_advectKernel, "_Obstacles", m_obstaclesBuffer!);
+        dyeProgram.SetBuffer(m_advectKernel, "_Velocity", m_velocityBuffer[VELOCITY_READ]);
+        dyeProgram.SetBuffer(m_advectKernel, "_ParticlesIn", m_particlesBuffer[READ]);
+        dyeProgram.SetBuffer(m_advectKernel, "_ParticlesOut", m_particlesBuffer[WRITE]);
+        dyeProgram.Dispatch(m_advectKernel, m_nParticlesNumGroupsX, m_nParticlesNumGroupsY, 1);
+        FlipBuffers();
+
+        if (m_colourRamp is null)
+        {
+            m_colourRamp = compute.CreateBuffer(m_nColourRampSize, 16);
+            UpdateGradient();
+        }
+        if (m_updateGradient)
+            UpdateGradient();
+
+        var material = DisplayMaterial;
+        if (material != null)
+        {
+            material.SetBuffer("_Particles", m_particlesBuffer[READ]);
+            material.SetBuffer("_ColourRamp", m_colourRamp);
+            material.SetVector("_Size", new Vector4(m_nParticlesWidth, m_nParticlesHeight, 0f, 0f));
+        }
+
+        if (m_CacheParticles)
+            m_particlesBuffer[READ].GetData<float>(m_currentParticles);
+    }
+
+    private void StepVelocity()
+    {
+        UpdateParameters();
+        CreateBuffersIfNeeded();
+        var sim = Program(m_simulationShader);
+        var vel = m_velocityBuffer!;
+        var pres = m_pressure!;
+        var obstacles = m_obstaclesBuffer!;
+        int gx = m_nNumGroupsX, gy = m_nNumGroupsY;
+
+        sim.SetBuffer(m_initBoundariesKernel, "_VelocityIn", vel[VELOCITY_READ]);
+        sim.Dispatch(m_initBoundariesKernel, gx, gy, 1);
+
+        sim.SetBuffer(m_advectVelocityKernel, "_Obstacles", obstacles);
+        sim.SetBuffer(m_advectVelocityKernel, "_VelocityIn", vel[VELOCITY_READ]);
+        sim.SetBuffer(m_advectVelocityKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
+        sim.Dispatch(m_advectVelocityKernel, gx, gy, 1);
+        FlipVelocityBuffers();
+
+        sim.SetBuffer(m_calcVorticityKernel, "_VelocityIn", vel[VELOCITY_READ]);
+        sim.SetBuffer(m_calcVorticityKernel, "_Vorticity", m_vorticityBuffer!);
+        sim.Dispatch(m_calcVorticityKernel, gx, gy, 1);
+
+        sim.SetBuffer(m_applyVorticityKernel, "_VelocityIn", vel[VELOCITY_READ]);
+        sim.SetBuffer(m_applyVorticityKernel, "_Vorticity", m_vorticityBuffer!);
+        sim.SetBuffer(m_applyVorticityKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
+        sim.Dispatch(m_applyVorticityKernel, gx, gy, 1);
+        FlipVelocityBuffers();
+
+        if (m_viscosity > 0f)
+        {
+            for (var i = 0; i < m_iterations; i++)
+            {
+                sim.SetBuffer(m_viscosityKernel, "_VelocityIn", vel[VELOCITY_READ]);
+                sim.SetBuffer(m_viscosityKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
+                sim.Dispatch(m_viscosityKernel, gx, gy, 1);
+                FlipVelocityBuffers();
+            }
+        }
+
+        sim.SetBuffer(m_divergenceKernel, "_VelocityIn", vel[VELOCITY_READ]);
+        sim.SetBuffer(m_divergenceKernel, "_Obstacles", obstacles);
+        sim.SetBuffer(m_divergenceKernel, "_Divergence", m_divergenceBuffer!);
+        sim.Dispatch(m_divergenceKernel, gx, gy, 1);
+
+        sim.SetBuffer(m_clearBufferKernel, "_Buffer", pres[PRESSURE_READ]);
+        sim.Dispatch(m_clearBufferKernel, gx, gy, 1);
+
+        sim.SetBuffer(m_poissonKernel, "_Divergence", m_divergenceBuffer!);
+        sim.SetBuffer(m_poissonKernel, "_Obstacles", obstacles);
+        for (var i = 0; i < m_iterations; i++)
+        {
+            sim.SetBuffer(m_poissonKernel, "_PressureIn", pres[PRESSURE_READ]);
+            sim.SetBuffer(m_poissonKernel, "_PressureOut", pres[PRESSURE_WRITE]);
+            sim.Dispatch(m_poissonKernel, gx, gy, 1);
+            FlipPressureBuffers();
+        }
+
+        sim.SetBuffer(m_substractGradientKernel, "_PressureIn", pres[PRESSURE_READ]);
+        sim.SetBuffer(m_substractGradientKernel, "_VelocityIn", vel[VELOCITY_READ]);
+        sim.SetBuffer(m_substractGradientKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
+        sim.SetBuffer(m_substractGradientKernel, "_Obstacles", obstacles);
+        sim.Dispatch(m_substractGradientKernel, gx, gy, 1);
+        FlipVelocityBuffers();
+
+        sim.SetBuffer(m_clearBufferKernel, "_Buffer", obstacles);
+        sim.Dispatch(m_clearBufferKernel, gx, gy, 1);
+
+        if (m_cacheVelocity)
+            vel[VELOCITY_READ].GetData<Vector2>(m_currentVelocity);
+    }
+
+    /// <summary>Refills the colour ramp: entry i is the theme at i / 255.</summary>
+    internal void UpdateGradient()
+    {
+        if (m_colourRamp is null)
+            return;
+        var gradient = m_colourGradient ?? s_fallbackGradient;
+        _rampColours ??= new Vector4[m_nColourRampSize];
+        for (var i = 0; i < m_nColourRampSize; i++)
+        {
+            var c = gradient.Evaluate(i / 255f);
+            _rampColours[i] = new Vector4(c.R, c.G, c.B, c.A);
+        }
+        m_colourRamp.SetData<Vector4>(_rampColours);
+    }
+
+    public void AddVelocity(Vector2 position, Vector2 velocity, float fRadius)
+    {
+        if (m_simulationShader is null || m_velocityBuffer is not { Length: >= 2 })
+            return;
+        var sim = m_simulationShader;
+        sim.SetFloats("_Position", position.X, position.Y);
+        sim.SetFloats("_Value", velocity.X, velocity.Y);
+        sim.SetFloat("_Radius", fRadius);
+        sim.SetInts("_Size", m_nWidth, m_nHeight);
+        sim.SetBuffer(m_addVelocityKernel, "_VelocityIn", m_velocityBuffer[VELOCITY_READ]);
+        sim.SetBuffer(m_addVelocityKernel, "_VelocityOut", m_velocityBuffer[VELOCITY_WRITE]);
+        sim.Dispatch(m_addVelocityKernel, m_nNumGroupsX, m_nNumGroupsY, 1);
+        FlipVelocityBuffers();
+    }
+
+    public void AddParticles(Vector2 position, float fRadius, float fStrength)
+    {
+        if (m_particleAreaShader is null || m_particlesBuffer is not { Length: >= 2 })
+            return;
+        var dye = m_particleAreaShader;
+        dye.SetFloats("_Position", position.X, position.Y);
+        dye.SetFloat("_Value", fStrength);
+        dye.SetFloat("_Radius", fRadius);
+        dye.SetInts("_Size", m_nParticlesWidth, m_nParticlesHeight);
+        dye.SetBuffer(m_addParticlesKernel, "_ParticlesIn", m_particlesBuffer[READ]);
+        dye.SetBuffer(m_addParticlesKernel, "_ParticlesOut", m_particlesBuffer[WRITE]);
+        dye.Dispatch(m_addParticlesKernel, m_nParticlesNumGroupsX, m_nParticlesNumGroupsY, 1);
+        FlipBuffers();
+        DisplayMaterial?.SetBuffer("_Particles", m_particlesBuffer[READ]);
+    }
+
+    public void AddObstacleCircle(Vector2 position, float fRadius, bool bStatic)
+    {
+        if (m_simulationShader is null || m_obstaclesBuffer is null)
+            return;
+        var sim = m_simulationShader;
+        sim.SetFloats("_Position", position.X, position.Y);
+        sim.SetFloat("_Radius", fRadius);
+        sim.SetInt("_Static", bStatic ? 1 : 0);
+        sim.SetBuffer(m_addObstacleCircleKernel, "_Obstacles", m_obstaclesBuffer);
+        sim.Dispatch(m_addObstacleCircleKernel, m_nNumGroupsX, m_nNumGroupsY, 1);
+    }
+
+    public void AddObstacleTriangle(Vector2 p1, Vector2 p2, Vector2 p3, bool bStatic)
+    {
+        if (m_simulationShader is null || m_obstaclesBuffer is null)
+            return;
+        var sim = m_simulationShader;
+        sim.SetFloats("_P1", p1.X, p1.Y);
+        sim.SetFloats("_P2", p2.X, p2.Y);
+        sim.SetFloats("_P3", p3.X, p3.Y);
+        sim.SetInt("_Static", bStatic ? 1 : 0);
+        sim.SetBuffer(m_addObstacleTriangleKernel, "_Obstacles", m_obstaclesBuffer);
+        sim.Dispatch(m_addObstacleTriangleKernel, m_nNumGroupsX, m_nNumGroupsY, 1);
+    }
+
+    /// <summary>The cached velocity of a cell times the speed; cells past an edge read the edge cell.</summary>
+    public Vector2 GetVelocity(int x, int y)
+    {
+        if (m_currentVelocity.Length == 0 || m_currentVelocity.Length < m_nWidth * m_nHeight)
+            return Vector2.Zero;
+        x = Math.Clamp(x, 0, m_nWidth - 1);
+        y = Math.Clamp(y, 0, m_nHeight - 1);
+        return m_currentVelocity[x + y * m_nWidth] * m_speed;
+    }
+
+    /// <summary>The cached dye density of a cell; cells past an edge read the edge cell.</summary>
+    public float GetParticles(int x, int y)
+    {
+        if (m_currentParticles.Length == 0 || m_currentParticles.Length < m_nParticlesWidth * m_nParticlesHeight)
+            return 0f;
+        x = Math.Clamp(x, 0, m_nParticlesWidth - 1);
+        y = Math.Clamp(y, 0, m_nParticlesHeight - 1);
+        return m_currentParticles[x + y * m_nParticlesWidth];
+    }
+
+    internal void FlipVelocityBuffers() => (VELOCITY_READ, VELOCITY_WRITE) = (VELOCITY_WRITE, VELOCITY_READ);
+
+    internal void FlipPressureBuffers() => (PRESSURE_READ, PRESSURE_WRITE) = (PRESSURE_WRITE, PRESSURE_READ);
+
+    internal void FlipBuffers() => (READ, WRITE) = (WRITE, READ);
+
+    private void ResizeParticles(int value)
+    {
+        if (value == m_nParticlesResolution)
+            return;
+        m_nParticlesResolution = value;
+        if (m_particlesBuffer is not { Length: 2 } pair || pair[0] is null || pair[1] is null)
+            return;
+
+        int oldW = m_nParticlesWidth, oldH = m_nParticlesHeight;
+        var old = new float[oldW * oldH];
+        pair[READ].GetData<float>(old);
+
+        // Size the new grid before letting go of the old buffers, so a bad resolution leaves the fluid intact.
+        CalculateSize();
+        pair[0].Release();
+        pair[1].Release();
+
+        int w = m_nParticlesWidth, h = m_nParticlesHeight;
+        var resampled = new float[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var row = oldW * (int)(y / (float)h * oldH);
+            for (var x = 0; x < w; x++)
+                resampled[x + y * w] = old[(int)(x / (float)w * oldW) + row];
+        }
+
+        var compute = Engine.Compute;
+        m_particlesBuffer = [compute.CreateBuffer(w * h, 4), compute.CreateBuffer(w * h, 4)];
+        m_particlesBuffer[READ].SetData<float>(resampled);
+    }
+
+    protected internal override void OnEnable()
+    {
+        // Coming back after a disable: the fluid starts afresh in new buffers.
+        if (_released && _ready)
+        {
+            _released = false;
+            CreateBuffersIfNeeded();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (m_velocityBuffer is { Length: 2 })
+            ReleasePair(m_velocityBuffer);
+        m_velocityBuffer = null;
+        Release(ref m_divergenceBuffer);
+        if (m_pressure is { Length: 2 })
+            ReleasePair(m_pressure);
+        m_pressure = null;
+        Release(ref m_obstaclesBuffer);
+        Release(ref m_vorticityBuffer);
+        Release(ref m_colourRamp);
+        if (m_particlesBuffer is { Length: 2 })
+            ReleasePair(m_particlesBuffer);
+        m_particlesBuffer = null;
+        _released = true;
+
+        static void ReleasePair(ComputeBuffer[] pair)
+        {
+            pair[0]?.Release();
+            pair[1]?.Release();
+        }
+
+        static void Release(ref ComputeBuffer? buffer)
+        {
+            buffer?.Release();
+            buffer = null;
+        }
+    }
+
+    private static ComputeProgram Program(ComputeProgram? program) =>
+        program ?? throw new InvalidOperationException("the compute programs are not loaded yet");
+}
