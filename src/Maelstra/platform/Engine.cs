@@ -53,6 +53,8 @@ public sealed class Engine : IDisposable
 
     public Screen Screen { get; } = new();
 
+    public Input Input { get; } = new();
+
     public Gui Gui { get; } = new();
 
     public Shaders Shaders { get; } = new();
