@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Maelstra.Platform.Compute;
+using Maelstra.Platform.Host;
 using Maelstra.Platform.Rendering;
 
 namespace Maelstra.Platform;
@@ -9,6 +11,7 @@ public sealed class EngineOptions
     public IClock? Clock { get; init; }
     public IComputeDevice? Compute { get; init; }
     public ILogSink? Log { get; init; }
+    public IHostBridge? Host { get; init; }
 }
 
 /// <summary>
@@ -24,6 +27,7 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _components = [];
     private readonly List<Component> _phase = [];
     private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
     private readonly IClock _clock;
     private double _lastRealtime;
     private int _nextOrder;
@@ -37,6 +41,7 @@ public sealed class Engine : IDisposable
         Time = new Time(_clock);
         Log = new Logger(options.Log ?? new ConsoleLogSink());
         Compute = options.Compute ?? new CpuComputeDevice();
+        Host = options.Host ?? new NullHostBridge();
         Calls = new DelayedCalls(this);
         Routines = new RoutineRunner(this);
         t_current = this;
@@ -50,6 +55,9 @@ public sealed class Engine : IDisposable
     public Logger Log { get; }
 
     public IComputeDevice Compute { get; }
+
+    /// <summary>The wallpaper host; a stand-in that stores nothing when none is attached.</summary>
+    public IHostBridge Host { get; }
 
     public Screen Screen { get; } = new();
 
@@ -69,6 +77,12 @@ public sealed class Engine : IDisposable
     public event Action<Engine>? Disposing;
 
     public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>
+    /// Queues work from any thread to run on the engine's thread at the start of the next frame, in order;
+    /// host events travel this way.
+    /// </summary>
+    public void Post(Action action) => _posted.Enqueue(action);
 
     internal DelayedCalls Calls { get; }
 
@@ -169,6 +183,18 @@ public sealed class Engine : IDisposable
         Time.FrameCount++;
         Time.TimeSinceStart += dt;
         Time.SmoothDeltaTime = Time.FrameCount == 1 ? dt : Time.SmoothDeltaTime + (dt - Time.SmoothDeltaTime) * 0.2f;
+
+        while (_posted.TryDequeue(out var posted))
+        {
+            try
+            {
+                posted();
+            }
+            catch (Exception e)
+            {
+                Log.LogError($"host event failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
 
         RunPhase(Phase.Start);
 
