@@ -65,7 +65,7 @@ public sealed class Engine : IDisposable
 
     public Gui Gui { get; } = new();
 
-    public Shaders Shaders { get; } = new();
+    public ShaderLibrary Shaders { get; } = new();
 
     /// <summary>Frames per second the host should pace at; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;

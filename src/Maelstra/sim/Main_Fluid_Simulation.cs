@@ -148,8 +148,8 @@ public sealed class Main_Fluid_Simulation : Component
         m_particleAreaShader = compute.LoadProgram(ParticlesProgramName);
 
         m_tempRend = GetComponent<MeshRenderer>();
-        var shader = Engine.Shaders.Find(Shaders.MatRenderer)
-                     ?? throw new InvalidOperationException($"display shader '{Shaders.MatRenderer}' not found");
+        var shader = Engine.Shaders.Find(ShaderLibrary.MatRenderer)
+                     ?? throw new InvalidOperationException($"display shader '{ShaderLibrary.MatRenderer}' not found");
         _material = new Material(shader);
         if (m_tempRend != null)
             m_tempRend.Material = _material;

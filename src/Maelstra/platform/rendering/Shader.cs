@@ -11,7 +11,7 @@ public sealed class Shader
 }
 
 /// <summary>The display shaders the program ships.</summary>
-public sealed class Shaders
+public sealed class ShaderLibrary
 {
     /// <summary>The fluid's display shader: dye densities coloured through a ramp.</summary>
     public const string MatRenderer = "Maelstra/MatRenderer";
