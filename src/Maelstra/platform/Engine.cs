@@ -240,6 +240,19 @@ public sealed class Engine : IDisposable
         Gui,
     }
 
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        OnDisable,
+        Start,
+        FixedUpdate,
+        Update,
+        LateUpdate,
+        OnGUI,
+        OnDestroy,
+    }
+
     private void RunPhase(Phase phase)
     {
         _phase.Clear();
@@ -252,27 +265,51 @@ public sealed class Engine : IDisposable
             {
                 // Start comes before any other callback of the first frame the component runs in.
                 c.Started = true;
-                Invoke(c, nameof(Component.Start), c.Start);
+                Call(c, Callback.Start);
                 if (!c.IsActiveAndEnabled)
                     continue;
             }
             switch (phase)
             {
                 case Phase.Fixed:
-                    Invoke(c, nameof(Component.FixedUpdate), c.FixedUpdate);
+                    Call(c, Callback.FixedUpdate);
                     break;
                 case Phase.Update:
-                    Invoke(c, nameof(Component.Update), c.Update);
+                    Call(c, Callback.Update);
                     break;
                 case Phase.Late:
-                    Invoke(c, nameof(Component.LateUpdate), c.LateUpdate);
+                    Call(c, Callback.LateUpdate);
                     break;
                 case Phase.Gui:
-                    Invoke(c, nameof(Component.OnGUI), c.OnGUI);
+                    Call(c, Callback.OnGUI);
                     break;
             }
         }
         _phase.Clear();
+    }
+
+    // A plain switch rather than delegates: no allocation per callback per frame.
+    private void Call(Component c, Callback callback)
+    {
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.FixedUpdate: c.FixedUpdate(); break;
+                case Callback.Update: c.Update(); break;
+                case Callback.LateUpdate: c.LateUpdate(); break;
+                case Callback.OnGUI: c.OnGUI(); break;
+                case Callback.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(c, callback.ToString(), e);
+        }
     }
 
     internal void Invoke(Component component, string callback, Action action)
@@ -304,12 +341,12 @@ public sealed class Engine : IDisposable
         if (!component.Awoken)
         {
             component.Awoken = true;
-            Invoke(component, nameof(Component.Awake), component.Awake);
+            Call(component, Callback.Awake);
         }
         if (component.Enabled && !component.EnabledCalled && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
         {
             component.EnabledCalled = true;
-            Invoke(component, nameof(Component.OnEnable), component.OnEnable);
+            Call(component, Callback.OnEnable);
         }
     }
 
@@ -340,7 +377,7 @@ public sealed class Engine : IDisposable
         if (!component.EnabledCalled)
             return;
         component.EnabledCalled = false;
-        Invoke(component, nameof(Component.OnDisable), component.OnDisable);
+        Call(component, Callback.OnDisable);
     }
 
     private void TearDown(Component component)
@@ -349,7 +386,7 @@ public sealed class Engine : IDisposable
             return;
         Deactivate(component);
         if (component.Awoken)
-            Invoke(component, nameof(Component.OnDestroy), component.OnDestroy);
+            Call(component, Callback.OnDestroy);
         component.IsDestroyed = true;
         Calls.RemoveAll(component);
         Routines.StopAll(component);
