@@ -1,0 +1,198 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+using Maelstra.Shaders;
+
+namespace Maelstra.Platform.Compute;
+
+/// <summary>
+/// The default compute device: the programs' kernels are C# run on all cores. Every dispatch completes
+/// before <see cref="ComputeProgram.Dispatch"/> returns, so issue order is execution order. Use it from
+/// one thread at a time (the engine's main thread).
+/// </summary>
+public sealed unsafe class CpuComputeDevice : IComputeDevice
+{
+    /// <summary>The thread-group size of every kernel, in x and y.</summary>
+    public const int ThreadGroupSize = 8;
+
+    private readonly WorkerPool _pool;
+    private readonly BufferTracker _tracker = new();
+    private readonly FluidMasks _masks;
+    private AlignedMemory? _zeros;
+    private long _zeroFloats;
+    private bool _disposed;
+
+    /// <summary>A device using every core of the machine.</summary>
+    public CpuComputeDevice()
+        : this(0)
+    {
+    }
+
+    /// <summary>A device using <paramref name="threadCount"/> threads (0: one per core; 1: the caller only).</summary>
+    public CpuComputeDevice(int threadCount)
+        : this(threadCount, simd: true)
+    {
+    }
+
+    /// <param name="simd">False forces the scalar kernels even where AVX2 is available (for comparisons).</param>
+    internal CpuComputeDevice(int threadCount, bool simd)
+    {
+        if (threadCount < 0)
+            throw new ArgumentOutOfRangeException(nameof(threadCount), threadCount, "thread count cannot be negative");
+        ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
+        SimdEnabled = simd && Avx2.IsSupported && Fma.IsSupported;
+        _pool = new WorkerPool(ThreadCount);
+        _masks = new FluidMasks(this);
+        AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
+    }
+
+    ~CpuComputeDevice() => Dispose(finalizing: true);
+
+    public bool SupportsCompute => true;
+
+    public DispatchTrace? Trace { get; set; }
+
+    /// <summary>Threads a dispatch is split over, the calling thread included.</summary>
+    public int ThreadCount { get; }
+
+    /// <summary>Whether the kernels take their AVX2/FMA paths.</summary>
+    internal bool SimdEnabled { get; }
+
+    /// <summary>
+    /// Fewest cells worth giving a thread of its own: below it the cost of waking a worker exceeds the work.
+    /// </summary>
+    internal int MinCellsPerBand { get; set; } = 2048;
+
+    /// <summary>Buffers created on this device and not yet released.</summary>
+    internal int LiveBufferCount => _tracker.Count;
+
+    /// <summary>Whether the worker threads have been started (lazily, by the first parallel dispatch).</summary>
+    internal bool WorkersStarted => _pool.Started;
+
+    /// <summary>Obstacle-derived masks shared by every program instance of this device.</summary>
+    internal FluidMasks Masks => _masks;
+
+    public ComputeProgram LoadProgram(string resourceName)
+    {
+        ThrowIfDisposed();
+        return resourceName switch
+        {
+            SimulationProgram.ResourceName => new SimulationProgram(this),
+            ParticlesProgram.ResourceName => new ParticlesProgram(this),
+            _ => throw new ComputeException($"no compute program named \"{resourceName}\""),
+        };
+    }
+
+    public ComputeBuffer CreateBuffer(int count, int stride)
+    {
+        ThrowIfDisposed();
+        return new CpuComputeBuffer(this, count, stride);
+    }
+
+    public void Dispose()
+    {
+        Dispose(finalizing: false);
+        GC.SuppressFinalize(this);
+    }
+
+    private void Dispose(bool finalizing)
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        AppDomain.CurrentDomain.ProcessExit -= _tracker.OnProcessExit;
+        _pool.Stop(join: !finalizing);
+        _tracker.FreeAll();
+        _masks.Free();
+        _zeros?.Dispose();
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (_disposed)
+            throw new ComputeException("the CPU compute device has been disposed");
+    }
+
+    /// <summary>Number of fixed row bands for a grid: one per thread unless the grid is too small.</summary>
+    internal int BandCount(int width, int height)
+    {
+        long bands = (long)width * height / Math.Max(1, MinCellsPerBand);
+        return (int)Math.Clamp(bands, 1, Math.Min(ThreadCount, height));
+    }
+
+    /// <summary>Rows [y0, y1) of a grid, in the grid's fixed bands.</summary>
+    internal void RunRows(IRowJob job, int width, int height, int y0, int y1) =>
+        _pool.Run(job, BandCount(width, height), height, y0, y1);
+
+    /// <summary>A range touching only part of the grid: inline when small, otherwise in the fixed bands.</summary>
+    internal void RunRowRange(IRowJob job, int width, int height, int y0, int y1, int cellsPerRow)
+    {
+        if (y1 <= y0)
+            return;
+        if ((long)(y1 - y0) * cellsPerRow < 2L * MinCellsPerBand)
+            job.Run(y0, y1);
+        else
+            _pool.Run(job, BandCount(width, height), height, y0, y1);
+    }
+
+    /// <summary>A read-only run of at least <paramref name="floats"/> zeros, standing in for rows beyond the grid.</summary>
+    internal float* Zeros(long floats)
+    {
+        if (floats > _zeroFloats)
+        {
+            _zeros?.Dispose();
+            long capacity = Math.Max(floats, 1024);
+            _zeros = new AlignedMemory(capacity * sizeof(float));
+            _zeroFloats = capacity;
+        }
+        return (float*)_zeros!.Pointer;
+    }
+
+    internal void Track(AlignedMemory memory) => _tracker.Add(memory);
+
+    internal void Untrack(AlignedMemory memory) => _tracker.Remove(memory);
+
+    /// <summary>
+    /// The live allocations, kept apart from the device so that the process-exit hook roots only them,
+    /// never the device itself or its buffers (a forgotten buffer is still freed by its finalizer).
+    /// </summary>
+    private sealed class BufferTracker
+    {
+        private readonly Lock _lock = new();
+        private readonly HashSet<AlignedMemory> _live = [];
+
+        public int Count
+        {
+            get
+            {
+                lock (_lock)
+                    return _live.Count;
+            }
+        }
+
+        public void Add(AlignedMemory memory)
+        {
+            lock (_lock)
+                _live.Add(memory);
+        }
+
+        public void Remove(AlignedMemory memory)
+        {
+            lock (_lock)
+                _live.Remove(memory);
+        }
+
+        public void FreeAll()
+        {
+            AlignedMemory[] all;
+            lock (_lock)
+            {
+                all = [.. _live];
+                _live.Clear();
+            }
+            foreach (var memory in all)
+                memory.Dispose();
+        }
+
+        public void OnProcessExit(object? sender, EventArgs e) => FreeAll();
+    }
+}

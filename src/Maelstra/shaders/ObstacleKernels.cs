@@ -1,0 +1,147 @@
+using Maelstra.Platform.Compute;
+
+namespace Maelstra.Shaders;
+
+// Obstacle map element: x = static mark, y = dynamic mark; a cell is solid when either exceeds 0.5.
+// "_Static" 1 writes the static mark (kept by ClearBuffer), 0 the dynamic one (removed by it).
+
+/// <summary>"AddCircleObstacle": marks every cell whose centre lies within "_Radius" cells of "_Position".</summary>
+internal sealed unsafe class AddCircleObstacleKernel : CpuKernel
+{
+    private float* _obstacles;
+    private SplatArea _disc;
+    private int _component;
+
+    public AddCircleObstacleKernel(CpuComputeProgram program)
+        : base(program, "AddCircleObstacle", SimulationProgram.Size,
+            SimulationProgram.Obstacles(BindingAccess.WriteWhenChanged))
+    {
+    }
+
+    internal override void Execute()
+    {
+        _obstacles = Data(0);
+        _component = Program.Int(SimulationProgram.Static) != 0 ? 0 : 1;
+        _disc = SplatArea.Create(Program.Float2(SimulationProgram.Position), Program.Float(SimulationProgram.Radius),
+            Width, Height, CoverWidth, CoverHeight, allowZeroRadius: true);
+        if (_disc.IsEmpty)
+            return;
+        RunRowRange(_disc.Y0, _disc.Y1, _disc.X1 - _disc.X0);
+        Bound[0]!.Touch();
+    }
+
+    public override void Run(int y0, int y1)
+    {
+        var d = _disc;
+        for (int y = y0; y < y1; y++)
+        {
+            float* row = _obstacles + 2L * y * Width;
+            for (int x = d.X0; x < d.X1; x++)
+            {
+                if (d.DistanceSquared(x, y) <= d.RadiusSquared)
+                    row[2 * x + _component] = 1f;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// "AddTriangleObstacle": marks every cell whose centre lies inside the triangle "_P1", "_P2", "_P3"
+/// (texture coordinates; either winding; points on an edge count as inside).
+/// </summary>
+internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
+{
+    private float* _obstacles;
+    private int _component;
+    private double _ax, _ay, _bx, _by, _cx, _cy;
+    private double _sign;
+    private int _x0, _x1, _y0, _y1;
+
+    public AddTriangleObstacleKernel(CpuComputeProgram program)
+        : base(program, "AddTriangleObstacle", SimulationProgram.Size,
+            SimulationProgram.Obstacles(BindingAccess.WriteWhenChanged))
+    {
+    }
+
+    internal override void Execute()
+    {
+        _obstacles = Data(0);
+        _component = Program.Int(SimulationProgram.Static) != 0 ? 0 : 1;
+        var p1 = Program.Float2(SimulationProgram.P1);
+        var p2 = Program.Float2(SimulationProgram.P2);
+        var p3 = Program.Float2(SimulationProgram.P3);
+        _ax = (double)p1.X * Width;
+        _ay = (double)p1.Y * Height;
+        _bx = (double)p2.X * Width;
+        _by = (double)p2.Y * Height;
+        _cx = (double)p3.X * Width;
+        _cy = (double)p3.Y * Height;
+        double area = Cross(_bx - _ax, _by - _ay, _cx - _ax, _cy - _ay);
+        // A degenerate triangle has no inside; a non-finite corner gives a non-finite area.
+        if (!double.IsFinite(area) || area == 0)
+            return;
+        _sign = area > 0 ? 1 : -1;
+        _x0 = SplatArea.BoxStart(Math.Min(_ax, Math.Min(_bx, _cx)) - 0.5, CoverWidth);
+        _x1 = SplatArea.BoxEnd(Math.Max(_ax, Math.Max(_bx, _cx)) - 0.5, CoverWidth);
+        _y0 = SplatArea.BoxStart(Math.Min(_ay, Math.Min(_by, _cy)) - 0.5, CoverHeight);
+        _y1 = SplatArea.BoxEnd(Math.Max(_ay, Math.Max(_by, _cy)) - 0.5, CoverHeight);
+        if (_x1 <= _x0 || _y1 <= _y0)
+            return;
+        RunRowRange(_y0, _y1, _x1 - _x0);
+        Bound[0]!.Touch();
+    }
+
+    public override void Run(int y0, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            float* row = _obstacles + 2L * y * Width;
+            double qy = y + 0.5;
+            for (int x = _x0; x < _x1; x++)
+            {
+                double qx = x + 0.5;
+                // Multiplying by the winding's sign makes "inside" mean all three edge values >= 0.
+                double e0 = _sign * Cross(_bx - _ax, _by - _ay, qx - _ax, qy - _ay);
+                double e1 = _sign * Cross(_cx - _bx, _cy - _by, qx - _bx, qy - _by);
+                double e2 = _sign * Cross(_ax - _cx, _ay - _cy, qx - _cx, qy - _cy);
+                if (e0 >= 0 && e1 >= 0 && e2 >= 0)
+                    row[2 * x + _component] = 1f;
+            }
+        }
+    }
+
+    private static double Cross(double ax, double ay, double bx, double by) => ax * by - ay * bx;
+}
+
+/// <summary>"InitBoundaries": zeroes the velocity on the wall faces (east face of the last column, north face of the last row), in place.</summary>
+internal sealed unsafe class InitBoundariesKernel : CpuKernel
+{
+    public InitBoundariesKernel(CpuComputeProgram program)
+        : base(program, "InitBoundaries", SimulationProgram.Size,
+            SimulationProgram.Velocity("_VelocityIn", BindingAccess.Write))
+    {
+    }
+
+    internal override void Execute()
+    {
+        // Border only: not worth waking the workers.
+        float* vel = Data(0);
+        int w = Width;
+        int h = Height;
+        if (w - 1 < CoverWidth)
+        {
+            for (int y = 0; y < CoverHeight; y++)
+                vel[2 * ((long)y * w + w - 1)] = 0f;
+        }
+        if (h - 1 < CoverHeight)
+        {
+            float* top = vel + 2L * (h - 1) * w;
+            for (int x = 0; x < CoverWidth; x++)
+                top[2 * x + 1] = 0f;
+        }
+    }
+
+    public override void Run(int y0, int y1)
+    {
+    }
+}
