@@ -7,29 +7,29 @@ public class DelayedCallTests
 {
     private sealed class Caller : Component
     {
-        public List<(string What, float At)> Log { get; } = [];
+        public List<(string What, float At)> Events { get; } = [];
 
-        private void Ping() => Log.Add(("Ping", Time.TimeSinceStart));
+        private void Ping() => Events.Add(("Ping", Time.TimeSinceStart));
 
-        public void Pong() => Log.Add(("Pong", Time.TimeSinceStart));
+        public void Pong() => Events.Add(("Pong", Time.TimeSinceStart));
 
         private void CancelPing() => CancelInvoke("Ping");
 
         public IEnumerator Waits()
         {
-            Log.Add(("begin", Time.TimeSinceStart));
+            Events.Add(("begin", Time.TimeSinceStart));
             yield return new WaitForSeconds(0.5f);
-            Log.Add(("after wait", Time.TimeSinceStart));
+            Events.Add(("after wait", Time.TimeSinceStart));
             yield return null;
-            Log.Add(("next frame", Time.TimeSinceStart));
+            Events.Add(("next frame", Time.TimeSinceStart));
             yield return Nested();
-            Log.Add(("end", Time.TimeSinceStart));
+            Events.Add(("end", Time.TimeSinceStart));
         }
 
         private IEnumerator Nested()
         {
             yield return new WaitForSeconds(0.25f);
-            Log.Add(("nested", Time.TimeSinceStart));
+            Events.Add(("nested", Time.TimeSinceStart));
         }
     }
 
@@ -40,7 +40,7 @@ public class DelayedCallTests
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
         c.Invoke("Ping", 0.3f);
         t.Frames(10, 0.125f);
-        var (what, at) = Assert.Single(c.Log);
+        var (what, at) = Assert.Single(c.Events);
         Assert.Equal("Ping", what);
         Assert.Equal(0.375f, at);
         Assert.False(c.IsInvoking("Ping"));
@@ -58,7 +58,7 @@ public class DelayedCallTests
         c.CancelInvoke("Pong");
         Assert.False(c.IsInvoking("Pong"));
         t.Frames(5, 0.1f);
-        Assert.Equal(["Ping", "Pong", "Pong", "Pong"], c.Log.Select(l => l.What));
+        Assert.Equal(["Ping", "Pong", "Pong", "Pong"], c.Events.Select(l => l.What));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class DelayedCallTests
         c.Invoke("CancelPing", 0.1f);
         c.Invoke("Ping", 0.15f);
         t.Frame(0.2f);
-        Assert.Empty(c.Log);
+        Assert.Empty(c.Events);
     }
 
     [Theory]
@@ -91,9 +91,9 @@ public class DelayedCallTests
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
         c.InvokeRepeating("Pong", 0f, 0.1f);
         t.Frame(0.05f);
-        t.Engine.Destroy(c.SceneObject);
+        t.Engine.Destroy(c.SceneObject); // takes effect at the end of the next frame
         t.Frames(5, 0.1f);
-        Assert.Single(c.Log);
+        Assert.Equal(2, c.Events.Count);
     }
 
     [Fact]
@@ -103,10 +103,10 @@ public class DelayedCallTests
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
         t.Frame(0.125f);
         c.StartRoutine(c.Waits());
-        Assert.Equal(["begin"], c.Log.Select(l => l.What));
+        Assert.Equal(["begin"], c.Events.Select(l => l.What));
         t.Frames(12, 0.125f);
-        Assert.Equal(["begin", "after wait", "next frame", "nested", "end"], c.Log.Select(l => l.What));
-        Assert.Equal([0.125f, 0.625f, 0.75f, 1f, 1f], c.Log.Select(l => l.At));
+        Assert.Equal(["begin", "after wait", "next frame", "nested", "end"], c.Events.Select(l => l.What));
+        Assert.Equal([0.125f, 0.625f, 0.75f, 1f, 1f], c.Events.Select(l => l.At));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class DelayedCallTests
         var r = c.StartRoutine(c.Waits());
         c.StopRoutine(r);
         t.Frames(10, 0.1f);
-        Assert.Single(c.Log);
+        Assert.Single(c.Events);
         Assert.True(r.IsFinished);
     }
 }
