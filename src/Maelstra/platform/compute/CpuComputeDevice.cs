@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Maelstra.Shaders;
 
@@ -67,6 +66,9 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
 
     /// <summary>Whether the worker threads have been started (lazily, by the first parallel dispatch).</summary>
     internal bool WorkersStarted => _pool.Started;
+
+    /// <summary>Workers parked on their wait handles; all of them once the device has been idle a moment.</summary>
+    internal int ParkedWorkers => _pool.ParkedWorkers;
 
     /// <summary>Obstacle-derived masks shared by every program instance of this device.</summary>
     internal FluidMasks Masks => _masks;

@@ -49,6 +49,21 @@ internal sealed class WorkerPool : IDisposable
     /// <summary>Whether the worker threads have been started (they start on the first parallel run).</summary>
     public bool Started => _threads is not null;
 
+    /// <summary>Workers currently parked on their wait handle (not spinning, not working).</summary>
+    public int ParkedWorkers
+    {
+        get
+        {
+            var parked = _parked;
+            if (parked is null)
+                return 0;
+            int count = 0;
+            for (int w = 1; w < _threadCount; w++)
+                count += Volatile.Read(ref parked[w].Value);
+            return count;
+        }
+    }
+
     /// <summary>
     /// Runs <paramref name="job"/> over rows [rowStart, rowEnd) split into <paramref name="bands"/> fixed
     /// bands of a grid <paramref name="gridHeight"/> rows high; returns when every band is done.
@@ -122,8 +137,14 @@ internal sealed class WorkerPool : IDisposable
 
     private void EnsureStarted()
     {
-        if (_threads is not null)
-            return;
+        // The thread start lives in its own method: its lambda's closure would otherwise be allocated on
+        // every call, before the early return.
+        if (_threads is null)
+            StartThreads();
+    }
+
+    private void StartThreads()
+    {
         var threads = new Thread[_threadCount];
         var wake = new ManualResetEventSlim[_threadCount];
         _parked = new PaddedFlag[_threadCount];
