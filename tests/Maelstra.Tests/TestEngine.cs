@@ -1,14 +1,15 @@
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
+using Maelstra.Platform.Host;
 
 namespace Maelstra.Tests;
 
 /// <summary>An engine on a scripted clock with its log kept in memory; frames run without sleeping.</summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(IComputeDevice? compute = null)
+    public TestEngine(IComputeDevice? compute = null, IHostBridge? host = null)
     {
-        Engine = new Engine(new EngineOptions { Clock = Clock, Log = LogSink, Compute = compute ?? new CpuComputeDevice() });
+        Engine = new Engine(new EngineOptions { Clock = Clock, Log = LogSink, Compute = compute ?? new CpuComputeDevice(), Host = host });
     }
 
     public ScriptedClock Clock { get; } = new();

@@ -40,6 +40,9 @@ public sealed class Input
     /// <summary>Pointer position in pixels, z always 0.</summary>
     public Vector3 MousePosition { get; private set; }
 
+    /// <summary>Whether the device gyroscope should run; the host switches the sensor to match, where there is one.</summary>
+    public bool GyroEnabled { get; set; }
+
     public int TouchCount => _touches.Count;
 
     public IReadOnlyList<Touch> Touches => _touches;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Maelstra.Platform;
+
+namespace Maelstra.Scene;
+
+/// <summary>
+/// Rocks its object about z by a sine of the running time: on the camera, a slow sway over the fluid.
+/// The angle is set afresh each frame, so it depends on time only, never on the frame rate.
+/// </summary>
+public sealed class RotateSinCos : Component
+{
+    [ThreadStatic] private static RotateSinCos? _instance;
+    [ThreadStatic] private static Engine? t_hookedEngine;
+
+    /// <summary>x holds the current sway angle in degrees.</summary>
+    [ThreadStatic] public static Vector3 rot;
+
+    public float speed = 2f;
+
+    /// <summary>Amplitude in degrees.</summary>
+    public float multiply = 5f;
+
+    public float timeX;
+    public float timeY;
+
+    public static RotateSinCos instance => Singleton.Resolve(ref _instance, "_rotatesincos");
+
+    public static bool isActive => Singleton.IsLive(_instance);
+
+    protected internal override void Awake()
+    {
+        if (!Singleton.IsLive(_instance))
+            _instance = this;
+        if (t_hookedEngine != Engine)
+        {
+            // Once per engine: its disposal clears what this class keeps for it.
+            t_hookedEngine = Engine;
+            Engine.Disposing += ForgetEngine;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    private static void ForgetEngine(Engine engine)
+    {
+        t_hookedEngine = null;
+        if (_instance?.SceneObjectOrNull?.Engine == engine)
+            _instance = null;
+        rot = Vector3.Zero;
+    }
+
+    protected internal override void Update()
+    {
+        var a = MathF.Sin(Time.TimeSinceStart * 0.3f * speed) * multiply;
+        rot.X = a;
+        Transform.LocalEulerAngles = new Vector3(0f, 0f, rot.X);
+    }
+
+    /// <summary>Sway amplitude in five steps: 3, 4, 5, 7 or 9 degrees; other steps leave it unchanged.</summary>
+    public void SetSpeedCamera(int p)
+    {
+        switch (p)
+        {
+            case 0: multiply = 3f; break;
+            case 1: multiply = 4f; break;
+            case 2: multiply = 5f; break;
+            case 3: multiply = 7f; break;
+            case 4: multiply = 9f; break;
+        }
+    }
+}
