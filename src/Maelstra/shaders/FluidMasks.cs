@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Maelstra.Platform.Compute;
 
 namespace Maelstra.Shaders;
@@ -9,6 +10,8 @@ namespace Maelstra.Shaders;
 /// <item><see cref="Faces"/>: per cell (east face, north face), 1 when the face is open (both cells inside
 /// the grid and fluid), else 0; interleaved like the velocity field.</item>
 /// <item><see cref="Jacobi"/>: per cell, PoissonWeight / (number of open faces), 0 for a cell with none.</item>
+/// <item><see cref="RowHasSolid"/>: per row, whether any of its cells is solid, so that loops over rows
+/// without obstacles can skip the masks altogether.</item>
 /// </list>
 /// Recomputed only when the obstacle buffer's version or the grid changes; obstacles change rarely
 /// compared with the fifty pressure iterations that read them every frame.
@@ -17,7 +20,7 @@ internal sealed unsafe class FluidMasks : IRowJob
 {
     private readonly CpuComputeDevice _device;
     private AlignedMemory? _memory;
-    private long _capacityCells;
+    private long _capacityFloats;
     private long _version = -1;
     private int _width;
     private int _height;
@@ -34,24 +37,33 @@ internal sealed unsafe class FluidMasks : IRowJob
 
     public float* Jacobi { get; private set; }
 
+    public int* RowHasSolid { get; private set; }
+
+    /// <summary>Whether rows y - 1 to y + 1 (those that exist) hold no solid cell.</summary>
+    public bool ClearAround(int y) =>
+        RowHasSolid[y] == 0 && (y == 0 || RowHasSolid[y - 1] == 0) && (y + 1 >= _height || RowHasSolid[y + 1] == 0);
+
     /// <summary>Brings the masks up to date for this obstacle map and grid.</summary>
     public void Update(CpuComputeBuffer obstacles, int width, int height)
     {
         if (obstacles.Version == _version && width == _width && height == _height && _memory is not null)
             return;
+        // Each plane starts on a cache line of its own: fluid, Jacobi, faces (two floats a cell), row flags.
         long cells = (long)width * height;
-        if (cells > _capacityCells || _memory is null)
+        const long lineFloats = AlignedMemory.Alignment / sizeof(float);
+        long stride = (cells + lineFloats - 1) / lineFloats * lineFloats;
+        long floats = 4 * stride + height;
+        if (floats > _capacityFloats || _memory is null)
         {
             _memory?.Dispose();
-            _memory = new AlignedMemory(cells * 4 * sizeof(float) + 4 * AlignedMemory.Alignment);
-            _capacityCells = cells;
+            _memory = new AlignedMemory(floats * sizeof(float));
+            _capacityFloats = floats;
         }
-        // Each plane starts on a cache line of its own.
         float* p = (float*)_memory.Pointer;
-        long stride = (cells * sizeof(float) + AlignedMemory.Alignment - 1) / AlignedMemory.Alignment * AlignedMemory.Alignment / sizeof(float);
         Fluid = p;
         Jacobi = p + stride;
         Faces = p + 2 * stride;
+        RowHasSolid = (int*)(p + 4 * stride);
 
         _width = width;
         _height = height;
@@ -70,6 +82,7 @@ internal sealed unsafe class FluidMasks : IRowJob
 
     private bool Solid(long cell) => _obstacles[2 * cell] > 0.5f || _obstacles[2 * cell + 1] > 0.5f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(int y0, int y1)
     {
         int w = _width;
@@ -78,6 +91,7 @@ internal sealed unsafe class FluidMasks : IRowJob
         for (int y = y0; y < y1; y++)
         {
             long row = (long)y * w;
+            int solidCells = 0;
             for (int x = 0; x < w; x++)
             {
                 long c = row + x;
@@ -91,7 +105,9 @@ internal sealed unsafe class FluidMasks : IRowJob
                 Faces[2 * c] = east ? 1f : 0f;
                 Faces[2 * c + 1] = north ? 1f : 0f;
                 Jacobi[c] = open > 0 ? weight / open : 0f;
+                solidCells += fluid ? 0 : 1;
             }
+            RowHasSolid[y] = solidCells > 0 ? 1 : 0;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Maelstra.Platform.Compute;
 
 namespace Maelstra.Shaders;
@@ -30,6 +31,7 @@ internal sealed unsafe class AddCircleObstacleKernel : CpuKernel
         Bound[0]!.Touch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         var d = _disc;
@@ -91,6 +93,7 @@ internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
         Bound[0]!.Touch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         for (int y = y0; y < y1; y++)
@@ -141,6 +144,7 @@ internal sealed unsafe class InitBoundariesKernel : CpuKernel
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
     }

@@ -41,6 +41,7 @@ internal sealed unsafe class DivergenceKernel : CpuKernel
         RunCoveredRows();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         int w = Width;
@@ -109,6 +110,7 @@ internal sealed unsafe class PoissonKernel : CpuKernel
     private float* _in;
     private float* _out;
     private float* _zeros;
+    private FluidMasks? _masks;
 
     public PoissonKernel(CpuComputeProgram program)
         : base(program, "Poisson", SimulationProgram.Size,
@@ -125,12 +127,14 @@ internal sealed unsafe class PoissonKernel : CpuKernel
         _divergence = Data(DivergenceIn);
         _fluid = Device.Masks.Fluid;
         _jacobi = Device.Masks.Jacobi;
+        _masks = Device.Masks;
         _in = Data(PressureIn);
         _out = Data(PressureOut);
         _zeros = Device.Zeros(Width);
         RunCoveredRows();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         int w = Width;
@@ -158,7 +162,23 @@ internal sealed unsafe class PoissonKernel : CpuKernel
             float* output = _out + row;
 
             int x = 0;
-            if (Simd && simdEnd >= 9)
+            if (Simd && simdEnd >= 9 && y > 0 && y + 1 < h && _masks!.ClearAround(y))
+            {
+                // No solid cell in reach: every mask is 1 and every weight w / 4, so only the pressure and
+                // the divergence need loading. The same operations in the same order as the general path.
+                output[0] = Cell(in r, 0, keep);
+                var k = Vector256.Create(FluidMath.PoissonWeight / 4);
+                var a = Vector256.Create(keep);
+                for (x = 1; x + 8 <= simdEnd; x += 8)
+                {
+                    var s = Avx.LoadVector256(r.P + x + 1) + Avx.LoadVector256(r.P + x - 1);
+                    s += Avx.LoadVector256(r.PN + x);
+                    s += Avx.LoadVector256(r.PS + x);
+                    var result = FluidMath.Fmadd(k, s - Avx.LoadVector256(r.D + x), a * Avx.LoadVector256(r.P + x));
+                    Avx.Store(output + x, result);
+                }
+            }
+            else if (Simd && simdEnd >= 9)
             {
                 output[0] = Cell(in r, 0, keep);
                 for (x = 1; x + 8 <= simdEnd; x += 8)
@@ -239,6 +259,7 @@ internal sealed unsafe class SubstractGradientKernel : CpuKernel
         RunCoveredRows();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         int w = Width;
@@ -314,6 +335,7 @@ internal sealed unsafe class ClearBufferKernel : CpuKernel
             buffer.Touch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         int w = Width;

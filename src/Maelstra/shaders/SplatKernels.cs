@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Maelstra.Platform.Compute;
 
@@ -88,6 +89,7 @@ internal sealed unsafe class AddVelocityKernel : CpuKernel
         RunCoveredRows();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         SplatCopy.CopyRows(_in, _out, 2, Width, CoverWidth, y0, y1);
@@ -139,6 +141,7 @@ internal sealed unsafe class AddParticlesKernel : CpuKernel
         RunCoveredRows();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
         SplatCopy.CopyRows(_in, _out, 1, Width, CoverWidth, y0, y1);

@@ -97,7 +97,11 @@ internal abstract unsafe class CpuKernel : IRowJob
     /// <summary>Runs the dispatch: reads its parameters, then runs its rows (inline or on the pool).</summary>
     internal abstract void Execute();
 
-    /// <summary>Processes rows [y0, y1) of the covered area; called on pool threads.</summary>
+    /// <summary>
+    /// Processes rows [y0, y1) of the covered area; called on pool threads. Implementations are marked
+    /// AggressiveOptimization: a kernel runs only a few dozen times a frame, and its first calls must
+    /// already run optimised loops rather than wait for tiered compilation.
+    /// </summary>
     public abstract void Run(int y0, int y1);
 
     protected float* Data(int binding) => Bound[binding]!.Floats;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Maelstra.Platform.Compute;
 
@@ -10,37 +11,43 @@ internal interface IRowJob
 }
 
 /// <summary>
-/// Persistent threads for row-parallel kernels. Band b of a grid always goes to worker b, so a field
-/// stays in the same core's cache from one dispatch to the next; the calling thread runs band 0.
-/// Workers spin briefly between dispatches (a frame issues dozens back to back), then park so that an
-/// idle wallpaper burns no core.
+/// Persistent threads for row-parallel kernels. Band b of a grid belongs to worker b (the calling thread
+/// runs band 0), so a field stays in the same core's cache from one dispatch to the next. A thread that
+/// finishes early takes over bands whose owner has not started yet (parked, or descheduled by a busy
+/// machine) instead of waiting for it. Workers spin briefly between dispatches (a frame issues dozens
+/// back to back), then park, so an idle wallpaper burns no core.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
+    private const int BandBits = 16;
     private static readonly long s_spinTicks = Math.Max(1, Stopwatch.Frequency * 75 / 1_000_000);
 
     private readonly int _threadCount;
     private Thread[]? _threads;
     private ManualResetEventSlim[]? _wake;
-    private PaddedFlag[]? _parked;
+    private PaddedLong[]? _parked;
+    // Per band, the last generation that claimed it; claiming is a compare-exchange, so each band of a
+    // run is executed exactly once, by its owner or by a thread that took it over.
+    private PaddedLong[]? _claims;
 
-    // The generation is bumped once per parallel run; workers compare it with the last one they served.
+    // Generation and band count of the current run in one word, so a worker never pairs a new
+    // generation with an old band count. Published after the job fields below.
+    private long _ticket;
     private long _generation;
     private int _pending;
     private int _busy;
     private volatile bool _stopping;
 
-    // The current run, written before the generation bump and read after it.
     private IRowJob? _job;
-    private int _bands;
     private int _gridHeight;
+    private int _bands;
     private int _rowStart;
     private int _rowEnd;
     private Exception? _failure;
 
     public WorkerPool(int threadCount)
     {
-        _threadCount = Math.Max(1, threadCount);
+        _threadCount = Math.Clamp(threadCount, 1, (1 << BandBits) - 1);
     }
 
     /// <summary>Threads taking part in a run, the calling thread included.</summary>
@@ -59,7 +66,7 @@ internal sealed class WorkerPool : IDisposable
                 return 0;
             int count = 0;
             for (int w = 1; w < _threadCount; w++)
-                count += Volatile.Read(ref parked[w].Value);
+                count += (int)Volatile.Read(ref parked[w].Value);
             return count;
         }
     }
@@ -83,26 +90,28 @@ internal sealed class WorkerPool : IDisposable
         try
         {
             EnsureStarted();
+            long generation = ++_generation;
             _job = job;
-            _bands = bands;
             _gridHeight = gridHeight;
+            _bands = bands;
             _rowStart = rowStart;
             _rowEnd = rowEnd;
-            _failure = null;
-            Volatile.Write(ref _pending, _threadCount - 1);
+            Volatile.Write(ref _pending, bands);
 
-            // The interlocked bump is a full fence: a worker that announced it is parking either sees the
-            // new generation or is seen here as parked and woken.
-            Interlocked.Increment(ref _generation);
+            // A full fence: a worker that announced it is parking either sees the new ticket or is seen
+            // here as parked and woken.
+            Interlocked.Exchange(ref _ticket, (generation << BandBits) | (uint)bands);
             var parked = _parked!;
             var wake = _wake!;
-            for (int w = 1; w < _threadCount; w++)
+            for (int w = 1; w < bands; w++)
             {
                 if (Volatile.Read(ref parked[w].Value) != 0)
                     wake[w].Set();
             }
 
-            RunBand(0);
+            TryRunBand(0, generation);
+            for (int b = 1; b < bands; b++)
+                TryRunBand(b, generation);
 
             var spinner = new SpinWait();
             while (Volatile.Read(ref _pending) != 0)
@@ -122,17 +131,27 @@ internal sealed class WorkerPool : IDisposable
         }
     }
 
-    private void RunBand(int band)
+    /// <summary>Runs band <paramref name="band"/> of run <paramref name="generation"/> unless someone already has.</summary>
+    private void TryRunBand(int band, long generation)
     {
-        if (band >= _bands)
+        ref long claim = ref _claims![band].Value;
+        long previous = Volatile.Read(ref claim);
+        if (previous >= generation || Interlocked.CompareExchange(ref claim, generation, previous) != previous)
             return;
-        long h = _gridHeight;
-        int b0 = (int)(band * h / _bands);
-        int b1 = (int)((band + 1) * h / _bands);
-        int y0 = Math.Max(b0, _rowStart);
-        int y1 = Math.Min(b1, _rowEnd);
-        if (y1 > y0)
-            _job!.Run(y0, y1);
+        // The claim succeeded, so this run is not finished and the job fields are its own.
+        try
+        {
+            long h = _gridHeight;
+            int y0 = Math.Max((int)(band * h / _bands), _rowStart);
+            int y1 = Math.Min((int)((band + 1) * h / _bands), _rowEnd);
+            if (y1 > y0)
+                _job!.Run(y0, y1);
+        }
+        catch (Exception e)
+        {
+            Interlocked.CompareExchange(ref _failure, e, null);
+        }
+        Interlocked.Decrement(ref _pending);
     }
 
     private void EnsureStarted()
@@ -147,13 +166,13 @@ internal sealed class WorkerPool : IDisposable
     {
         var threads = new Thread[_threadCount];
         var wake = new ManualResetEventSlim[_threadCount];
-        _parked = new PaddedFlag[_threadCount];
-        long generation = Volatile.Read(ref _generation);
+        _parked = new PaddedLong[_threadCount];
+        _claims = new PaddedLong[_threadCount];
         for (int w = 1; w < _threadCount; w++)
         {
             wake[w] = new ManualResetEventSlim(false, spinCount: 1);
             int index = w;
-            threads[w] = new Thread(() => WorkerLoop(index, generation))
+            threads[w] = new Thread(() => WorkerLoop(index))
             {
                 IsBackground = true,
                 Name = $"Maelstra compute {index}",
@@ -165,34 +184,34 @@ internal sealed class WorkerPool : IDisposable
             threads[w].Start();
     }
 
-    private void WorkerLoop(int index, long seen)
+    private void WorkerLoop(int index)
     {
+        long seen = 0;
         while (true)
         {
-            seen = WaitForGeneration(index, seen);
+            long ticket = WaitForTicket(index, seen);
             if (_stopping)
                 return;
-            try
-            {
-                RunBand(index);
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref _failure, e, null);
-            }
-            Interlocked.Decrement(ref _pending);
+            long generation = ticket >> BandBits;
+            int bands = (int)(ticket & ((1 << BandBits) - 1));
+            seen = generation;
+            if (index < bands)
+                TryRunBand(index, generation);
+            // Then help with any band whose owner has not turned up.
+            for (int b = 1; b < bands; b++)
+                TryRunBand(b, generation);
         }
     }
 
-    private long WaitForGeneration(int index, long seen)
+    private long WaitForTicket(int index, long seen)
     {
         long deadline = Stopwatch.GetTimestamp() + s_spinTicks;
         int spins = 0;
         while (true)
         {
-            long generation = Volatile.Read(ref _generation);
-            if (generation != seen)
-                return generation;
+            long ticket = Volatile.Read(ref _ticket);
+            if (ticket >> BandBits != seen || _stopping)
+                return ticket;
             if ((++spins & 31) == 0 && Stopwatch.GetTimestamp() > deadline)
             {
                 Park(index, seen);
@@ -209,7 +228,7 @@ internal sealed class WorkerPool : IDisposable
         var parked = _parked!;
         var wake = _wake![index];
         Interlocked.Exchange(ref parked[index].Value, 1);
-        if (Volatile.Read(ref _generation) == seen && !_stopping)
+        if (Volatile.Read(ref _ticket) >> BandBits == seen && !_stopping)
             wake.Wait();
         // A wake that arrives after this reset only costs one extra spin round later.
         wake.Reset();
@@ -227,7 +246,6 @@ internal sealed class WorkerPool : IDisposable
         var threads = _threads;
         if (threads is null)
             return;
-        Interlocked.Increment(ref _generation);
         for (int w = 1; w < _threadCount; w++)
             _wake![w].Set();
         if (!join)
@@ -236,11 +254,11 @@ internal sealed class WorkerPool : IDisposable
             threads[w].Join(TimeSpan.FromSeconds(1));
     }
 
-    // One cache line per flag so parking workers do not disturb each other's lines.
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 64)]
-    private struct PaddedFlag
+    // One cache line per value so threads touching neighbouring entries do not share lines.
+    [StructLayout(LayoutKind.Explicit, Size = 64)]
+    private struct PaddedLong
     {
-        [System.Runtime.InteropServices.FieldOffset(0)]
-        public int Value;
+        [FieldOffset(0)]
+        public long Value;
     }
 }

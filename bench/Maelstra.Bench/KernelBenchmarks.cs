@@ -1,0 +1,45 @@
+using BenchmarkDotNet.Attributes;
+using Maelstra.Platform.Compute;
+
+namespace Maelstra.Bench;
+
+/// <summary>Single kernels and a whole frame at the default grid sizes, for profiling one change at a time.</summary>
+[MemoryDiagnoser]
+public class KernelBenchmarks
+{
+    private CpuComputeDevice _device = null!;
+    private FrameDriver _driver = null!;
+    private readonly FrameSettings _settings = new();
+    private readonly FrameSettings _oneIteration = new() { Iterations = 1 };
+    private readonly FrameSettings _noIteration = new() { Iterations = 0 };
+
+    [Params(512)]
+    public int VelocitySide { get; set; }
+
+    [Params(1024)]
+    public int DyeSide { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _device = new CpuComputeDevice();
+        _driver = new FrameDriver(_device, VelocitySide, VelocitySide * 9 / 16, DyeSide, DyeSide * 9 / 16);
+        _driver.Seed();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _driver.Dispose();
+        _device.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Frame() => _driver.Frame(_settings);
+
+    [Benchmark]
+    public void FrameWithOneIteration() => _driver.Frame(_oneIteration);
+
+    [Benchmark]
+    public void FrameWithoutPressureSolve() => _driver.Frame(_noIteration);
+}
