@@ -9,6 +9,8 @@ public sealed class ReferenceFluid
     private const float Limit = 1e6f;
     private const float Weight = 0.8f;
 
+    private readonly bool[] _solid;
+
     public ReferenceFluid(int width, int height, int dyeWidth, int dyeHeight)
     {
         W = width;
@@ -23,6 +25,7 @@ public sealed class ReferenceFluid
         Vorticity = new float[width * height];
         Obstacles = new float[width * height * 2];
         Dye = new float[dyeWidth * dyeHeight];
+        _solid = new bool[width * height];
         DyeNext = new float[dyeWidth * dyeHeight];
     }
 
@@ -43,6 +46,7 @@ public sealed class ReferenceFluid
     public void Frame(FrameSettings s)
     {
         float step = s.Speed * s.ElapsedTime;
+        FindSolids();
         InitBoundaries();
         AdvectVelocity(step, s.VelocityDissipation);
         Swap();
@@ -60,17 +64,20 @@ public sealed class ReferenceFluid
         Swap();
         for (int c = 0; c < W * H; c++)
             Obstacles[2 * c + 1] = 0f;
+        FindSolids();
         AdvectDye(step, s.DyeDissipation);
         (Dye, DyeNext) = (DyeNext, Dye);
     }
 
     private void Swap() => (Velocity, Scratch) = (Scratch, Velocity);
 
-    private bool Solid(int x, int y)
+    private void FindSolids()
     {
-        int c = x + y * W;
-        return Obstacles[2 * c] > 0.5f || Obstacles[2 * c + 1] > 0.5f;
+        for (int c = 0; c < W * H; c++)
+            _solid[c] = Obstacles[2 * c] > 0.5f || Obstacles[2 * c + 1] > 0.5f;
     }
+
+    private bool Solid(int x, int y) => _solid[x + y * W];
 
     private bool OpenX(int x, int y) => x >= 0 && x + 1 < W && !Solid(x, y) && !Solid(x + 1, y);
 
@@ -199,12 +206,12 @@ public sealed class ReferenceFluid
                 int c = x + y * W;
                 float sum = 0f;
                 int open = 0;
-                if (!Solid(x, y))
+                if (!_solid[c])
                 {
-                    if (OpenX(x, y)) { sum += Pressure[c + 1]; open++; }
-                    if (OpenX(x - 1, y)) { sum += Pressure[c - 1]; open++; }
-                    if (OpenY(x, y)) { sum += Pressure[c + W]; open++; }
-                    if (OpenY(x, y - 1)) { sum += Pressure[c - W]; open++; }
+                    if (x + 1 < W && !_solid[c + 1]) { sum += Pressure[c + 1]; open++; }
+                    if (x > 0 && !_solid[c - 1]) { sum += Pressure[c - 1]; open++; }
+                    if (y + 1 < H && !_solid[c + W]) { sum += Pressure[c + W]; open++; }
+                    if (y > 0 && !_solid[c - W]) { sum += Pressure[c - W]; open++; }
                 }
                 PressureNext[c] = open == 0 ? 0f : (1 - Weight) * Pressure[c] + Weight * (sum - Divergence[c]) / open;
             }

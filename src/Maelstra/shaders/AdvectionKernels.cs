@@ -281,10 +281,10 @@ internal sealed unsafe class AdvectKernel : CpuKernel
                 int rv0 = (int)gv;
                 int rv1 = rv0 + 1 < vh ? rv0 + 1 : rv0;
                 float fyV = gv - rv0;
-                float* u0 = uRing.Get(_velocity, vw, ru0, ru1, cw);
-                float* u1 = uRing.Get(_velocity, vw, ru1, ru0, cw);
-                float* v0 = vRing.Get(_velocity, vw, rv0, rv1, cw);
-                float* v1 = vRing.Get(_velocity, vw, rv1, rv0, cw);
+                float* u0 = uRing.Get(_velocity, vw, ru0, ru1, cw, Simd);
+                float* u1 = uRing.Get(_velocity, vw, ru1, ru0, cw, Simd);
+                float* v0 = vRing.Get(_velocity, vw, rv0, rv1, cw, Simd);
+                float* v1 = vRing.Get(_velocity, vw, rv1, rv0, cw, Simd);
 
                 int cellY = Math.Min((int)py, vh - 1);
                 bool anySolid = _rowHasSolid[cellY] != 0;
@@ -339,7 +339,7 @@ internal sealed unsafe class AdvectKernel : CpuKernel
         private int _row1 = -1;
 
         /// <summary>Velocity row <paramref name="row"/> resampled; the slot holding <paramref name="keep"/> is not reused.</summary>
-        public float* Get(float* velocity, int velocityWidth, int row, int keep, int columns)
+        public float* Get(float* velocity, int velocityWidth, int row, int keep, int columns, bool simd)
         {
             if (_row0 == row)
                 return slot0;
@@ -357,7 +357,19 @@ internal sealed unsafe class AdvectKernel : CpuKernel
                 _row1 = row;
             }
             float* source = velocity + 2L * row * velocityWidth;
-            for (int x = 0; x < columns; x++)
+            int x = 0;
+            if (simd)
+            {
+                // The velocity row is in cache: gathers beat scalar loads here.
+                for (; x + 8 <= columns; x += 8)
+                {
+                    var t = Avx.LoadVector256(tap + x);
+                    var a = Avx2.GatherVector256(source, t, 4);
+                    var b = Avx2.GatherVector256(source, t + Avx.LoadVector256(step + x), 4);
+                    Avx.Store(slot + x, FluidMath.Lerp(a, b, Avx.LoadVector256(weight + x)));
+                }
+            }
+            for (; x < columns; x++)
             {
                 int t = tap[x];
                 slot[x] = FluidMath.Lerp(source[t], source[t + step[x]], weight[x]);

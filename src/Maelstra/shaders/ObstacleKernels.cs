@@ -119,6 +119,8 @@ internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
 /// <summary>"InitBoundaries": zeroes the velocity on the wall faces (east face of the last column, north face of the last row), in place.</summary>
 internal sealed unsafe class InitBoundariesKernel : CpuKernel
 {
+    private float* _velocity;
+
     public InitBoundariesKernel(CpuComputeProgram program)
         : base(program, "InitBoundaries", SimulationProgram.Size,
             SimulationProgram.Velocity("_VelocityIn", BindingAccess.Write))
@@ -127,25 +129,27 @@ internal sealed unsafe class InitBoundariesKernel : CpuKernel
 
     internal override void Execute()
     {
-        // Border only: not worth waking the workers.
-        float* vel = Data(0);
-        int w = Width;
-        int h = Height;
-        if (w - 1 < CoverWidth)
-        {
-            for (int y = 0; y < CoverHeight; y++)
-                vel[2 * ((long)y * w + w - 1)] = 0f;
-        }
-        if (h - 1 < CoverHeight)
-        {
-            float* top = vel + 2L * (h - 1) * w;
-            for (int x = 0; x < CoverWidth; x++)
-                top[2 * x + 1] = 0f;
-        }
+        // Border only, but run in the grid's bands: each band's rows are still in the cache of the core
+        // that wrote them last frame.
+        _velocity = Data(0);
+        RunCoveredRows();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
     {
+        int w = Width;
+        int h = Height;
+        if (w - 1 < CoverWidth)
+        {
+            for (int y = y0; y < y1; y++)
+                _velocity[2 * ((long)y * w + w - 1)] = 0f;
+        }
+        if (h - 1 < y1 && h - 1 >= y0)
+        {
+            float* top = _velocity + 2L * (h - 1) * w;
+            for (int x = 0; x < CoverWidth; x++)
+                top[2 * x + 1] = 0f;
+        }
     }
 }

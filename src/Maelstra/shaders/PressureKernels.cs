@@ -356,7 +356,21 @@ internal sealed unsafe class ClearBufferKernel : CpuKernel
         for (int y = y0; y < y1; y++)
         {
             float* row = _data + 2L * y * w;
-            for (int x = 0; x < cw; x++)
+            int x = 0;
+            if (Simd)
+            {
+                // Odd lanes hold the dynamic marks: note whether any is set, then clear them.
+                var dynamicLanes = Vector256.Create(0, -1, 0, -1, 0, -1, 0, -1).AsSingle();
+                var any = Vector256<float>.Zero;
+                for (; x + 4 <= cw; x += 4)
+                {
+                    var v = Avx.LoadVector256(row + 2 * x);
+                    any = Avx.Or(any, Avx.And(Avx.CompareNotEqual(v, Vector256<float>.Zero), dynamicLanes));
+                    Avx.Store(row + 2 * x, Avx.AndNot(dynamicLanes, v));
+                }
+                changed |= Avx.MoveMask(any) != 0;
+            }
+            for (; x < cw; x++)
             {
                 if (row[2 * x + 1] != 0f)
                 {
