@@ -47,7 +47,7 @@ public sealed class WorkerPoolTests
         using var scalar = new CpuComputeDevice(0, simd: false);
         using var vector = new CpuComputeDevice(0, simd: true);
         Assert.False(scalar.SimdEnabled);
-        Assert.Equal(Avx2.IsSupported && Fma.IsSupported, vector.SimdEnabled);
+        Assert.Equal(Avx2.IsSupported, vector.SimdEnabled);
 
         var expected = RunScript(scalar, 203, 117, 406, 234);
         var actual = RunScript(vector, 203, 117, 406, 234);
@@ -102,6 +102,48 @@ public sealed class WorkerPoolTests
         double before = rig.DivergenceNorm();
         rig.Project(50);
         Assert.True(rig.DivergenceNorm() < before / 10);
+    }
+
+    private sealed class CountingJob(int rows) : IRowJob
+    {
+        public int[] Counts { get; } = new int[rows];
+        public int CallerThread { get; set; }
+        public int RowsOnCaller;
+
+        public void Run(int y0, int y1)
+        {
+            for (int y = y0; y < y1; y++)
+                Interlocked.Increment(ref Counts[y]);
+            if (Environment.CurrentManagedThreadId == CallerThread)
+                Interlocked.Add(ref RowsOnCaller, y1 - y0);
+        }
+    }
+
+    [Fact]
+    public void Every_row_of_the_range_runs_exactly_once_also_when_the_caller_takes_bands_over()
+    {
+        using var pool = new WorkerPool(6);
+        var job = new CountingJob(300) { CallerThread = Environment.CurrentManagedThreadId };
+        bool tookOver = false;
+        for (int attempt = 0; attempt < 60 && !(tookOver && attempt >= 20); attempt++)
+        {
+            // Parked workers are slow to wake, which is when the caller takes their bands (the workers
+            // start with the first run).
+            if (attempt % 3 == 1)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(2);
+                while (pool.ParkedWorkers < 5 && DateTime.UtcNow < deadline)
+                    Thread.Sleep(1);
+            }
+            Array.Clear(job.Counts);
+            job.RowsOnCaller = 0;
+            pool.Run(job, 6, 300, 17, 251);
+            for (int y = 0; y < 300; y++)
+                Assert.Equal(y is >= 17 and < 251 ? 1 : 0, job.Counts[y]);
+            // Band 0 of the range is rows 17 to 49.
+            tookOver |= job.RowsOnCaller > 50 - 17;
+        }
+        Assert.True(tookOver, "the caller never took over a late worker's band");
     }
 
     [Fact]

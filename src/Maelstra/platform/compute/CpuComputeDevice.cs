@@ -38,7 +38,7 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
         if (threadCount < 0)
             throw new ArgumentOutOfRangeException(nameof(threadCount), threadCount, "thread count cannot be negative");
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
-        SimdEnabled = simd && Avx2.IsSupported && Fma.IsSupported;
+        SimdEnabled = simd && Avx2.IsSupported;
         _pool = new WorkerPool(ThreadCount);
         _masks = new FluidMasks(this);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
@@ -53,7 +53,7 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     /// <summary>Threads a dispatch is split over, the calling thread included.</summary>
     public int ThreadCount { get; }
 
-    /// <summary>Whether the kernels take their AVX2/FMA paths.</summary>
+    /// <summary>Whether the kernels take their AVX2 paths (fused multiply-add too where the machine has it).</summary>
     internal bool SimdEnabled { get; }
 
     /// <summary>

@@ -12,15 +12,17 @@ internal interface IRowJob
 
 /// <summary>
 /// Persistent threads for row-parallel kernels. Band b of a grid belongs to worker b (the calling thread
-/// runs band 0), so a field stays in the same core's cache from one dispatch to the next. A thread that
-/// finishes early takes over bands whose owner has not started yet (parked, or descheduled by a busy
-/// machine) instead of waiting for it. Workers spin briefly between dispatches (a frame issues dozens
+/// runs band 0), so a field stays in the same core's cache from one dispatch to the next. When a worker is
+/// late (parked, or descheduled by a busy machine), the calling thread takes its band over instead of
+/// waiting for it. Workers spin briefly between dispatches (a frame issues dozens
 /// back to back), then park, so an idle wallpaper burns no core.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
     private const int BandBits = 16;
+    private const long BandMask = (1L << BandBits) - 1;
     private static readonly long s_spinTicks = Math.Max(1, Stopwatch.Frequency * 75 / 1_000_000);
+    private static readonly long s_minGraceTicks = Math.Max(1, Stopwatch.Frequency * 4 / 1_000_000);
 
     private readonly int _threadCount;
     private Thread[]? _threads;
@@ -33,7 +35,6 @@ internal sealed class WorkerPool : IDisposable
     // Generation and band count of the current run in one word, so a worker never pairs a new
     // generation with an old band count. Published after the job fields below.
     private long _ticket;
-    private long _generation;
     private int _pending;
     private int _busy;
     private volatile bool _stopping;
@@ -90,7 +91,7 @@ internal sealed class WorkerPool : IDisposable
         try
         {
             EnsureStarted();
-            long generation = ++_generation;
+            long generation = (_ticket >> BandBits) + 1;
             _job = job;
             _gridHeight = gridHeight;
             _bands = bands;
@@ -98,9 +99,10 @@ internal sealed class WorkerPool : IDisposable
             _rowEnd = rowEnd;
             Volatile.Write(ref _pending, bands);
 
-            // A full fence: a worker that announced it is parking either sees the new ticket or is seen
-            // here as parked and woken.
-            Interlocked.Exchange(ref _ticket, (generation << BandBits) | (uint)bands);
+            // One interlocked add bumps the generation and sets the band count; as a full fence it also
+            // means a worker that announced it is parking either sees the new ticket or is seen here as
+            // parked and woken.
+            Interlocked.Add(ref _ticket, (1L << BandBits) + bands - (_ticket & BandMask));
             var parked = _parked!;
             var wake = _wake!;
             for (int w = 1; w < bands; w++)
@@ -109,13 +111,25 @@ internal sealed class WorkerPool : IDisposable
                     wake[w].Set();
             }
 
+            long start = Stopwatch.GetTimestamp();
             TryRunBand(0, generation);
-            for (int b = 1; b < bands; b++)
-                TryRunBand(b, generation);
-
+            // Give the owners as long as band 0 took (at least a few microseconds) to turn up, then take
+            // over whatever is still unclaimed rather than wait for a parked or descheduled worker.
+            long grace = Math.Max(Stopwatch.GetTimestamp() - start, s_minGraceTicks);
+            long deadline = Stopwatch.GetTimestamp() + grace;
+            bool tookOver = false;
             var spinner = new SpinWait();
             while (Volatile.Read(ref _pending) != 0)
+            {
+                if (!tookOver && Stopwatch.GetTimestamp() > deadline)
+                {
+                    tookOver = true;
+                    for (int b = 1; b < bands; b++)
+                        TryRunBand(b, generation);
+                    continue;
+                }
                 spinner.SpinOnce(sleep1Threshold: -1);
+            }
 
             _job = null;
             var failure = _failure;
@@ -193,13 +207,10 @@ internal sealed class WorkerPool : IDisposable
             if (_stopping)
                 return;
             long generation = ticket >> BandBits;
-            int bands = (int)(ticket & ((1 << BandBits) - 1));
+            int bands = (int)(ticket & BandMask);
             seen = generation;
             if (index < bands)
                 TryRunBand(index, generation);
-            // Then help with any band whose owner has not turned up.
-            for (int b = 1; b < bands; b++)
-                TryRunBand(b, generation);
         }
     }
 
