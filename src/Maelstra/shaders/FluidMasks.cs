@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Maelstra.Platform.Compute;
 
 namespace Maelstra.Shaders;
@@ -87,27 +89,75 @@ internal sealed unsafe class FluidMasks : IRowJob
     {
         int w = _width;
         int h = _height;
-        float weight = FluidMath.PoissonWeight;
         for (int y = y0; y < y1; y++)
         {
             long row = (long)y * w;
-            int solidCells = 0;
-            for (int x = 0; x < w; x++)
+            bool anySolid = false;
+            int x = 0;
+            if (_device.SimdEnabled && w >= 10)
             {
-                long c = row + x;
-                bool fluid = !Solid(c);
-                bool east = fluid && x + 1 < w && !Solid(c + 1);
-                bool north = fluid && y + 1 < h && !Solid(c + w);
-                bool west = fluid && x > 0 && !Solid(c - 1);
-                bool south = fluid && y > 0 && !Solid(c - w);
-                int open = (east ? 1 : 0) + (north ? 1 : 0) + (west ? 1 : 0) + (south ? 1 : 0);
-                Fluid[c] = fluid ? 1f : 0f;
-                Faces[2 * c] = east ? 1f : 0f;
-                Faces[2 * c + 1] = north ? 1f : 0f;
-                Jacobi[c] = open > 0 ? weight / open : 0f;
-                solidCells += fluid ? 0 : 1;
+                anySolid |= Cell(row, 0, y);
+                x = 1;
+                float* obstacles = _obstacles + 2 * row;
+                float* north = y + 1 < h ? obstacles + 2 * w : null;
+                float* south = y > 0 ? obstacles - 2 * w : null;
+                var closed = Vector256<float>.AllBitsSet;
+                var one = Vector256.Create(1f);
+                var weight = Vector256.Create(FluidMath.PoissonWeight);
+                var solidCells = Vector256<float>.Zero;
+                for (; x + 8 <= w - 1; x += 8)
+                {
+                    int c = 2 * x;
+                    var solid = SolidCells(obstacles + c);
+                    // Outside the grid counts as solid: those faces are walls.
+                    var solidNorth = north is null ? closed : SolidCells(north + c);
+                    var solidSouth = south is null ? closed : SolidCells(south + c);
+                    var fluid = Avx.AndNot(solid, one);
+                    var east = Avx.AndNot(SolidCells(obstacles + c + 2), fluid);
+                    var west = Avx.AndNot(SolidCells(obstacles + c - 2), fluid);
+                    var up = Avx.AndNot(solidNorth, fluid);
+                    var down = Avx.AndNot(solidSouth, fluid);
+                    var open = ((east + up) + west) + down;
+                    var jacobi = Avx.And(weight / open, Avx.CompareGreaterThan(open, Vector256<float>.Zero));
+                    Avx.Store(Fluid + row + x, fluid);
+                    Avx.Store(Jacobi + row + x, jacobi);
+                    var (lo, hi) = FluidMath.Interleave(east, up);
+                    Avx.Store(Faces + 2 * (row + x), lo);
+                    Avx.Store(Faces + 2 * (row + x) + 8, hi);
+                    solidCells = Avx.Or(solidCells, solid);
+                }
+                anySolid |= Avx.MoveMask(solidCells) != 0;
             }
-            RowHasSolid[y] = solidCells > 0 ? 1 : 0;
+            for (; x < w; x++)
+                anySolid |= Cell(row, x, y);
+            RowHasSolid[y] = anySolid ? 1 : 0;
         }
+    }
+
+    /// <summary>All-ones lanes for the solid ones among eight cells at <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> SolidCells(float* p)
+    {
+        var (a, b) = FluidMath.LoadPairs(p);
+        var half = Vector256.Create(0.5f);
+        return Avx.Or(Avx.CompareGreaterThan(a, half), Avx.CompareGreaterThan(b, half));
+    }
+
+    /// <summary>Fills the masks of one cell; returns whether it is solid.</summary>
+    private bool Cell(long row, int x, int y)
+    {
+        int w = _width;
+        long c = row + x;
+        bool fluid = !Solid(c);
+        bool east = fluid && x + 1 < w && !Solid(c + 1);
+        bool north = fluid && y + 1 < _height && !Solid(c + w);
+        bool west = fluid && x > 0 && !Solid(c - 1);
+        bool south = fluid && y > 0 && !Solid(c - w);
+        int open = (east ? 1 : 0) + (north ? 1 : 0) + (west ? 1 : 0) + (south ? 1 : 0);
+        Fluid[c] = fluid ? 1f : 0f;
+        Faces[2 * c] = east ? 1f : 0f;
+        Faces[2 * c + 1] = north ? 1f : 0f;
+        Jacobi[c] = open > 0 ? FluidMath.PoissonWeight / open : 0f;
+        return !fluid;
     }
 }
