@@ -70,6 +70,36 @@ public sealed class ComputeDeviceTests
         }
     }
 
+    [Theory]
+    [InlineData("MAELSTRA_SIMULATION", "_ParticleSize")]
+    [InlineData("MAELSTRA_SIMULATION", "_VelocitySize")]
+    [InlineData("MAELSTRA_PARTICLES", "_VorticityScale")]
+    [InlineData("MAELSTRA_PARTICLES", "_Static")]
+    public void A_parameter_of_the_other_program_is_unknown_to_this_one(string program, string parameter)
+    {
+        using var device = new CpuComputeDevice();
+        var e = Assert.Throws<ComputeException>(() => device.LoadProgram(program).SetInt(parameter, 1));
+        Assert.Contains(parameter, e.Message);
+        Assert.Contains(program, e.Message);
+    }
+
+    [Fact]
+    public void Set_vector_sets_a_float_parameter_from_its_leading_components()
+    {
+        using var byPairs = new KernelRig(16, 12);
+        using var byVectors = new KernelRig(16, 12);
+        byPairs.AddVelocity(new Vector2(0.4f, 0.6f), new Vector2(2f, -1f), 5f);
+
+        byVectors.Sim.SetVector("_Position", new Vector4(0.4f, 0.6f, 9f, 9f));
+        byVectors.Sim.SetVector("_Value", new Vector4(2f, -1f, 9f, 9f));
+        byVectors.Sim.SetVector("_Radius", new Vector4(5f, 9f, 9f, 9f));
+        byVectors.Dispatch(byVectors.Sim, "AddVelocity", ("_VelocityIn", byVectors.VelocityRead), ("_VelocityOut", byVectors.VelocityWrite));
+
+        var expected = KernelRig.Read(byPairs.VelocityRead);
+        Assert.Contains(expected, v => v != 0f);
+        Assert.Equal(expected, KernelRig.Read(byVectors.VelocityWrite));
+    }
+
     public static TheoryData<string, Action<ComputeProgram>> MisTypedSetters => new()
     {
         { "_Size", p => p.SetFloats("_Size", 1f, 2f) },

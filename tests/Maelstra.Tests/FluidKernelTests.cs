@@ -127,6 +127,35 @@ public sealed class FluidKernelTests
         return new Vector2((float)(mx / mass), (float)(my / mass));
     }
 
+    [Theory]
+    [InlineData(32, 24)]
+    [InlineData(64, 48)]
+    [InlineData(16, 12)]
+    public void Dye_over_a_solid_velocity_cell_is_removed(int dyeWidth, int dyeHeight)
+    {
+        using var rig = new KernelRig(32, 24, dyeWidth, dyeHeight);
+        StampObstacles(rig);
+        var marks = KernelRig.Read(rig.Obstacles);
+        rig.DyeRead.SetData(Enumerable.Repeat(1f, dyeWidth * dyeHeight).ToArray());
+        rig.AdvectDye();
+        var dye = KernelRig.Read(rig.DyeRead);
+
+        int removed = 0;
+        for (int y = 0; y < dyeHeight; y++)
+        {
+            for (int x = 0; x < dyeWidth; x++)
+            {
+                // The velocity cell under the dye cell's centre.
+                int vx = (int)((x + 0.5) * rig.Width / dyeWidth);
+                int vy = (int)((y + 0.5) * rig.Height / dyeHeight);
+                bool solid = marks[2 * rig.Cell(vx, vy)] > 0.5f;
+                Assert.Equal(solid ? 0f : 1f, dye[rig.DyeCell(x, y)]);
+                removed += solid ? 1 : 0;
+            }
+        }
+        Assert.True(removed > 0);
+    }
+
     [Fact]
     public void Advection_keeps_a_uniform_flow_scales_it_by_dissipation_and_closes_walls_and_obstacles()
     {
