@@ -505,4 +505,46 @@ public sealed class FluidKernelTests
         foreach (var field in rig.Snapshot())
             Assert.All(field, v => Assert.True(float.IsFinite(v), $"{name}: {v}"));
     }
+
+    [Theory]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(1, 7, 2, 14)]
+    [InlineData(9, 1, 3, 1)]
+    [InlineData(10, 2, 20, 4)]
+    [InlineData(17, 3, 5, 1)]
+    [InlineData(33, 9, 66, 18)]
+    public void Small_and_thin_grids_stay_inside_their_buffers(int width, int height, int dyeWidth, int dyeHeight)
+    {
+        const int spare = 24;
+        using var rig = new KernelRig(width, height, dyeWidth, dyeHeight, extraCells: spare);
+        var buffers = new[] { rig.Velocity[0], rig.Velocity[1], rig.Pressure[0], rig.Pressure[1], rig.Divergence, rig.Vorticity, rig.Obstacles, rig.DyeBuffers[0], rig.DyeBuffers[1] };
+        foreach (var b in buffers)
+        {
+            int floatsPerCell = b.Stride / 4;
+            var data = new float[b.Count * floatsPerCell];
+            Array.Fill(data, 7f, (b.Count - spare) * floatsPerCell, spare * floatsPerCell);
+            b.SetData(data);
+        }
+
+        var settings = new StepSettings { Vorticity = 3f, Viscosity = 0.2f, Iterations = 4 };
+        for (int frame = 0; frame < 2; frame++)
+        {
+            rig.AddVelocity(new Vector2(0.5f, 0.5f), new Vector2(0.3f, 0.2f), 3f);
+            rig.AddDye(new Vector2(0.5f, 0.5f), 3f, 1f);
+            rig.AddCircle(new Vector2(0.2f, 0.8f), 1f, isStatic: false);
+            rig.AddTriangle(new Vector2(0.6f, 0.1f), new Vector2(0.9f, 0.2f), new Vector2(0.7f, 0.9f), isStatic: true);
+            rig.Step(settings);
+        }
+
+        foreach (var b in buffers)
+        {
+            int floatsPerCell = b.Stride / 4;
+            var data = KernelRig.Read(b);
+            for (int i = 0; i < data.Length; i++)
+            {
+                bool spareCell = i >= (b.Count - spare) * floatsPerCell;
+                Assert.True(spareCell ? data[i] == 7f : float.IsFinite(data[i]), $"buffer {b.Id} element {i}: {data[i]}");
+            }
+        }
+    }
 }
