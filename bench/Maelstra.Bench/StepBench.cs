@@ -13,12 +13,12 @@ public static class StepBench
 {
     private const float Tolerance = 1e-4f;
 
-    public static int Run(bool quick)
+    public static int Run(bool quick, int threads = 0)
     {
         var settings = new FrameSettings();
         int[] velocitySides = [256, 512, 1024];
         int[] dyeSides = [128, 1024];
-        using var device = new CpuComputeDevice();
+        using var device = new CpuComputeDevice(threads);
         foreach (int v in velocitySides)
         {
             foreach (int d in dyeSides)

@@ -104,46 +104,56 @@ public sealed class WorkerPoolTests
         Assert.True(rig.DivergenceNorm() < before / 10);
     }
 
-    private sealed class CountingJob(int rows) : IRowJob
+    // Counts how often each row runs and on which thread; one worker is made slow.
+    private sealed class SlowOwnerJob(int rows, string slowThread) : IRowJob
     {
         public int[] Counts { get; } = new int[rows];
-        public int CallerThread { get; set; }
-        public int RowsOnCaller;
+        public string[] RanOn { get; } = new string[rows];
 
-        public void Run(int y0, int y1)
+        public void Run(int y0, int y1, int worker)
         {
+            string name = Thread.CurrentThread.Name ?? "caller";
+            if (name == slowThread)
+                Thread.Sleep(30);
             for (int y = y0; y < y1; y++)
+            {
                 Interlocked.Increment(ref Counts[y]);
-            if (Environment.CurrentManagedThreadId == CallerThread)
-                Interlocked.Add(ref RowsOnCaller, y1 - y0);
+                RanOn[y] = name;
+            }
         }
     }
 
     [Fact]
-    public void Every_row_of_the_range_runs_exactly_once_also_when_the_caller_takes_bands_over()
+    public void Every_row_of_the_range_runs_exactly_once_and_a_slow_owner_s_band_is_shared_out()
     {
         using var pool = new WorkerPool(6);
-        var job = new CountingJob(300) { CallerThread = Environment.CurrentManagedThreadId };
-        bool tookOver = false;
-        for (int attempt = 0; attempt < 60 && !(tookOver && attempt >= 20); attempt++)
+        var job = new SlowOwnerJob(300, "Maelstra compute 3");
+        pool.Run(job, 6, 300, 17, 251);
+
+        for (int y = 0; y < 300; y++)
+            Assert.Equal(y is >= 17 and < 251 ? 1 : 0, job.Counts[y]);
+        // Band 3 is rows 150 to 199: its owner sleeps on the first chunk it takes, the others take the rest.
+        Assert.Contains(job.RanOn[150..200], name => name != "Maelstra compute 3");
+    }
+
+    [Fact]
+    public void Rows_run_exactly_once_when_parked_workers_are_woken()
+    {
+        using var pool = new WorkerPool(6);
+        var job = new SlowOwnerJob(300, "nobody");
+        for (int attempt = 0; attempt < 6; attempt++)
         {
-            // Parked workers are slow to wake, which is when the caller takes their bands (the workers
-            // start with the first run).
-            if (attempt % 3 == 1)
+            if (attempt > 0)
             {
-                var deadline = DateTime.UtcNow.AddSeconds(2);
+                var deadline = DateTime.UtcNow.AddSeconds(5);
                 while (pool.ParkedWorkers < 5 && DateTime.UtcNow < deadline)
                     Thread.Sleep(1);
+                Assert.Equal(5, pool.ParkedWorkers);
             }
             Array.Clear(job.Counts);
-            job.RowsOnCaller = 0;
-            pool.Run(job, 6, 300, 17, 251);
-            for (int y = 0; y < 300; y++)
-                Assert.Equal(y is >= 17 and < 251 ? 1 : 0, job.Counts[y]);
-            // Band 0 of the range is rows 17 to 49.
-            tookOver |= job.RowsOnCaller > 50 - 17;
+            pool.Run(job, 6, 300, 0, 300);
+            Assert.All(job.Counts, c => Assert.Equal(1, c));
         }
-        Assert.True(tookOver, "the caller never took over a late worker's band");
     }
 
     [Fact]

@@ -185,6 +185,9 @@ internal sealed unsafe class AdvectKernel : CpuKernel
     private int[] _vStep = [];
     private float[] _vWeight = [];
 
+    // Four resampled velocity rows of the dye grid's width for every thread of the device.
+    private float[] _rows = [];
+
     public AdvectKernel(CpuComputeProgram program)
         : base(program, "Advect", ParticlesProgram.ParticleSize,
             new KernelBinding("_Obstacles", ElementKind.Float2, ParticlesProgram.VelocitySize, BindingAccess.Read),
@@ -211,6 +214,11 @@ internal sealed unsafe class AdvectKernel : CpuKernel
         _stepY = step * ((float)Height / vh);
         _dissipation = Program.Float(ParticlesProgram.Dissipation);
         BuildColumns((float)vw / Width, vw);
+        long scratch = (long)Device.ThreadCount * 4 * Width;
+        if (scratch > Array.MaxLength)
+            throw new ComputeException($"kernel \"Advect\" of program \"{Program.Name}\": a dye grid {Width} cells wide (\"_ParticleSize\") is too wide for the CPU device");
+        if (_rows.Length < scratch)
+            _rows = GC.AllocateUninitializedArray<float>((int)scratch, pinned: true);
         RunCoveredRows();
     }
 
@@ -246,11 +254,10 @@ internal sealed unsafe class AdvectKernel : CpuKernel
         weight = gx - x0;
     }
 
-    [ThreadStatic]
-    private static float[]? t_rows;
+    public override void Run(int y0, int y1) => Run(y0, y1, 0);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Run(int y0, int y1)
+    public override void Run(int y0, int y1, int worker)
     {
         int w = Width;
         int h = Height;
@@ -261,13 +268,10 @@ internal sealed unsafe class AdvectKernel : CpuKernel
 
         // Four velocity rows resampled to the dye columns (two for u, two for v), per thread. Dye rows
         // advance monotonically, so each velocity row is resampled once and reused by the dye rows over it.
-        var scratch = t_rows;
-        if (scratch is null || scratch.Length < 4 * w)
-            t_rows = scratch = GC.AllocateUninitializedArray<float>(4 * w, pinned: true);
-
         fixed (int* cell = _cell, uTap = _uTap, uStep = _uStep, vTap = _vTap, vStep = _vStep)
-        fixed (float* uWeight = _uWeight, vWeight = _vWeight, rows = scratch)
+        fixed (float* uWeight = _uWeight, vWeight = _vWeight, scratch = _rows)
         {
+            float* rows = scratch + (long)worker * 4 * w;
             var uRing = new RowRing(rows, rows + w, uTap, uStep, uWeight);
             var vRing = new RowRing(rows + 2 * w, rows + 3 * w, vTap, vStep, vWeight);
             for (int y = y0; y < y1; y++)

@@ -85,7 +85,7 @@ internal sealed unsafe class FluidMasks : IRowJob
     private bool Solid(long cell) => _obstacles[2 * cell] > 0.5f || _obstacles[2 * cell + 1] > 0.5f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Run(int y0, int y1)
+    public void Run(int y0, int y1, int worker)
     {
         int w = _width;
         int h = _height;

@@ -131,7 +131,7 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
         if (y1 <= y0)
             return;
         if ((long)(y1 - y0) * cellsPerRow < 2L * MinCellsPerBand)
-            job.Run(y0, y1);
+            job.Run(y0, y1, 0);
         else
             _pool.Run(job, BandCount(width, height), height, y0, y1);
     }

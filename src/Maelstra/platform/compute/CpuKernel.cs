@@ -104,6 +104,9 @@ internal abstract unsafe class CpuKernel : IRowJob
     /// </summary>
     public abstract void Run(int y0, int y1);
 
+    /// <summary>Rows [y0, y1) run by pool thread <paramref name="worker"/>; kernels with per-thread scratch override it.</summary>
+    public virtual void Run(int y0, int y1, int worker) => Run(y0, y1);
+
     protected float* Data(int binding) => Bound[binding]!.Floats;
 
     /// <summary>Every covered row, in the grid's fixed bands.</summary>

@@ -7,30 +7,34 @@ namespace Maelstra.Platform.Compute;
 /// <summary>Work split by grid rows; <see cref="Run"/> is called with a half-open row range.</summary>
 internal interface IRowJob
 {
-    void Run(int y0, int y1);
+    /// <param name="worker">Which thread runs the rows: 0 for the calling thread, below the pool's thread
+    /// count, so a job can keep scratch memory per thread.</param>
+    void Run(int y0, int y1, int worker);
 }
 
 /// <summary>
 /// Persistent threads for row-parallel kernels. Band b of a grid belongs to worker b (the calling thread
-/// runs band 0), so a field stays in the same core's cache from one dispatch to the next. When a worker is
-/// late (parked, or descheduled by a busy machine), the calling thread takes its band over instead of
-/// waiting for it. Workers spin briefly between dispatches (a frame issues dozens
-/// back to back), then park, so an idle wallpaper burns no core.
+/// runs band 0), so a field stays in the same core's cache from one dispatch to the next. Each band is
+/// split into a few chunks that its owner claims front to back; a thread that has finished its own band
+/// claims the chunks a late owner (parked, descheduled, or sharing its core on a busy machine) has not
+/// reached yet. Workers spin briefly between dispatches (a frame issues dozens back to back), then park,
+/// so an idle wallpaper burns no core.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
     private const int BandBits = 16;
     private const long BandMask = (1L << BandBits) - 1;
+    private const int ChunksPerBand = 4;
     private static readonly long s_spinTicks = Math.Max(1, Stopwatch.Frequency * 75 / 1_000_000);
-    private static readonly long s_minGraceTicks = Math.Max(1, Stopwatch.Frequency * 4 / 1_000_000);
 
     private readonly int _threadCount;
     private Thread[]? _threads;
     private ManualResetEventSlim[]? _wake;
     private PaddedLong[]? _parked;
-    // Per band, the last generation that claimed it; claiming is a compare-exchange, so each band of a
-    // run is executed exactly once, by its owner or by a thread that took it over.
-    private PaddedLong[]? _claims;
+    // Per band: (generation << 16) | (chunks << 8) | chunks claimed. Written for every run before the run
+    // is published; claiming is a compare-exchange that only succeeds for the current generation, so each
+    // chunk of a run is executed exactly once and a late thread never touches a newer run.
+    private PaddedLong[]? _cursors;
 
     // Generation and band count of the current run in one word, so a worker never pairs a new
     // generation with an old band count. Published after the job fields below.
@@ -83,7 +87,7 @@ internal sealed class WorkerPool : IDisposable
         bands = Math.Clamp(bands, 1, _threadCount);
         if (bands == 1 || _stopping)
         {
-            job.Run(rowStart, rowEnd);
+            job.Run(rowStart, rowEnd, 0);
             return;
         }
         if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
@@ -97,7 +101,16 @@ internal sealed class WorkerPool : IDisposable
             _bands = bands;
             _rowStart = rowStart;
             _rowEnd = rowEnd;
-            Volatile.Write(ref _pending, bands);
+            var cursors = _cursors!;
+            int chunks = 0;
+            for (int b = 0; b < bands; b++)
+            {
+                var (y0, y1) = BandRows(b);
+                int n = Math.Min(ChunksPerBand, Math.Max(0, y1 - y0));
+                chunks += n;
+                Volatile.Write(ref cursors[b].Value, (generation << 16) | ((long)n << 8));
+            }
+            Volatile.Write(ref _pending, chunks);
 
             // One interlocked add bumps the generation and sets the band count; as a full fence it also
             // means a worker that announced it is parking either sees the new ticket or is seen here as
@@ -111,25 +124,11 @@ internal sealed class WorkerPool : IDisposable
                     wake[w].Set();
             }
 
-            long start = Stopwatch.GetTimestamp();
-            TryRunBand(0, generation);
-            // Give the owners as long as band 0 took (at least a few microseconds) to turn up, then take
-            // over whatever is still unclaimed rather than wait for a parked or descheduled worker.
-            long grace = Math.Max(Stopwatch.GetTimestamp() - start, s_minGraceTicks);
-            long deadline = Stopwatch.GetTimestamp() + grace;
-            bool tookOver = false;
+            Participate(0, generation, bands);
+
             var spinner = new SpinWait();
             while (Volatile.Read(ref _pending) != 0)
-            {
-                if (!tookOver && Stopwatch.GetTimestamp() > deadline)
-                {
-                    tookOver = true;
-                    for (int b = 1; b < bands; b++)
-                        TryRunBand(b, generation);
-                    continue;
-                }
                 spinner.SpinOnce(sleep1Threshold: -1);
-            }
 
             _job = null;
             var failure = _failure;
@@ -145,27 +144,54 @@ internal sealed class WorkerPool : IDisposable
         }
     }
 
-    /// <summary>Runs band <paramref name="band"/> of run <paramref name="generation"/> unless someone already has.</summary>
-    private void TryRunBand(int band, long generation)
+    /// <summary>Rows of band <paramref name="band"/> of the current run, clipped to its row range.</summary>
+    private (int Y0, int Y1) BandRows(int band)
     {
-        ref long claim = ref _claims![band].Value;
-        long previous = Volatile.Read(ref claim);
-        if (previous >= generation || Interlocked.CompareExchange(ref claim, generation, previous) != previous)
-            return;
-        // The claim succeeded, so this run is not finished and the job fields are its own.
-        try
+        long h = _gridHeight;
+        return (Math.Max((int)(band * h / _bands), _rowStart), Math.Min((int)((band + 1) * h / _bands), _rowEnd));
+    }
+
+    /// <summary>
+    /// Runs the chunks of its own band, then any chunk still unclaimed in the others (a worker without a
+    /// band of its own only helps).
+    /// </summary>
+    private void Participate(int index, long generation, int bands)
+    {
+        int done = 0;
+        int first = index % bands;
+        for (int i = 0; i < bands; i++)
+            done += RunChunks((first + i) % bands, generation, index);
+        if (done > 0)
+            Interlocked.Add(ref _pending, -done);
+    }
+
+    /// <summary>Claims and runs chunks of one band until none is left; returns how many it ran.</summary>
+    private int RunChunks(int band, long generation, int worker)
+    {
+        ref long cursor = ref _cursors![band].Value;
+        int done = 0;
+        while (true)
         {
-            long h = _gridHeight;
-            int y0 = Math.Max((int)(band * h / _bands), _rowStart);
-            int y1 = Math.Min((int)((band + 1) * h / _bands), _rowEnd);
-            if (y1 > y0)
-                _job!.Run(y0, y1);
+            long value = Volatile.Read(ref cursor);
+            int chunks = (int)((value >> 8) & 0xFF);
+            int claimed = (int)(value & 0xFF);
+            if (value >> 16 != generation || claimed >= chunks)
+                return done;
+            if (Interlocked.CompareExchange(ref cursor, value + 1, value) != value)
+                continue;
+            // The claim succeeded, so this run is not finished and the job fields are its own.
+            try
+            {
+                var (y0, y1) = BandRows(band);
+                int rows = y1 - y0;
+                _job!.Run(y0 + claimed * rows / chunks, y0 + (claimed + 1) * rows / chunks, worker);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
+            done++;
         }
-        catch (Exception e)
-        {
-            Interlocked.CompareExchange(ref _failure, e, null);
-        }
-        Interlocked.Decrement(ref _pending);
     }
 
     private void EnsureStarted()
@@ -181,7 +207,7 @@ internal sealed class WorkerPool : IDisposable
         var threads = new Thread[_threadCount];
         var wake = new ManualResetEventSlim[_threadCount];
         _parked = new PaddedLong[_threadCount];
-        _claims = new PaddedLong[_threadCount];
+        _cursors = new PaddedLong[_threadCount];
         for (int w = 1; w < _threadCount; w++)
         {
             wake[w] = new ManualResetEventSlim(false, spinCount: 1);
@@ -209,8 +235,7 @@ internal sealed class WorkerPool : IDisposable
             long generation = ticket >> BandBits;
             int bands = (int)(ticket & BandMask);
             seen = generation;
-            if (index < bands)
-                TryRunBand(index, generation);
+            Participate(index, generation, bands);
         }
     }
 
