@@ -1,0 +1,102 @@
+using System.Numerics;
+using Maelstra.Platform;
+using Maelstra.Platform.Physics;
+using Maelstra.Platform.Rendering;
+using Maelstra.Sim;
+
+namespace Maelstra.Actors;
+
+/// <summary>
+/// The mouse pointer stirs the fluid: button 0 held adds dye under it, a drag with button 1 pushes the
+/// fluid along the drag (the other way while button 0 is held too); with <see cref="m_alwaysOn"/> both
+/// happen every step without any button.
+/// </summary>
+public sealed class Maelstra_Mouse_Emitter : Component
+{
+    public Main_Fluid_Simulation? m_fluid;
+    public states updateMode = states.Update;
+    public bool m_alwaysOn;
+    public Vector3 m_previousMousePosition;
+    public float m_velocityStrength = 10f;
+    public float m_velocityRadius = 5f;
+    public float m_particlesStrength = 1f;
+    public float m_particlesRadius = 5f;
+    internal Collider? m_tempCol;
+    internal MeshRenderer? m_tempRend;
+
+    // Working values of the last step; fields, so that a step allocates nothing.
+    internal Ray ray;
+    internal RaycastHit hitInfo;
+    internal float fWidth;
+    internal float fRadius;
+    internal Vector3 direction;
+    internal Vector3 m_mousePos;
+
+    protected internal override void Start()
+    {
+        var fluidObject = m_fluid!.SceneObject;
+        m_tempCol = fluidObject.GetComponent<Collider>();
+        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
+    }
+
+    protected internal override void Update()
+    {
+        if (updateMode == states.Update)
+            ManipulateParticles();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (updateMode == states.LateUpdate)
+            ManipulateParticles();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (updateMode == states.FixedUpdate)
+            ManipulateParticles();
+    }
+
+    /// <summary>One step of pointer handling: dye, then the drag anchor, then velocity.</summary>
+    public void ManipulateParticles()
+    {
+        var input = Engine.Input;
+        var fluid = m_fluid!;
+
+        if (input.GetMouseButton(0) || m_alwaysOn)
+        {
+            m_mousePos = new Vector3(input.MousePosition.X, input.MousePosition.Y, 0f);
+            if (CastPointer())
+            {
+                fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
+                fRadius = m_particlesRadius * (float)fluid.GetParticlesWidth() / fWidth;
+                fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
+            }
+        }
+
+        if (input.GetMouseButtonDown(1))
+            m_previousMousePosition = input.MousePosition;
+
+        if (input.GetMouseButton(1) || m_alwaysOn)
+        {
+            m_mousePos = new Vector3(input.MousePosition.X, input.MousePosition.Y, 0f);
+            if (CastPointer())
+            {
+                direction = (input.MousePosition - m_previousMousePosition) * m_velocityStrength * Time.DeltaTime;
+                var velocity = new Vector2(direction.X, direction.Y);
+                if (input.GetMouseButton(0))
+                    velocity = -velocity;
+                fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
+                fRadius = m_velocityRadius * (float)fluid.GetWidth() / fWidth;
+                fluid.AddVelocity(hitInfo.TextureCoord, velocity, fRadius);
+            }
+            m_previousMousePosition = input.MousePosition;
+        }
+    }
+
+    private bool CastPointer()
+    {
+        ray = Camera.Main!.ScreenPointToRay(m_mousePos);
+        return m_tempCol!.Raycast(ray, out hitInfo, Maelstra_Touch_Emitter.MaxRayDistance);
+    }
+}
