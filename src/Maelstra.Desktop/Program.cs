@@ -1,61 +1,89 @@
-using System.Diagnostics;
-using System.Numerics;
-using Maelstra.Platform;
-using Maelstra.Platform.Rendering;
-using Maelstra.Sim;
+using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Scenes;
 
 namespace Maelstra.Desktop;
 
 /// <summary>
-/// The desktop program. Until the window lands it runs the fluid headless for a number of frames and
-/// reports how fast the simulation steps, which is already useful to check a machine.
+/// The desktop program: a resizable window showing the wallpaper, stirred with the mouse. Every failure
+/// it can foresee is one line on standard error and a non-zero exit.
 /// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: maelstra [--frames N]
-          --frames N   run N frames of the default fluid headless and report the step time (default 300)
-          --help       show this text
-        """;
+    public const int UsageError = 2;
+    public const int RuntimeError = 1;
 
     public static int Main(string[] args)
     {
-        var frames = 300;
-        for (var i = 0; i < args.Length; i++)
+        try
         {
-            switch (args[i])
+            var options = CommandLine.Parse(args);
+            if (options.Help)
             {
-                case "--help" or "-h":
-                    Console.Out.Write(Usage);
-                    return 0;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine($"maelstra: unknown or incomplete option '{args[i]}' (see --help)");
-                    return 2;
+                Console.Out.WriteLine(CommandLine.Usage);
+                return 0;
             }
+            if (!SceneCatalog.Exists(options.Scene))
+                return Fail(SceneCatalog.NoSuchScene(options.Scene), UsageError);
+            var script = options.InputPath is { } inputPath ? ReadScript(inputPath) : null;
+            if (options.ScreenshotPath is { } shot && CheckWritable(shot) is { } problem)
+                return Fail(problem, UsageError);
+            if (!DisplayProbe.HasDisplay())
+                return Fail(DisplayProbe.NoDisplayMessage, UsageError);
+
+            var host = new DesktopHost(options, script);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                host.RequestStop();
+            };
+            return host.Run();
         }
-
-        using var engine = new Engine();
-        var plane = engine.CreateObject("Plane");
-        plane.Transform.LocalScale = new Vector3(1.6f, 1f, 0.9f);
-        plane.AddComponent<MeshRenderer>();
-        var sim = plane.AddComponent<Main_Fluid_Simulation>();
-        sim.m_nParticlesResolution = 1024;
-        sim.m_vorticityScale = 2f;
-
-        var watch = Stopwatch.StartNew();
-        for (var f = 0; f < frames; f++)
+        catch (Exception e) when (e is UsageException or InputScriptException)
         {
-            sim.AddParticles(new Vector2(0.5f, 0.5f), 20f, 1f / 60f);
-            sim.AddVelocity(new Vector2(0.5f, 0.5f), new Vector2(0.01f, 0.005f), 10f);
-            engine.Tick(1f / 60f);
+            return Fail(e.Message, UsageError);
         }
-        var ms = watch.Elapsed.TotalMilliseconds / frames;
-        Console.Out.WriteLine(
-            $"maelstra: {frames} frames, velocity {sim.GetWidth()}x{sim.GetHeight()}, dye {sim.GetParticlesWidth()}x{sim.GetParticlesHeight()}: {ms:F2} ms per frame");
-        return 0;
+        catch (Exception e)
+        {
+            return Fail($"{e.GetType().Name}: {e.Message}", RuntimeError);
+        }
+    }
+
+    private static int Fail(string message, int status)
+    {
+        Console.Error.WriteLine("maelstra: " + message);
+        return status;
+    }
+
+    private static InputScript ReadScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new InputScriptException($"cannot read input script '{path}': {e.Message}");
+        }
+        return InputScript.Parse(text, $"input script '{path}'");
+    }
+
+    /// <summary>Null when a file can be written at <paramref name="path"/>, else why not; leaves no file behind.</summary>
+    private static string? CheckWritable(string path)
+    {
+        try
+        {
+            var existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write))
+            {
+            }
+            if (!existed)
+                File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot write the screenshot to '{path}': {e.Message}";
+        }
     }
 }

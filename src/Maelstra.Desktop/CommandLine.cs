@@ -1,0 +1,96 @@
+using System.Globalization;
+using Maelstra.Desktop.Pointer;
+
+namespace Maelstra.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Scene { get; init; } = "default";
+
+    /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+    public string? InputPath { get; init; }
+    public bool Stats { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>A command line the program cannot run with; the message is the one line the user sees.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: maelstra [options]
+          --size WxH          window size in pixels (default 1280x720)
+          --fullscreen        cover the whole screen in a borderless window
+          --scene NAME|PATH   the scene to show; built in: default (the default)
+          --frames N          run N frames, then exit
+          --screenshot PATH   write a PNG of the last frame to PATH
+          --input FILE        replay scripted pointer input from FILE instead of the mouse
+          --stats             at exit, print the frame rate and CPU use after the first 30 frames
+          --help              show this text
+
+        The left mouse button adds dye and, moved, pushes the fluid (it is also touch 0); the right
+        button drags the fluid. Escape is the wallpaper's Back key and does not quit: close the window
+        or press Ctrl+Q.
+
+        Input script, one event a line:
+
+        """ + InputScript.FormatHelp;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                    throw new UsageException($"option {arg} needs a value (see --help)");
+                return args[++i];
+            }
+
+            options = arg switch
+            {
+                "--help" or "-h" => options with { Help = true },
+                "--fullscreen" => options with { Fullscreen = true },
+                "--size" => ParseSize(options, Value()),
+                "--scene" => options with { Scene = Value() },
+                "--frames" => options with { Frames = ParseFrames(Value()) },
+                "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
+                "--input" => options with { InputPath = Value() },
+                "--stats" => options with { Stats = true },
+                _ => throw new UsageException($"unknown option '{arg}' (see --help)"),
+            };
+        }
+        return options;
+    }
+
+    private static Options ParseSize(Options options, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
+            return options with { Width = w, Height = h };
+        throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{value}'");
+    }
+
+    private static int ParseFrames(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new UsageException($"--frames wants a whole number of frames of at least 1, not '{value}'");
+
+    private static string ParseScreenshot(string value) =>
+        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? value
+            : throw new UsageException($"--screenshot writes PNG files: the path must end in .png, not '{value}'");
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Rendering;
+using Maelstra.Desktop.Scenes;
+using Maelstra.Platform;
+using Maelstra.Platform.Compute;
+using Raylib_cs;
+
+namespace Maelstra.Desktop;
+
+/// <summary>
+/// The window around the engine: paces frames, feeds the engine the window's size, the pointer (or a
+/// script standing in for it) and keys, draws through <see cref="FluidRenderer"/>, and takes the
+/// screenshot of the last frame.
+/// </summary>
+public sealed class DesktopHost
+{
+    private const int DefaultFrameRate = 60;
+
+    /// <summary>
+    /// Threads for the fluid's kernels. At the default grids a frame's 60-odd dispatches are too small
+    /// to share: more threads mostly spin, and a wallpaper is judged by the cores it leaves free.
+    /// </summary>
+    private const int ComputeThreads = 1;
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.KeyboardMenu, Key.Menu),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.F1, Key.F1),
+    ];
+
+    private readonly Options _options;
+    private readonly InputScript? _script;
+    private readonly PointerTouch _touch = new();
+    private volatile bool _stopRequested;
+
+    public DesktopHost(Options options, InputScript? script)
+    {
+        _options = options;
+        _script = script;
+    }
+
+    /// <summary>Asks the loop to finish after the current frame (Ctrl+C in the terminal).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>Runs until the window closes or the frame count is reached; the exit status.</summary>
+    public int Run()
+    {
+        // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on one
+        // quad a frame, so unless the user says otherwise it rasterises on this thread.
+        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, "Maelstra");
+        try
+        {
+            if (_options.Fullscreen)
+                Raylib.ToggleBorderlessWindowed();
+            // Escape is the wallpaper's Back key, not a way out: a wallpaper does not vanish on a key press.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            return RunWindow();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunWindow()
+    {
+        using var renderer = new FluidRenderer();
+        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads) });
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        var scene = SceneCatalog.Load(engine, _options.Scene);
+        engine.Draw = renderer.Draw;
+
+        var player = _script is null ? null : new ScriptPlayer(_script);
+        var pointer = new PointerState();
+        var pacer = new FramePacer();
+        var stats = _options.Stats ? new FrameStats() : null;
+        // The pacer keeps the rate; raylib must not wait as well.
+        Raylib.SetTargetFPS(0);
+        var time = 0.0;
+        for (var frame = 1; ; frame++)
+        {
+            var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
+                       || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
+
+            var dt = Raylib.GetFrameTime();
+            time += dt;
+            FollowWindowSize(engine, scene);
+
+            if (player is null)
+                ReadMouse(ref pointer);
+            else
+                player.Advance(time, ref pointer);
+            FeedInput(engine.Input, pointer, engine.Screen.Height, time, dt);
+
+            Raylib.BeginDrawing();
+            engine.Tick(dt);
+            renderer.DrawLabels(engine.Gui);
+            var failed = last && _options.ScreenshotPath is { } path && !Screenshot(path);
+            Raylib.EndDrawing();
+            stats?.FrameDone(frame);
+            if (failed)
+                return 1;
+            if (last)
+            {
+                stats?.Report(frame);
+                return 0;
+            }
+            pacer.Wait(engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate);
+        }
+    }
+
+    private static void FollowWindowSize(Engine engine, LoadedScene scene)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w == engine.Screen.Width && h == engine.Screen.Height || w < 1 || h < 1)
+            return;
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
+        scene.Resize(w, h);
+    }
+
+    private static void ReadMouse(ref PointerState pointer)
+    {
+        pointer.Position = Raylib.GetMousePosition();
+        pointer.Left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointer.Right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        pointer.Middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+    }
+
+    private void FeedInput(Input input, PointerState pointer, int screenHeight, double time, float dt)
+    {
+        input.BeginFrame();
+        // The engine's screen has its origin at the bottom left, y up; the window's at the top left.
+        var position = new Vector2(pointer.Position.X, screenHeight - pointer.Position.Y);
+        input.SetMousePosition(position);
+        for (var button = 0; button < 3; button++)
+            input.SetMouseButton(button, pointer.IsHeld(button));
+        if (_touch.Sample(position, pointer.Left, time, dt, out var touch))
+            input.AddTouch(touch);
+        foreach (var (raylibKey, key) in s_keys)
+            input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+    }
+
+    private static bool Screenshot(string path)
+    {
+        // What is still batched must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+                return true;
+            Console.Error.WriteLine($"maelstra: could not write the screenshot to '{path}'");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Maelstra.Desktop;
+
+/// <summary>
+/// Holds frames to a target rate by sleeping until each frame's deadline. raylib's own wait ends in a
+/// busy loop, which costs a wallpaper a noticeable share of a core for nothing.
+/// </summary>
+internal sealed partial class FramePacer
+{
+    private const int ClockMonotonic = 1;
+    private const int TimerAbsolute = 1;
+
+    // On Linux the stopwatch reads the monotonic clock in nanoseconds, so its ticks are sleep deadlines.
+    private static readonly bool s_absoluteSleep = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
+
+    private long _deadline;
+
+    /// <summary>Sleeps until one frame at <paramref name="framesPerSecond"/> after the previous deadline.</summary>
+    public void Wait(int framesPerSecond)
+    {
+        var period = Stopwatch.Frequency / Math.Max(framesPerSecond, 1);
+        var now = Stopwatch.GetTimestamp();
+        _deadline = _deadline == 0 ? now + period : _deadline + period;
+        // A frame that ran late does not make the next ones hurry to catch up.
+        if (_deadline < now)
+        {
+            _deadline = now;
+            return;
+        }
+        if (s_absoluteSleep)
+        {
+            var until = new TimeSpec { Seconds = _deadline / 1_000_000_000, Nanoseconds = _deadline % 1_000_000_000 };
+            // Interrupted sleeps resume toward the same absolute deadline.
+            while (clock_nanosleep(ClockMonotonic, TimerAbsolute, in until, IntPtr.Zero) == 4)
+            {
+            }
+            return;
+        }
+        var rest = Stopwatch.GetElapsedTime(now, _deadline);
+        if (rest > TimeSpan.Zero)
+            Thread.Sleep(rest);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", SetLastError = false)]
+    private static partial int clock_nanosleep(int clock, int flags, in TimeSpec request, IntPtr remaining);
+}

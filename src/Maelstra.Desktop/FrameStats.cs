@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Maelstra.Desktop;
+
+/// <summary>
+/// Frame rate and CPU use measured on the program's own clock, from the end of frame
+/// <see cref="SettleFrames"/> on: start-up and the window library's first frames would blur the figure.
+/// </summary>
+internal sealed class FrameStats
+{
+    public const int SettleFrames = 30;
+
+    private long _start;
+    private TimeSpan _startCpu;
+
+    public void FrameDone(int frame)
+    {
+        if (frame != SettleFrames)
+            return;
+        _start = Stopwatch.GetTimestamp();
+        _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    public void Report(int frame)
+    {
+        if (frame <= SettleFrames)
+        {
+            Console.Out.WriteLine($"maelstra: {frame} frames, too few to measure (more than {SettleFrames} needed)");
+            return;
+        }
+        var seconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalSeconds;
+        var frames = frame - SettleFrames;
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"maelstra: {frames} frames after the first {SettleFrames}: {frames / seconds:F1} fps, {cpu / seconds:F2} cores of CPU, {1000 * cpu / frames:F2} ms of CPU a frame"));
+    }
+}
