@@ -1,0 +1,104 @@
+using System.Runtime.InteropServices;
+
+namespace Maelstra.Desktop.Host;
+
+/// <summary>
+/// Replaces a file so that readers, and a crash at any moment, see either the old content or the new,
+/// never a mix: write a temporary file beside it, flush it to disk, rename it over the target.
+/// </summary>
+public static partial class AtomicFile
+{
+    private const string TempMarker = ".tmp-";
+
+    public static void Write(string path, ReadOnlySpan<byte> content)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var temp = Path.Combine(dir, Path.GetFileName(path) + TempMarker + Environment.ProcessId);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = File.Exists(path) ? File.GetUnixFileMode(path) : UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        SyncDirectory(dir);
+    }
+
+    /// <summary>Removes temporary files left by writers that were killed mid-save; live writers' files stay.</summary>
+    public static void RemoveStaleTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir) || !Directory.Exists("/proc/self"))
+            return;
+        var prefix = Path.GetFileName(path) + TempMarker;
+        foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
+        {
+            var pid = Path.GetFileName(file)[prefix.Length..];
+            if (int.TryParse(pid, out var id) && id != Environment.ProcessId && !Directory.Exists($"/proc/{id}"))
+                TryDelete(file);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Makes the rename itself durable; without it a power cut could bring the old file back.</summary>
+    private static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            var fd = Posix.open(dir, Posix.O_RDONLY);
+            if (fd < 0)
+                return;
+            Posix.fsync(fd);
+            Posix.close(fd);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+}
+
+/// <summary>The few C library calls .NET does not wrap.</summary>
+internal static partial class Posix
+{
+    public const int O_RDONLY = 0;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    internal static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    internal static partial int close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    internal static partial uint geteuid();
+}

@@ -1,0 +1,198 @@
+using Maelstra.Platform;
+using Maelstra.Platform.Host;
+
+namespace Maelstra.Desktop.Host;
+
+/// <summary>
+/// The wallpaper's host on the desktop: the preference file, its outside edits as change events, the
+/// "reset" command from <c>maelstra prefs reset</c>, the window's visibility and size, and the settings
+/// screen. Every event reaches the components on the engine's thread, each subscriber on its own so
+/// that one failing handler does not keep the event from the others.
+/// </summary>
+public sealed class DesktopHostBridge : IHostBridge, IDisposable
+{
+    private readonly ILogSink _log;
+    private readonly bool _watchFileEvents;
+    private readonly TimeSpan _pollInterval;
+    private readonly TimeSpan _debounce;
+    private Engine? _engine;
+    private PreferenceFileWatcher? _watcher;
+    private ControlChannel.Listener? _listener;
+    private int _reloadQueued;
+    private bool? _visible;
+    private (int Width, int Height)? _desiredSize;
+
+    /// <param name="paths">Where the preferences and the control socket live.</param>
+    /// <param name="isPreview">True when started with <c>--preview</c>.</param>
+    /// <param name="log">Where warnings and failed handlers are reported; the engine's sink.</param>
+    /// <param name="watchFileEvents">False relies on the poll alone (file systems without change events).</param>
+    public DesktopHostBridge(HostPaths paths, bool isPreview, ILogSink log, bool watchFileEvents = true,
+        TimeSpan? pollInterval = null, TimeSpan? debounce = null)
+    {
+        Paths = paths;
+        IsPreview = isPreview;
+        _log = log;
+        _watchFileEvents = watchFileEvents;
+        _pollInterval = pollInterval ?? TimeSpan.FromMilliseconds(500);
+        _debounce = debounce ?? TimeSpan.FromMilliseconds(100);
+        Store = new PreferenceStore(paths.PreferencesFile, Warn);
+    }
+
+    public HostPaths Paths { get; }
+
+    public PreferenceStore Store { get; }
+
+    public bool IsPreview { get; }
+
+    /// <summary>
+    /// What opening the settings screen does; by default it says where the preferences are. Set it to
+    /// <c>() => SettingsScreen.StartProcess(Paths)</c> once <c>maelstra settings</c> exists.
+    /// </summary>
+    public Action? OpenSettings { get; set; }
+
+    public event Action<string>? PreferenceChanged;
+    public event Action<string, string>? CustomEvent;
+    public event Action<bool>? VisibilityChanged;
+    public event Action<int, int>? DesiredSizeChanged;
+
+    /// <summary>
+    /// Connects the host to the engine it serves and starts watching the preference file and listening
+    /// for commands. Events found from then on are delivered through <see cref="Engine.Post"/>.
+    /// </summary>
+    public void Attach(Engine engine)
+    {
+        if (_engine != null)
+            throw new InvalidOperationException("the host is already attached to an engine");
+        _engine = engine;
+        Directory.CreateDirectory(Paths.ConfigDir);
+        _watcher = new PreferenceFileWatcher(Paths.PreferencesFile, QueueReload, _watchFileEvents, _pollInterval, _debounce, Warn);
+        _listener = ControlChannel.Listener.TryStart(Paths.ControlDir, OnCommand, Warn);
+        engine.Disposing += _ => Dispose();
+    }
+
+    /// <summary>The socket a running wallpaper listens on; null when it could not listen.</summary>
+    public string? ControlSocketPath => _listener?.SocketPath;
+
+    // ---- preference store ----
+
+    public bool GetBool(string key, bool defaultValue) => Store.GetBool(key, defaultValue);
+
+    public int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+
+    public string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
+
+    public bool StartEditing() => Store.StartEditing();
+
+    public bool PutInt(string key, int value) => Store.Put(key, StoredValue.Of(value));
+
+    public bool PutString(string key, string value) => Store.Put(key, StoredValue.Of(value));
+
+    public bool FinishEditing()
+    {
+        var saved = Store.FinishEditing();
+        // The save merged edits made outside that were not reported yet; report them now.
+        if (Store.HasUnreportedChanges)
+            QueueReload();
+        return saved;
+    }
+
+    public void ClearAll() => Store.ClearAll();
+
+    // ---- window events, called by the window code ----
+
+    /// <summary>The window was shown, hidden or minimised; only real changes are passed on.</summary>
+    public void RaiseVisibility(bool visible)
+    {
+        if (_visible == visible)
+            return;
+        _visible = visible;
+        Deliver(() => Raise(VisibilityChanged, h => h(visible), nameof(VisibilityChanged)));
+    }
+
+    /// <summary>The window's size changed; only real changes are passed on.</summary>
+    public void RaiseDesiredSize(int width, int height)
+    {
+        if (_desiredSize == (width, height))
+            return;
+        _desiredSize = (width, height);
+        Deliver(() => Raise(DesiredSizeChanged, h => h(width, height), nameof(DesiredSizeChanged)));
+    }
+
+    // ---- screens ----
+
+    public void OpenActivity(string className)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        if (string.Equals(className, SettingsScreen.Name, StringComparison.Ordinal))
+            OpenDefaultSettingsActivity();
+        else
+            Warn($"no screen is named \"{className}\"; known screens: {string.Join(", ", SettingsScreen.KnownScreens)}");
+    }
+
+    public void OpenDefaultSettingsActivity()
+    {
+        if (OpenSettings is { } open)
+            open();
+        else
+            _log.Write(LogLevel.Message, SettingsScreen.Hint(Paths));
+    }
+
+    // ---- delivery ----
+
+    private void QueueReload()
+    {
+        // One reload pending at a time: a burst of file events costs one read on the engine's thread.
+        if (_engine is { } engine && Interlocked.Exchange(ref _reloadQueued, 1) == 0)
+            engine.Post(ReloadOnEngineThread);
+    }
+
+    private void ReloadOnEngineThread()
+    {
+        Volatile.Write(ref _reloadQueued, 0);
+        foreach (var key in Store.Reload())
+            Raise(PreferenceChanged, h => h(key), nameof(PreferenceChanged));
+    }
+
+    private void OnCommand(string name, string data)
+    {
+        if (_engine is { } engine)
+            engine.Post(() => Raise(CustomEvent, h => h(name, data), nameof(CustomEvent)));
+    }
+
+    /// <summary>At once when called on the engine's thread, else at the engine's next frame.</summary>
+    private void Deliver(Action raise)
+    {
+        if (_engine is null || Engine.Current == _engine)
+            raise();
+        else
+            _engine.Post(raise);
+    }
+
+    private void Raise<T>(T? handlers, Action<T> invoke, string eventName) where T : Delegate
+    {
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                invoke((T)handler);
+            }
+            catch (Exception e)
+            {
+                var owner = handler.Target?.ToString() ?? handler.Method.DeclaringType?.Name;
+                _log.Write(LogLevel.Error, $"{eventName} handler {owner}.{handler.Method.Name} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Warn(string message) => _log.Write(LogLevel.Warning, message);
+
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
+        _listener?.Dispose();
+        _listener = null;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using Maelstra.Platform.Host;
+using Maelstra.Wallpaper;
+
+namespace Maelstra.Desktop.Host;
+
+/// <summary>
+/// <c>maelstra prefs</c>: shows and edits the preference file with the wallpaper's own key texts, and
+/// refuses values the wallpaper could not read.
+/// </summary>
+public static class PrefsCommand
+{
+    public const string Usage = """
+        usage: maelstra prefs list
+               maelstra prefs get KEY
+               maelstra prefs set KEY VALUE [--type bool|int|string]
+               maelstra prefs reset
+          list    every wallpaper preference with its stored type and value, defaults marked
+          get     the value of one preference (its default when it is not stored)
+          set     stores a value; the type comes from the wallpaper's key table, --type is needed
+                  only for keys the wallpaper does not know
+          reset   removes every stored preference and tells running wallpapers to start over
+        """;
+
+    /// <summary>Runs the command with the arguments after "prefs"; the exit status (0 done, 1 refused, 2 bad usage).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? configDir) =>
+        Run(args, stdout, stderr, HostPaths.Resolve(configDir));
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostPaths paths)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            (args.Length == 0 ? stderr : stdout).Write(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {w}"));
+        var model = new AndroidPreferences();
+        var table = model.DescribeKeys().ToDictionary(k => k.Key, StringComparer.Ordinal);
+        var unread = model.UnreadKeys();
+        switch (args[0])
+        {
+            case "list" when args.Length == 1:
+                List(store, table.Values, unread, stdout);
+                return 0;
+            case "get" when args.Length == 2:
+                return Get(store, table, args[1], stdout, stderr);
+            case "set" when args.Length is 3 or 5:
+                PreferenceType? type = null;
+                if (args.Length == 5)
+                {
+                    if (args[3] != "--type" || !PreferenceTypeNames.TryParse(args[4], out var given))
+                        return UsageError(stderr, $"expected --type bool, int or string after the value, not '{string.Join(' ', args[3..])}'");
+                    type = given;
+                }
+                return Set(store, table, args[1], args[2], type, stdout, stderr);
+            case "reset" when args.Length == 1:
+                return Reset(store, paths, stdout);
+            case "list" or "get" or "set" or "reset":
+                return UsageError(stderr, $"wrong number of arguments for '{args[0]}'");
+            default:
+                return UsageError(stderr, $"unknown command '{args[0]}'");
+        }
+    }
+
+    private static int UsageError(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"maelstra prefs: {message}");
+        stderr.Write(Usage);
+        return 2;
+    }
+
+    private static void List(PreferenceStore store, IEnumerable<PreferenceKeyInfo> keys, IReadOnlyList<string> unread, TextWriter stdout)
+    {
+        var rows = new List<(string Key, string Type, string Value, string Note)>();
+        foreach (var info in keys)
+        {
+            var stored = store.Find(info.Key);
+            var type = info.StoredType.Name();
+            if (stored is not { } value)
+                rows.Add((info.Key, type, info.DefaultText, "(default)"));
+            else if (value.Type != info.StoredType)
+                rows.Add((info.Key, type, value.ToString(), $"(stored as {value.TypeName}: the wallpaper uses the default {info.DefaultText})"));
+            else if (!Fits(info, value.ToString(), out _))
+                rows.Add((info.Key, type, value.ToString(), $"(not a number list: the wallpaper uses the default {info.DefaultText})"));
+            else
+                rows.Add((info.Key, type, value.ToString(), ""));
+        }
+        var known = keys.Select(k => k.Key).ToHashSet(StringComparer.Ordinal);
+        foreach (var (key, value) in store.Entries())
+            if (!known.Contains(key))
+                rows.Add((key, value.TypeName, value.ToString(), unread.Contains(key) ? "(not read by the wallpaper)" : "(not a wallpaper key)"));
+
+        var keyWidth = rows.Max(r => r.Key.Length);
+        var typeWidth = Math.Max(6, rows.Max(r => r.Type.Length));
+        var valueWidth = Math.Min(40, rows.Max(r => r.Value.Length));
+        foreach (var (key, type, value, note) in rows)
+            stdout.WriteLine($"{key.PadRight(keyWidth)}  {type.PadRight(typeWidth)}  {value.PadRight(valueWidth)}  {note}".TrimEnd());
+    }
+
+    private static int Get(PreferenceStore store, Dictionary<string, PreferenceKeyInfo> table, string key, TextWriter stdout, TextWriter stderr)
+    {
+        table.TryGetValue(key, out var info);
+        var stored = store.Find(key);
+        if (stored is { } value)
+        {
+            stdout.WriteLine(value.ToString());
+            if (info != null && value.Type != info.StoredType)
+                stderr.WriteLine($"maelstra prefs: {key} is stored as {value.TypeName}, but the wallpaper reads it as {info.StoredType.Name()} and uses the default {info.DefaultText}");
+            return 0;
+        }
+        if (info != null)
+        {
+            stdout.WriteLine(info.DefaultText);
+            return 0;
+        }
+        stderr.WriteLine($"maelstra prefs: '{key}' is not stored and is not a wallpaper key (see \"maelstra prefs list\")");
+        return 1;
+    }
+
+    private static int Set(PreferenceStore store, Dictionary<string, PreferenceKeyInfo> table, string key, string text,
+        PreferenceType? givenType, TextWriter stdout, TextWriter stderr)
+    {
+        PreferenceType type;
+        if (table.TryGetValue(key, out var info))
+        {
+            if (givenType is { } g && g != info.StoredType)
+            {
+                stderr.WriteLine($"maelstra prefs: {key} is stored as {info.StoredType.Name()}; the wallpaper would not read it as {g.Name()}");
+                return 1;
+            }
+            type = info.StoredType;
+        }
+        else if (givenType is { } g)
+            type = g;
+        else
+        {
+            stderr.WriteLine($"maelstra prefs: '{key}' is not a wallpaper key (keys are case-sensitive, see \"maelstra prefs list\"); give --type to store it anyway");
+            return 1;
+        }
+
+        StoredValue value;
+        switch (type)
+        {
+            case PreferenceType.Bool:
+                if (!TryParseBool(text, out var b))
+                {
+                    stderr.WriteLine($"maelstra prefs: {key} is a bool: give true or false, not '{text}'");
+                    return 1;
+                }
+                value = StoredValue.Of(b);
+                break;
+            case PreferenceType.Int:
+                if (!TryParseInt(text, out var i))
+                {
+                    stderr.WriteLine($"maelstra prefs: {key} is an int: give a whole number from {int.MinValue} to {int.MaxValue}, or 0xAARRGGBB, not '{text}'");
+                    return 1;
+                }
+                value = StoredValue.Of(i);
+                break;
+            default:
+                if (info != null && !Fits(info, text, out var need))
+                {
+                    stderr.WriteLine($"maelstra prefs: {key} holds {need}, not '{text}'");
+                    return 1;
+                }
+                value = StoredValue.Of(text);
+                break;
+        }
+
+        store.StartEditing();
+        store.Put(key, value);
+        if (!store.FinishEditing())
+            return 1;
+        stdout.WriteLine($"{key} = {value} ({type.Name()})");
+        return 0;
+    }
+
+    private static int Reset(PreferenceStore store, HostPaths paths, TextWriter stdout)
+    {
+        var count = store.Entries().Count;
+        if (!store.ClearAll())
+            return 1;
+        var told = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
+        stdout.WriteLine(told switch
+        {
+            0 => $"cleared {count} preference(s); no running wallpaper to tell",
+            1 => $"cleared {count} preference(s); the running wallpaper starts over",
+            _ => $"cleared {count} preference(s); {told} running wallpapers start over",
+        });
+        return 0;
+    }
+
+    /// <summary>Whether a string value has the form the wallpaper parses for its key.</summary>
+    private static bool Fits(PreferenceKeyInfo info, string text, out string need)
+    {
+        switch (info.Format)
+        {
+            case PreferenceFormat.Decimal:
+                need = "a whole number as text (decimal)";
+                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+            case PreferenceFormat.DecimalList:
+                need = "preset numbers separated by commas, such as 0,4,22";
+                return text.Split(',').All(p => p.Trim().Length > 0 && int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
+            default:
+                need = "any text";
+                return true;
+        }
+    }
+
+    private static bool TryParseBool(string text, out bool value)
+    {
+        if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase))
+        {
+            value = true;
+            return true;
+        }
+        value = false;
+        return string.Equals(text, "false", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static bool TryParseInt(string text, out int value)
+    {
+        if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+        {
+            var digits = text[2..];
+            if (digits.Length is > 0 and <= 8 && uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
+            {
+                value = unchecked((int)bits);
+                return true;
+            }
+            value = 0;
+            return false;
+        }
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}
