@@ -59,9 +59,6 @@ public sealed unsafe class FluidRenderer : IDisposable
     /// <summary>Background where no plane is drawn.</summary>
     public Color Background { get; set; } = new(4, 5, 11, 255);
 
-    /// <summary>Width and height of the offscreen picture of the last frame (for diagnostics).</summary>
-    public (int Width, int Height) TargetSize => (_target.Texture.Width, _target.Texture.Height);
-
     /// <summary>The engine's draw hook: draws each display plane through the main camera over the window.</summary>
     public void Draw(Engine engine)
     {
