@@ -18,6 +18,12 @@ public sealed record Options
     public string? InputPath { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Where preferences.json lives instead of the user's configuration folder.</summary>
+    public string? ConfigDir { get; init; }
+
+    /// <summary>Run as the host's preview of the wallpaper (the tap gesture stays off there).</summary>
+    public bool Preview { get; init; }
 }
 
 /// <summary>A command line the program cannot run with; the message is the one line the user sees.</summary>
@@ -27,6 +33,8 @@ public static class CommandLine
 {
     public const string Usage = """
         usage: maelstra [options]
+               maelstra prefs list | get KEY | set KEY VALUE [--type bool|int|string] | reset [--config DIR]
+               maelstra settings [--config DIR]
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        cover the whole screen in a borderless window
           --scene NAME|PATH   the scene to show; built in: default (the default)
@@ -34,6 +42,8 @@ public static class CommandLine
           --screenshot PATH   write a PNG of the last frame to PATH
           --input FILE        replay scripted pointer input from FILE instead of the mouse
           --stats             at exit, print the frame rate and CPU use after the first 30 frames
+          --config DIR        keep preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
+          --preview           run as the wallpaper's preview (taps do not open the settings)
           --help              show this text
 
         The left mouse button adds dye and, moved, pushes the fluid (it is also touch 0); the right
@@ -67,6 +77,8 @@ public static class CommandLine
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
                 "--input" => options with { InputPath = Value() },
                 "--stats" => options with { Stats = true },
+                "--config" => options with { ConfigDir = Value() },
+                "--preview" => options with { Preview = true },
                 _ => throw new UsageException($"unknown option '{arg}' (see --help)"),
             };
         }

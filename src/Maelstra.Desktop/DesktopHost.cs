@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
@@ -72,10 +73,14 @@ public sealed class DesktopHost
     private int RunWindow()
     {
         using var renderer = new FluidRenderer();
-        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads) });
+        var log = new ConsoleLogSink();
+        using var bridge = new DesktopHostBridge(HostPaths.Resolve(_options.ConfigDir), _options.Preview, log);
+        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log });
+        // The file watcher and the reset channel must be live before the scene's first read of the store.
+        bridge.Attach(engine);
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
-        var scene = SceneCatalog.Load(engine, _options.Scene);
+        SceneCatalog.Load(engine, _options.Scene);
         engine.Draw = renderer.Draw;
 
         var player = _script is null ? null : new ScriptPlayer(_script);
@@ -92,7 +97,8 @@ public sealed class DesktopHost
 
             var dt = Raylib.GetFrameTime();
             time += dt;
-            FollowWindowSize(engine, scene);
+            FollowWindowSize(engine, bridge);
+            bridge.RaiseVisibility(!Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized());
 
             if (player is null)
                 ReadMouse(ref pointer);
@@ -117,14 +123,14 @@ public sealed class DesktopHost
         }
     }
 
-    private static void FollowWindowSize(Engine engine, LoadedScene scene)
+    private static void FollowWindowSize(Engine engine, DesktopHostBridge bridge)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w == engine.Screen.Width && h == engine.Screen.Height || w < 1 || h < 1)
             return;
         engine.Screen.Width = w;
         engine.Screen.Height = h;
-        scene.Resize(w, h);
+        bridge.RaiseDesiredSize(w, h);
     }
 
     private static void ReadMouse(ref PointerState pointer)

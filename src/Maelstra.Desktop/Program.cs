@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
 
@@ -16,6 +17,19 @@ public static class Program
     {
         try
         {
+            switch (args)
+            {
+                case ["prefs", .. var prefsArgs]:
+                    var (rest, configDir) = TakeConfigDir(prefsArgs);
+                    return PrefsCommand.Run(rest, Console.Out, Console.Error, configDir);
+                case ["settings", .. var settingsArgs]:
+                    var (extra, settingsConfig) = TakeConfigDir(settingsArgs);
+                    if (extra.Length > 0)
+                        return Fail($"settings takes no arguments but --config, not '{string.Join(' ', extra)}'", UsageError);
+                    Console.Out.WriteLine(SettingsScreen.Hint(HostPaths.Resolve(settingsConfig)));
+                    return 0;
+            }
+
             var options = CommandLine.Parse(args);
             if (options.Help)
             {
@@ -46,6 +60,25 @@ public static class Program
         {
             return Fail($"{e.GetType().Name}: {e.Message}", RuntimeError);
         }
+    }
+
+    /// <summary>Splits "--config DIR" off a sub-command's arguments, wherever it stands.</summary>
+    private static (string[] Remaining, string? ConfigDir) TakeConfigDir(string[] args)
+    {
+        var rest = new List<string>();
+        string? configDir = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--config")
+            {
+                rest.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Length)
+                throw new UsageException("option --config needs a folder (see --help)");
+            configDir = args[++i];
+        }
+        return (rest.ToArray(), configDir);
     }
 
     private static int Fail(string message, int status)

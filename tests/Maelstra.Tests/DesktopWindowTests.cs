@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Maelstra.Platform;
-using Maelstra.Scene;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Tests;
 
@@ -18,8 +18,18 @@ public class DesktopWindowTests : IDisposable
     private const int JustAfter = 96;
     private const int Later = 150;
 
+    // A preset whose ramp blends smoothly, so stretched pixels between two cells stay on the ramp.
+    private const int Preset = 22;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("maelstra-window-").FullName;
     private static readonly Vector3[] s_theme = ThemeColours();
+
+    public DesktopWindowTests()
+    {
+        // The theme reaches the window through the preference file, as the user's choice would.
+        var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "preferences.json"), $$"""{ "ColorPredefined_key": "{{Preset}}" }""");
+    }
 
     [SkippableFact]
     public void A_drag_to_the_right_leaves_theme_coloured_dye_along_its_path_that_drifts_right()
@@ -86,7 +96,8 @@ public class DesktopWindowTests : IDisposable
         }
         var shot = Path.Combine(_dir, $"shot-{frames}-{Guid.NewGuid():N}.png");
         var run = DesktopProgram.Run(
-            ["--size", $"{Width}x{Height}", "--frames", frames.ToString(), "--input", script, "--screenshot", shot],
+            ["--size", $"{Width}x{Height}", "--frames", frames.ToString(), "--input", script, "--screenshot", shot,
+                "--config", Path.Combine(_dir, "config")],
             prefix: xvfb, timeout: TimeSpan.FromSeconds(120),
             environment: null);
         Assert.True(run.ExitCode == 0, $"maelstra exited with {run.ExitCode}: {run.Error}");
@@ -99,7 +110,7 @@ public class DesktopWindowTests : IDisposable
 
     private static Vector3[] ThemeColours()
     {
-        var theme = DefaultScene.CreateTheme();
+        var theme = ThemePresets.Create(Preset);
         return Enumerable.Range(0, 256).Select(i =>
         {
             var c = theme.Evaluate(i / 255f).ToColor32();

@@ -4,8 +4,8 @@ using Maelstra.Scene;
 
 namespace Maelstra.Desktop.Scenes;
 
-/// <summary>A scene built into an engine, with what the host must do when the window changes size.</summary>
-public sealed record LoadedScene(string Name, Camera Camera, Action<int, int> Resize);
+/// <summary>A scene built into an engine.</summary>
+public sealed record LoadedScene(string Name, Camera Camera);
 
 /// <summary>The scenes the program can show, by name.</summary>
 public static class SceneCatalog
@@ -19,11 +19,9 @@ public static class SceneCatalog
     {
         if (name != DefaultScene.Name)
             throw new UsageException(NoSuchScene(name));
-        var scene = DefaultScene.Build(engine);
-        var plane = scene.Plane.Transform;
-        var camera = scene.Camera;
-        // The grids keep the size they were made with; only the plane follows the window.
-        return new LoadedScene(name, camera, (w, h) => DefaultScene.FitPlane(plane, camera.FieldOfView, w, h));
+        var wallpaper = WallpaperScene.Build(engine);
+        // The controller refits the plane itself when the host reports a new size.
+        return new LoadedScene(name, wallpaper.Scene.Camera);
     }
 
     public static string NoSuchScene(string name) => $"no such scene '{name}' (built in: {string.Join(", ", Names)})";
