@@ -92,13 +92,19 @@ public sealed class DesktopHost
         var time = 0.0;
         for (var frame = 1; ; frame++)
         {
+            if (IsOutOfSight())
+            {
+                if (!WaitUntilInSight(bridge))
+                    return 0;
+            }
+
             var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
                        || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 
             var dt = Raylib.GetFrameTime();
             time += dt;
             FollowWindowSize(engine, bridge);
-            bridge.RaiseVisibility(!Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized());
+            bridge.RaiseVisibility(true);
 
             if (player is null)
                 ReadMouse(ref pointer);
@@ -121,6 +127,25 @@ public sealed class DesktopHost
             }
             pacer.Wait(engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate);
         }
+    }
+
+    private static bool IsOutOfSight() => Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
+
+    /// <summary>
+    /// A wallpaper nobody can see should cost nothing: tell the scene, then neither step nor draw, only
+    /// look at the window a few times a second. False when the window was closed meanwhile.
+    /// </summary>
+    private bool WaitUntilInSight(DesktopHostBridge bridge)
+    {
+        bridge.RaiseVisibility(false);
+        while (IsOutOfSight())
+        {
+            if (_stopRequested || Raylib.WindowShouldClose())
+                return false;
+            Thread.Sleep(100);
+            Raylib.PollInputEvents();
+        }
+        return true;
     }
 
     private static void FollowWindowSize(Engine engine, DesktopHostBridge bridge)
