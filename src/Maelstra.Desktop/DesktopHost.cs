@@ -114,7 +114,7 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             engine.Tick(dt);
-            renderer.DrawLabels(engine.Gui);
+            renderer.DrawLabels(engine.Labels);
             var failed = last && _options.ScreenshotPath is { } path && !Screenshot(path);
             Raylib.EndDrawing();
             stats?.FrameDone(frame);

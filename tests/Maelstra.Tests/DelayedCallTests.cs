@@ -13,7 +13,7 @@ public class DelayedCallTests
 
         public void Pong() => Events.Add(("Pong", Time.TimeSinceStart));
 
-        private void CancelPing() => CancelInvoke("Ping");
+        private void CancelPing() => CancelCalls("Ping");
 
         public IEnumerator Waits()
         {
@@ -38,12 +38,12 @@ public class DelayedCallTests
     {
         using var t = new TestEngine();
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
-        c.Invoke("Ping", 0.3f);
+        c.CallLater("Ping", 0.3f);
         t.Frames(10, 0.125f);
         var (what, at) = Assert.Single(c.Events);
         Assert.Equal("Ping", what);
         Assert.Equal(0.375f, at);
-        Assert.False(c.IsInvoking("Ping"));
+        Assert.False(c.IsCallPending("Ping"));
     }
 
     [Fact]
@@ -51,12 +51,12 @@ public class DelayedCallTests
     {
         using var t = new TestEngine();
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
-        c.InvokeRepeating("Pong", 0.1f, 0.2f);
-        c.Invoke("Ping", 0.05f);
+        c.CallRepeating("Pong", 0.1f, 0.2f);
+        c.CallLater("Ping", 0.05f);
         t.Frames(6, 0.1f); // pongs at 0.1, 0.3, 0.5
-        Assert.True(c.IsInvoking("Pong"));
-        c.CancelInvoke("Pong");
-        Assert.False(c.IsInvoking("Pong"));
+        Assert.True(c.IsCallPending("Pong"));
+        c.CancelCalls("Pong");
+        Assert.False(c.IsCallPending("Pong"));
         t.Frames(5, 0.1f);
         Assert.Equal(["Ping", "Pong", "Pong", "Pong"], c.Events.Select(l => l.What));
     }
@@ -66,8 +66,8 @@ public class DelayedCallTests
     {
         using var t = new TestEngine();
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
-        c.Invoke("CancelPing", 0.1f);
-        c.Invoke("Ping", 0.15f);
+        c.CallLater("CancelPing", 0.1f);
+        c.CallLater("Ping", 0.15f);
         t.Frame(0.2f);
         Assert.Empty(c.Events);
     }
@@ -79,7 +79,7 @@ public class DelayedCallTests
     {
         using var t = new TestEngine();
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
-        var e = Assert.Throws<ArgumentException>(() => c.Invoke(name, 1f));
+        var e = Assert.Throws<ArgumentException>(() => c.CallLater(name, 1f));
         Assert.Contains(name, e.Message);
         Assert.Contains("Caller", e.Message);
     }
@@ -89,7 +89,7 @@ public class DelayedCallTests
     {
         using var t = new TestEngine();
         var c = t.Engine.CreateObject("c").AddComponent<Caller>();
-        c.InvokeRepeating("Pong", 0f, 0.1f);
+        c.CallRepeating("Pong", 0f, 0.1f);
         t.Frame(0.05f);
         t.Engine.Destroy(c.SceneObject); // takes effect at the end of the next frame
         t.Frames(5, 0.1f);

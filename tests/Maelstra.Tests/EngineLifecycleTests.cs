@@ -16,14 +16,14 @@ public class EngineLifecycleTests
                 throw new InvalidOperationException("boom in " + name);
         }
 
-        protected internal override void Awake() => Note("Awake");
+        protected internal override void OnCreate() => Note("OnCreate");
         protected internal override void OnEnable() => Note("OnEnable");
         protected internal override void OnDisable() => Note("OnDisable");
         protected internal override void Start() => Note("Start");
         protected internal override void Update() => Note("Update");
         protected internal override void LateUpdate() => Note("LateUpdate");
         protected internal override void FixedUpdate() => Note("FixedUpdate");
-        protected internal override void OnGUI() => Note("OnGUI");
+        protected internal override void DrawLabels() => Note("DrawLabels");
         protected internal override void OnDestroy() => Note("OnDestroy");
     }
 
@@ -32,11 +32,11 @@ public class EngineLifecycleTests
     {
         using var t = new TestEngine();
         var r = t.Engine.CreateObject("a").AddComponent<Recorder>();
-        Assert.Equal(["Awake", "OnEnable"], r.Calls);
+        Assert.Equal(["OnCreate", "OnEnable"], r.Calls);
 
         r.Calls.Clear();
         t.Frame(0.02f);
-        Assert.Equal(["Start", "FixedUpdate", "Update", "LateUpdate", "OnGUI"], r.Calls);
+        Assert.Equal(["Start", "FixedUpdate", "Update", "LateUpdate", "DrawLabels"], r.Calls);
 
         r.Calls.Clear();
         r.Enabled = false;
@@ -48,9 +48,9 @@ public class EngineLifecycleTests
         t.Engine.Destroy(r.SceneObject);
         Assert.False(r.IsDestroyed);
         t.Frame(0.001f);
-        Assert.Equal(["Update", "LateUpdate", "OnGUI", "OnDisable", "OnDestroy"], r.Calls);
+        Assert.Equal(["Update", "LateUpdate", "DrawLabels", "OnDisable", "OnDestroy"], r.Calls);
         Assert.True(r.IsDestroyed);
-        Assert.Null(t.Engine.FindObjectOfType<Recorder>());
+        Assert.Null(t.Engine.FindFirst<Recorder>());
     }
 
     [Fact]
@@ -64,11 +64,11 @@ public class EngineLifecycleTests
         Assert.Empty(r.Calls);
         t.Frame();
         Assert.Empty(r.Calls);
-        Assert.Null(t.Engine.FindObjectOfType<Recorder>());
-        Assert.Same(r, t.Engine.FindObjectOfType<Recorder>(includeInactive: true));
+        Assert.Null(t.Engine.FindFirst<Recorder>());
+        Assert.Same(r, t.Engine.FindFirst<Recorder>(includeInactive: true));
 
         parent.SetActive(true);
-        Assert.Equal(["Awake", "OnEnable"], r.Calls);
+        Assert.Equal(["OnCreate", "OnEnable"], r.Calls);
         parent.SetActive(false);
         Assert.Equal("OnDisable", r.Calls[^1]);
     }
@@ -125,12 +125,12 @@ public class EngineLifecycleTests
         using var t = new TestEngine();
         var keep = t.Engine.CreateObject("keep");
         var keepChild = t.Engine.CreateObject("keepChild", keep.Transform);
-        t.Engine.DontDestroyOnLoad(keepChild);
+        t.Engine.KeepAcrossScenes(keepChild);
         var gone = t.Engine.CreateObject("gone").AddComponent<Recorder>();
         t.Engine.UnloadScene();
         Assert.Equal(["keep", "keepChild"], t.Engine.Objects.Select(o => o.Name));
         Assert.True(gone.IsDestroyed);
-        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], gone.Calls);
+        Assert.Equal(["OnCreate", "OnEnable", "OnDisable", "OnDestroy"], gone.Calls);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class EngineLifecycleTests
         var disposedSeen = false;
         t.Engine.Disposing += _ => disposedSeen = true;
         t.Dispose();
-        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
+        Assert.Equal(["OnCreate", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
         Assert.True(disposedSeen);
         Assert.Null(Engine.Current);
     }

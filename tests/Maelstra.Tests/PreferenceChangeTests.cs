@@ -22,7 +22,7 @@ public class PreferenceChangeTests
             p.additionalEmitters, p.fingersType, p.fingersRecord, s.Engine.TargetFrameRate,
             s.Gesture._numberOfTaps, s.Gesture._maxTimeBetweenTaps, s.Manager.startTimer,
             WallpaperScene.Describe(s.Fluid.m_colourGradient), s.Fluid.m_updateGradient,
-            s.Manager.IsInvoking(nameof(Manager.GradientFalse)), s.F1.ActiveSelf, s.F2.ActiveSelf, s.Emitters.ActiveSelf);
+            s.Manager.IsCallPending(nameof(Manager.GradientFalse)), s.F1.ActiveSelf, s.F2.ActiveSelf, s.Emitters.ActiveSelf);
     }
 
     private static string CustomGradient(params (int Index, Color Color)[] changed)
@@ -95,7 +95,7 @@ public class PreferenceChangeTests
         using var scene = new WallpaperScene(h => h.Store["RandomColors_key"] = true);
         // Quiet state, so that every effect of the change shows.
         scene.Fluid.m_updateGradient = false;
-        scene.Manager.CancelInvoke(nameof(Manager.GradientFalse));
+        scene.Manager.CancelCalls(nameof(Manager.GradientFalse));
         scene.Engine.TargetFrameRate = 17;
         scene.Clock.Advance(1000);
         prepare?.Invoke(scene);

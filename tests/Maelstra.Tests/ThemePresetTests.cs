@@ -113,7 +113,7 @@ public class ThemePresetTests
 
         Assert.Same(custom, scene.Fluid.m_colourGradient);
         Assert.False(scene.Fluid.m_updateGradient);
-        Assert.False(scene.Manager.IsInvoking(nameof(Manager.GradientFalse)));
+        Assert.False(scene.Manager.IsCallPending(nameof(Manager.GradientFalse)));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Maelstra.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene through raylib: every renderer whose material uses the fluid's display shader, as
-/// one textured quad through the main camera, then the GUI labels. The bound buffers are copied into
+/// one textured quad through the main camera, then the text labels. The bound buffers are copied into
 /// textures each frame through staging arrays that are only remade when a size changes.
 /// </summary>
 /// <remarks>
@@ -99,10 +99,10 @@ public sealed unsafe class FluidRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Draws the GUI pass's labels over the scene (origin top left, as the GUI measures).</summary>
-    public void DrawLabels(Gui gui)
+    /// <summary>Draws the label layer over the scene (origin top left, as labels measure).</summary>
+    public void DrawLabels(LabelLayer layer)
     {
-        var labels = gui.Labels;
+        var labels = layer.Labels;
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];

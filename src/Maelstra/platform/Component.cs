@@ -4,8 +4,8 @@ namespace Maelstra.Platform;
 
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls the virtual callbacks: creation
-/// (<see cref="Awake"/>), enable, disable, <see cref="Start"/> before the first frame, then per frame,
-/// late per frame, fixed step and the GUI pass. A callback that throws is logged and the engine goes on.
+/// (<see cref="OnCreate"/>), enable, disable, <see cref="Start"/> before the first frame, then per frame,
+/// late per frame, fixed step and the label pass. A callback that throws is logged and the engine goes on.
 /// </summary>
 public abstract class Component
 {
@@ -27,7 +27,7 @@ public abstract class Component
     /// <summary>Destroyed components count as absent: lookups skip them.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    internal bool Awoken;
+    internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
     internal int Order;
@@ -51,21 +51,21 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    protected internal virtual void Awake() { }
+    protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnGUI() { }
+    protected internal virtual void DrawLabels() { }
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Calls the named parameterless method after <paramref name="delay"/> game seconds.</summary>
-    public void Invoke(string methodName, float delay) => Engine.Calls.Schedule(this, methodName, delay, 0f);
+    public void CallLater(string methodName, float delay) => Engine.Calls.Schedule(this, methodName, delay, 0f);
 
     /// <summary>Calls the named method after <paramref name="delay"/> seconds, then every <paramref name="repeatRate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    public void CallRepeating(string methodName, float delay, float repeatRate)
     {
         if (!(repeatRate > 0f))
             throw new ArgumentOutOfRangeException(nameof(repeatRate), repeatRate, $"repeat rate of '{methodName}' must be above 0");
@@ -73,12 +73,12 @@ public abstract class Component
     }
 
     /// <summary>Cancels this component's pending calls of one name.</summary>
-    public void CancelInvoke(string methodName) => Engine.Calls.Cancel(this, methodName);
+    public void CancelCalls(string methodName) => Engine.Calls.Cancel(this, methodName);
 
     /// <summary>Cancels all of this component's pending calls.</summary>
-    public void CancelInvoke() => Engine.Calls.Cancel(this, null);
+    public void CancelCalls() => Engine.Calls.Cancel(this, null);
 
-    public bool IsInvoking(string methodName) => Engine.Calls.IsPending(this, methodName);
+    public bool IsCallPending(string methodName) => Engine.Calls.IsPending(this, methodName);
 
     /// <summary>Runs a routine up to its first yield now, then resumes it each frame or after its waits.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);

@@ -80,7 +80,7 @@ internal sealed class DelayedCalls(Engine engine)
                 call.Due += call.Repeat;
             else
                 call.Cancelled = true;
-            engine.Invoke(call.Owner, call.Name, call.Action);
+            engine.RunGuarded(call.Owner, call.Name, call.Action);
         }
         _calls.RemoveAll(c => c.Cancelled);
     }

@@ -16,7 +16,7 @@ public sealed class EngineOptions
 
 /// <summary>
 /// Owns the scene and runs frames. One <see cref="Tick()"/> is one frame: pending starts, fixed steps,
-/// per-frame callbacks, due delayed calls and routines, late callbacks, drawing, the GUI pass, then
+/// per-frame callbacks, due delayed calls and routines, late callbacks, drawing, the label pass, then
 /// the destruction of objects destroyed during the frame.
 /// </summary>
 public sealed class Engine : IDisposable
@@ -63,14 +63,14 @@ public sealed class Engine : IDisposable
 
     public Input Input { get; } = new();
 
-    public Gui Gui { get; } = new();
+    public LabelLayer Labels { get; } = new();
 
     public ShaderLibrary Shaders { get; } = new();
 
     /// <summary>Frames per second the host should pace at; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>Called between the late phase and the GUI pass; the desktop host draws the scene here.</summary>
+    /// <summary>Called between the late phase and the label pass; the desktop host draws the scene here.</summary>
     public Action<Engine>? Draw { get; set; }
 
     /// <summary>Raised once when the engine is disposed, so class-wide state tied to it can be cleared.</summary>
@@ -101,7 +101,7 @@ public sealed class Engine : IDisposable
     public SceneObject? FindObject(string name) => _objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
 
     /// <summary>The first live component of a type, in creation order; inactive objects only when asked.</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
@@ -109,7 +109,7 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class =>
         _components.Where(c => !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)).OfType<T>();
 
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
@@ -130,12 +130,12 @@ public sealed class Engine : IDisposable
         component.SceneObject.RemoveComponent(component);
     }
 
-    public void DestroyImmediate(SceneObject obj)
+    public void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed)
             return;
         foreach (var child in obj.Transform.Children.ToArray())
-            DestroyImmediate(child.SceneObject);
+            DestroyNow(child.SceneObject);
         foreach (var component in obj.Components.ToArray())
             TearDown(component);
         obj.IsDestroyed = true;
@@ -144,7 +144,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Marks an object to survive <see cref="UnloadScene"/>.</summary>
-    public void DontDestroyOnLoad(SceneObject obj)
+    public void KeepAcrossScenes(SceneObject obj)
     {
         var root = obj.Transform;
         while (root.Parent != null)
@@ -156,7 +156,7 @@ public sealed class Engine : IDisposable
     public void UnloadScene()
     {
         foreach (var obj in _objects.Where(o => o.Transform.Parent is null && !o.Persistent).ToArray())
-            DestroyImmediate(obj);
+            DestroyNow(obj);
     }
 
     /// <summary>Runs one frame, with the frame time measured by the clock.</summary>
@@ -226,8 +226,8 @@ public sealed class Engine : IDisposable
                 Log.LogError($"drawing failed: {e.GetType().Name}: {e.Message}");
             }
         }
-        Gui.BeginPass();
-        RunPhase(Phase.Gui);
+        Labels.BeginPass();
+        RunPhase(Phase.Labels);
         FlushDestroyed();
     }
 
@@ -237,19 +237,19 @@ public sealed class Engine : IDisposable
         Fixed,
         Update,
         Late,
-        Gui,
+        Labels,
     }
 
     private enum Callback
     {
-        Awake,
+        OnCreate,
         OnEnable,
         OnDisable,
         Start,
         FixedUpdate,
         Update,
         LateUpdate,
-        OnGUI,
+        DrawLabels,
         OnDestroy,
     }
 
@@ -280,8 +280,8 @@ public sealed class Engine : IDisposable
                 case Phase.Late:
                     Call(c, Callback.LateUpdate);
                     break;
-                case Phase.Gui:
-                    Call(c, Callback.OnGUI);
+                case Phase.Labels:
+                    Call(c, Callback.DrawLabels);
                     break;
             }
         }
@@ -295,14 +295,14 @@ public sealed class Engine : IDisposable
         {
             switch (callback)
             {
-                case Callback.Awake: c.Awake(); break;
+                case Callback.OnCreate: c.OnCreate(); break;
                 case Callback.OnEnable: c.OnEnable(); break;
                 case Callback.OnDisable: c.OnDisable(); break;
                 case Callback.Start: c.Start(); break;
                 case Callback.FixedUpdate: c.FixedUpdate(); break;
                 case Callback.Update: c.Update(); break;
                 case Callback.LateUpdate: c.LateUpdate(); break;
-                case Callback.OnGUI: c.OnGUI(); break;
+                case Callback.DrawLabels: c.DrawLabels(); break;
                 case Callback.OnDestroy: c.OnDestroy(); break;
             }
         }
@@ -312,7 +312,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal void Invoke(Component component, string callback, Action action)
+    internal void RunGuarded(Component component, string callback, Action action)
     {
         try
         {
@@ -338,10 +338,10 @@ public sealed class Engine : IDisposable
 
     internal void Activate(Component component)
     {
-        if (!component.Awoken)
+        if (!component.Created)
         {
-            component.Awoken = true;
-            Call(component, Callback.Awake);
+            component.Created = true;
+            Call(component, Callback.OnCreate);
         }
         if (component.Enabled && !component.EnabledCalled && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
         {
@@ -385,7 +385,7 @@ public sealed class Engine : IDisposable
         if (component.IsDestroyed)
             return;
         Deactivate(component);
-        if (component.Awoken)
+        if (component.Created)
             Call(component, Callback.OnDestroy);
         component.IsDestroyed = true;
         Calls.RemoveAll(component);
@@ -400,7 +400,7 @@ public sealed class Engine : IDisposable
         var batch = _pendingDestroy.ToArray();
         _pendingDestroy.Clear();
         foreach (var obj in batch)
-            DestroyImmediate(obj);
+            DestroyNow(obj);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
@@ -411,7 +411,7 @@ public sealed class Engine : IDisposable
         if (_disposed)
             return;
         foreach (var obj in _objects.Where(o => o.Transform.Parent is null).ToArray())
-            DestroyImmediate(obj);
+            DestroyNow(obj);
         try
         {
             Disposing?.Invoke(this);

@@ -16,13 +16,13 @@ public static class Singleton
         if (IsLive(slot))
             return slot!;
         var engine = Engine.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.instance needs an engine running on this thread");
-        if (engine.FindObjectOfType<T>() is { } found)
+        if (engine.FindFirst<T>() is { } found)
         {
             slot = found;
             return found;
         }
         var obj = engine.CreateObject(objectName);
-        engine.DontDestroyOnLoad(obj);
+        engine.KeepAcrossScenes(obj);
         // The new component may record itself while it is created; either way the slot ends up with it.
         var created = obj.AddComponent<T>();
         slot = created;

@@ -8,15 +8,13 @@ namespace Maelstra.Scene;
 /// class-wide events. The state is class-wide, so subscribers need no watcher to exist; it is kept per
 /// engine thread and forgotten when that engine is disposed.
 /// </summary>
-public sealed class DeviceChange : Component
+public sealed class DeviceChange : SingletonComponent<DeviceChange>, ISingletonComponent
 {
     /// <summary>Interval used when <see cref="CheckDelay"/> is not positive, so a bad setting never spins.</summary>
     public const float MinimumCheckDelay = 0.02f;
 
     private const float FirstCheckDelay = 0.02f;
 
-    [ThreadStatic] private static DeviceChange? _instance;
-    [ThreadStatic] private static Engine? t_hookedEngine;
     [ThreadStatic] private static State? t_state;
 
     private sealed class State
@@ -82,41 +80,24 @@ public sealed class DeviceChange : Component
         set => S.IsAlive = value;
     }
 
-    public static DeviceChange instance => Singleton.Resolve(ref _instance, "_devicechange");
+    public static string PersistentObjectName => "_devicechange";
 
-    public static bool isActive => Singleton.IsLive(_instance);
-
-    protected internal override void Awake()
+    protected internal override void OnCreate()
     {
-        if (!Singleton.IsLive(_instance))
-            _instance = this;
-        if (t_hookedEngine != Engine)
-        {
-            // Once per engine: its disposal clears what this class keeps for it.
-            t_hookedEngine = Engine;
-            Engine.Disposing += ForgetEngine;
-        }
+        base.OnCreate();
         var delay = CheckDelay;
         if (!(delay > 0f))
         {
             Log.LogWarning($"DeviceChange.CheckDelay is {delay}; checking every {MinimumCheckDelay} s instead");
             delay = MinimumCheckDelay;
         }
-        InvokeRepeating(nameof(CheckForChange), FirstCheckDelay, delay);
+        CallRepeating(nameof(CheckForChange), FirstCheckDelay, delay);
     }
 
     protected internal override void OnDestroy()
     {
         isAlive = false;
-        if (_instance == this)
-            _instance = null;
-    }
-
-    private static void ForgetEngine(Engine engine)
-    {
-        t_hookedEngine = null;
-        if (_instance?.SceneObjectOrNull?.Engine == engine)
-            _instance = null;
+        base.OnDestroy();
     }
 
     /// <summary>One check: the size first, then the orientation; flat readings are never reported.</summary>

@@ -7,10 +7,8 @@ namespace Maelstra.Scene;
 /// Rocks its object about z by a sine of the running time: on the camera, a slow sway over the fluid.
 /// The angle is set afresh each frame, so it depends on time only, never on the frame rate.
 /// </summary>
-public sealed class RotateSinCos : Component
+public sealed class RotateSinCos : SingletonComponent<RotateSinCos>, ISingletonComponent
 {
-    [ThreadStatic] private static RotateSinCos? _instance;
-    [ThreadStatic] private static Engine? t_hookedEngine;
 
     /// <summary>x holds the current sway angle in degrees.</summary>
     [ThreadStatic] public static Vector3 rot;
@@ -23,33 +21,11 @@ public sealed class RotateSinCos : Component
     public float timeX;
     public float timeY;
 
-    public static RotateSinCos instance => Singleton.Resolve(ref _instance, "_rotatesincos");
+    public static string PersistentObjectName => "_rotatesincos";
 
-    public static bool isActive => Singleton.IsLive(_instance);
-
-    protected internal override void Awake()
+    protected override void ForgetEngine(Engine engine)
     {
-        if (!Singleton.IsLive(_instance))
-            _instance = this;
-        if (t_hookedEngine != Engine)
-        {
-            // Once per engine: its disposal clears what this class keeps for it.
-            t_hookedEngine = Engine;
-            Engine.Disposing += ForgetEngine;
-        }
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
-
-    private static void ForgetEngine(Engine engine)
-    {
-        t_hookedEngine = null;
-        if (_instance?.SceneObjectOrNull?.Engine == engine)
-            _instance = null;
+        base.ForgetEngine(engine);
         rot = Vector3.Zero;
     }
 

@@ -8,10 +8,8 @@ namespace Maelstra.Wallpaper;
 /// The wallpaper's in-memory copy of the user's settings. It reads the host's store when it is created,
 /// re-reads single keys when the host reports a change, and drives the controller from them.
 /// </summary>
-public sealed class AndroidPreferences : Component
+public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>, ISingletonComponent
 {
-    [ThreadStatic] private static AndroidPreferences? _instance;
-    [ThreadStatic] private static Engine? t_hookedEngine;
 
     public const string DefaultRandomColorsList =
         "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25,26,27,28,29,30,31";
@@ -74,24 +72,13 @@ public sealed class AndroidPreferences : Component
     /// <summary>Never stored: the gyroscope simply follows visibility.</summary>
     public bool cameraGyroMove = true;
 
-    /// <summary>The registered model, else the scene's, else a new one on the persistent "_pref" object.</summary>
-    public static AndroidPreferences instance => Singleton.Resolve(ref _instance, "_pref");
-
-    /// <summary>True when a model is registered and alive; never searches or creates.</summary>
-    public static bool isActive => Singleton.IsLive(_instance);
+    public static string PersistentObjectName => "_pref";
 
     private IHostBridge Host => Engine.Host;
 
-    protected internal override void Awake()
+    protected internal override void OnCreate()
     {
-        if (!Singleton.IsLive(_instance))
-            _instance = this;
-        if (t_hookedEngine != Engine)
-        {
-            // Once per engine: its disposal clears what this class keeps for it.
-            t_hookedEngine = Engine;
-            Engine.Disposing += ForgetEngine;
-        }
+        base.OnCreate();
         Init();
     }
 
@@ -105,19 +92,6 @@ public sealed class AndroidPreferences : Component
     {
         Host.PreferenceChanged -= LiveWallpaperOnPreferenceChanged;
         Host.CustomEvent -= LiveWallpaper_CustomEventReceived;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
-
-    private static void ForgetEngine(Engine engine)
-    {
-        t_hookedEngine = null;
-        if (_instance?.SceneObjectOrNull?.Engine == engine)
-            _instance = null;
     }
 
     /// <summary>Reads every preference, applies the frame rate, then hands over to the controller.</summary>

@@ -13,10 +13,8 @@ namespace Maelstra.Wallpaper;
 /// view, sets the settings gesture, switches the finger objects and extra emitters, hands the fluid its
 /// theme (custom colours or a preset) and rotates presets on a wall-clock period.
 /// </summary>
-public sealed class Manager : Component
+public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
 {
-    [ThreadStatic] private static Manager? _instance;
-    [ThreadStatic] private static Engine? t_hookedEngine;
 
     /// <summary>Kept for the scene's sake; no operation reads it.</summary>
     [ThreadStatic] public static bool initialized;
@@ -57,27 +55,11 @@ public sealed class Manager : Component
 
     public static readonly IReadOnlyList<float> CustomKeyTimes = [0f, 0.1f, 0.214f, 0.466f, 0.568f, 0.687f, 0.81f, 1f];
 
-    /// <summary>The recorded controller, else the scene's, else a new one on the persistent "_manager" object.</summary>
-    public static Manager instance => Singleton.Resolve(ref _instance, "_manager");
-
-    /// <summary>True when a live controller is recorded; never creates one.</summary>
-    public static bool isActive => Singleton.IsLive(_instance);
+    public static string PersistentObjectName => "_manager";
 
     private static AndroidPreferences Prefs => AndroidPreferences.instance;
 
     private Main_Fluid_Simulation Fluid => Need(fluid, nameof(fluid));
-
-    protected internal override void Awake()
-    {
-        if (!Singleton.IsLive(_instance))
-            _instance = this;
-        if (t_hookedEngine != Engine)
-        {
-            // Once per engine: its disposal clears what this class keeps for it.
-            t_hookedEngine = Engine;
-            Engine.Disposing += ForgetEngine;
-        }
-    }
 
     protected internal override void OnEnable()
     {
@@ -91,19 +73,6 @@ public sealed class Manager : Component
         DeviceChange.OnResolutionChange -= OnResolutionChange;
         Engine.Host.VisibilityChanged -= LiveWallpaperOnVisibilityChanged;
         Engine.Host.DesiredSizeChanged -= LiveWallpaperOnDesiredSizeChanged;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
-
-    private static void ForgetEngine(Engine engine)
-    {
-        t_hookedEngine = null;
-        if (_instance?.SceneObjectOrNull?.Engine == engine)
-            _instance = null;
     }
 
     /// <summary>The start-up sequence, run after the preference model has read the store (and again after "reset").</summary>
@@ -237,8 +206,8 @@ public sealed class Manager : Component
         sim.m_updateGradient = true;
         sim.m_colourGradient = gradient;
         // Only the newest refresh window may end it.
-        CancelInvoke(nameof(GradientFalse));
-        Invoke(nameof(GradientFalse), PresetRefreshSeconds);
+        CancelCalls(nameof(GradientFalse));
+        CallLater(nameof(GradientFalse), PresetRefreshSeconds);
     }
 
     public void SetColorPredefinedType(int colorPredefined) => SetColorGradientType(colorPredefined);
@@ -263,8 +232,8 @@ public sealed class Manager : Component
         if (isVisible)
         {
             Fluid.m_updateGradient = true;
-            CancelInvoke(nameof(GradientFalse));
-            Invoke(nameof(GradientFalse), VisibleRefreshSeconds);
+            CancelCalls(nameof(GradientFalse));
+            CallLater(nameof(GradientFalse), VisibleRefreshSeconds);
         }
         if (AndroidPreferences.isActive && AndroidPreferences.instance.cameraGyroMove)
             Engine.Input.GyroEnabled = isVisible;
