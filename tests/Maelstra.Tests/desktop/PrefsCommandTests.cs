@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Maelstra.Desktop.Host;
+
+namespace Maelstra.Tests.Desktop;
+
+public class PrefsCommandTests
+{
+    private static (int Code, string Out, string Err) Run(TempDir dir, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = PrefsCommand.Run(args, stdout, stderr, dir.HostPaths);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static JsonElement Stored(TempDir dir, string key) =>
+        JsonDocument.Parse(File.ReadAllBytes(dir.File(HostPaths.PreferencesFileName))).RootElement.GetProperty(key).Clone();
+
+    [Theory]
+    [InlineData("FPS_key", "30", JsonValueKind.String, "30")]
+    [InlineData("RandomColorsList_key", "0,4,22", JsonValueKind.String, "0,4,22")]
+    [InlineData("OptimiseFPS_key", "TRUE", JsonValueKind.True, "True")]
+    [InlineData("Color1_key", "0xFF102030", JsonValueKind.Number, "-15720400")]
+    [InlineData("Color2_key", "-16776941", JsonValueKind.Number, "-16776941")]
+    public void Set_takes_the_type_from_the_key_table(string key, string value, JsonValueKind kind, string stored)
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = Run(dir, "set", key, value);
+        Assert.Equal(0, code);
+        Assert.Empty(err);
+        var json = Stored(dir, key);
+        Assert.Equal(kind, json.ValueKind);
+        Assert.Equal(stored, kind == JsonValueKind.String ? json.GetString() : json.ToString());
+    }
+
+    [Theory]
+    [InlineData("FPS_key", "fast", null, "whole number")]
+    [InlineData("FPS_key", "30", "int", "stored as string")]
+    [InlineData("OptimiseFPS_key", "yes", null, "true or false")]
+    [InlineData("Color1_key", "red", null, "whole number")]
+    [InlineData("Color1_key", "0x1FF102030", null, "whole number")]
+    [InlineData("RandomColorsList_key", "1,,2", null, "separated by commas")]
+    [InlineData("RandomColorsList_key", "1,two", null, "separated by commas")]
+    [InlineData("fps_key", "30", null, "not a wallpaper key")]
+    [InlineData("CameraPower_key", "3", null, "give --type")]
+    public void Set_refuses_a_value_the_wallpaper_could_not_read(string key, string value, string? type, string message)
+    {
+        using var dir = new TempDir();
+        string[] args = type is null ? ["set", key, value] : ["set", key, value, "--type", type];
+        var (code, output, err) = Run(dir, args);
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Contains(message, err);
+        Assert.False(File.Exists(dir.File(HostPaths.PreferencesFileName)));
+    }
+
+    [Fact]
+    public void A_key_the_wallpaper_does_not_know_is_stored_under_the_given_type()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run(dir, "set", "CameraPower_key", "3", "--type", "int").Code);
+        Assert.Equal(3, Stored(dir, "CameraPower_key").GetInt32());
+        Assert.Equal(0, Run(dir, "set", "Note_key", "hello world", "--type", "string").Code);
+        Assert.Equal("hello world", Stored(dir, "Note_key").GetString());
+    }
+
+    [Fact]
+    public void Get_prints_the_stored_value_or_the_default()
+    {
+        using var dir = new TempDir();
+        Run(dir, "set", "RandomTimer_key", "600");
+        Assert.Equal(("600", 0), (Run(dir, "get", "RandomTimer_key").Out.Trim(), 0));
+        Assert.Equal("true", Run(dir, "get", "OpenSettings_key").Out.Trim());
+        Assert.Equal("-16776941", Run(dir, "get", "Color1_key").Out.Trim());
+        var missing = Run(dir, "get", "Nothing_key");
+        Assert.Equal(1, missing.Code);
+        Assert.Contains("not a wallpaper key", missing.Err);
+    }
+
+    [Fact]
+    public void Get_of_a_wrongly_typed_value_says_the_wallpaper_ignores_it()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(HostPaths.PreferencesFileName), """{"FPS_key": 30}""");
+        var (code, output, err) = Run(dir, "get", "FPS_key");
+        Assert.Equal(0, code);
+        Assert.Equal("30", output.Trim());
+        Assert.Contains("stored as int", err);
+    }
+
+    [Fact]
+    public void List_shows_every_wallpaper_key_once_and_what_else_is_stored()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(HostPaths.PreferencesFileName), """{"FPS_key": "24", "OptimiseFPS_key": "on", "GyroPower_key": 2, "Mine_key": "x"}""");
+        var (code, output, _) = Run(dir, "list");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(22, lines.Length);
+        Assert.Matches(@"^FPS_key\s+string\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^RandomTimer_key\s+string\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
+        Assert.Contains("stored as string", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));
+        Assert.Contains("not read by the wallpaper", lines.Single(l => l.StartsWith("GyroPower_key ")));
+        Assert.Contains("not a wallpaper key", lines.Single(l => l.StartsWith("Mine_key ")));
+    }
+
+    [Fact]
+    public void Reset_clears_the_store_and_says_whether_a_wallpaper_heard_it()
+    {
+        using var dir = new TempDir();
+        Run(dir, "set", "FPS_key", "30");
+        Run(dir, "set", "FingersType_key", "1");
+        var (code, output, _) = Run(dir, "reset");
+        Assert.Equal(0, code);
+        Assert.Contains("cleared 2 preference(s); no running wallpaper to tell", output);
+        Assert.Equal("{}", File.ReadAllText(dir.File(HostPaths.PreferencesFileName)).Trim());
+    }
+
+    [Theory]
+    [InlineData()]
+    [InlineData("frobnicate")]
+    [InlineData("get")]
+    [InlineData("set", "FPS_key")]
+    [InlineData("set", "FPS_key", "30", "--kind", "int")]
+    [InlineData("set", "FPS_key", "30", "--type", "float")]
+    [InlineData("reset", "now")]
+    public void Bad_usage_exits_with_2_and_the_usage_text(params string[] args)
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = Run(dir, args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: maelstra prefs list", err);
+    }
+}

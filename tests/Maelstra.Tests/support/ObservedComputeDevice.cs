@@ -1,0 +1,80 @@
+using System.Numerics;
+using Maelstra.Platform.Compute;
+
+namespace Maelstra.Tests.Support;
+
+/// <summary>
+/// The real CPU device with a window on it: remembers the last value of every parameter set, and can
+/// pretend that compute is unsupported. Kernels still run for real.
+/// </summary>
+public sealed class ObservedComputeDevice(bool supportsCompute = true) : IComputeDevice
+{
+    private readonly CpuComputeDevice _inner = new();
+
+    public List<ObservedProgram> Programs { get; } = [];
+
+    public bool SupportsCompute => supportsCompute;
+
+    public DispatchTrace? Trace
+    {
+        get => _inner.Trace;
+        set => _inner.Trace = value;
+    }
+
+    public ComputeProgram LoadProgram(string resourceName)
+    {
+        var p = new ObservedProgram(_inner.LoadProgram(resourceName));
+        Programs.Add(p);
+        return p;
+    }
+
+    public ObservedProgram Program(string name) => Programs.Single(p => p.Name == name);
+
+    public ComputeBuffer CreateBuffer(int count, int stride) => _inner.CreateBuffer(count, stride);
+
+    public void Dispose() => _inner.Dispose();
+}
+
+public sealed class ObservedProgram(ComputeProgram inner) : ComputeProgram
+{
+    public Dictionary<string, float> Floats { get; } = [];
+    public Dictionary<string, (float, float)> FloatPairs { get; } = [];
+    public Dictionary<string, int> Ints { get; } = [];
+    public Dictionary<string, (int, int)> IntPairs { get; } = [];
+
+    public override string Name => inner.Name;
+    public override int FindKernel(string name) => inner.FindKernel(name);
+    public override bool HasKernel(string name) => inner.HasKernel(name);
+    public override string KernelName(int kernelIndex) => inner.KernelName(kernelIndex);
+
+    public override void GetKernelThreadGroupSizes(int kernelIndex, out uint x, out uint y, out uint z) =>
+        inner.GetKernelThreadGroupSizes(kernelIndex, out x, out y, out z);
+
+    public override void SetInt(string name, int value)
+    {
+        Ints[name] = value;
+        inner.SetInt(name, value);
+    }
+
+    public override void SetInts(string name, int x, int y)
+    {
+        IntPairs[name] = (x, y);
+        inner.SetInts(name, x, y);
+    }
+
+    public override void SetFloat(string name, float value)
+    {
+        Floats[name] = value;
+        inner.SetFloat(name, value);
+    }
+
+    public override void SetFloats(string name, float x, float y)
+    {
+        FloatPairs[name] = (x, y);
+        inner.SetFloats(name, x, y);
+    }
+
+    public override void SetVector(string name, Vector4 value) => inner.SetVector(name, value);
+    public override void SetBuffer(int kernelIndex, string name, ComputeBuffer buffer) => inner.SetBuffer(kernelIndex, name, buffer);
+    public override void Dispatch(int kernelIndex, int groupsX, int groupsY, int groupsZ) => inner.Dispatch(kernelIndex, groupsX, groupsY, groupsZ);
+}
