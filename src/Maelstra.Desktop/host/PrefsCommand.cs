@@ -34,9 +34,8 @@ public static class PrefsCommand
             return args.Length == 0 ? 2 : 0;
         }
         var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {w}"));
-        var model = new AndroidPreferences();
-        var table = model.DescribeKeys().ToDictionary(k => k.Key, StringComparer.Ordinal);
-        var unread = model.UnreadKeys();
+        var table = PreferenceKeys.All.ToDictionary(k => k.Key, StringComparer.Ordinal);
+        var unread = PreferenceKeys.UnreadKeys;
         switch (args[0])
         {
             case "list" when args.Length == 1:
@@ -69,7 +68,7 @@ public static class PrefsCommand
         return 2;
     }
 
-    private static void List(PreferenceStore store, IEnumerable<PreferenceKeyInfo> keys, IReadOnlyList<string> unread, TextWriter stdout)
+    private static void List(PreferenceStore store, IEnumerable<PreferenceKey> keys, IReadOnlyList<string> unread, TextWriter stdout)
     {
         var rows = new List<(string Key, string Type, string Value, string Note)>();
         foreach (var info in keys)
@@ -80,8 +79,11 @@ public static class PrefsCommand
                 rows.Add((info.Key, type, info.DefaultText, "(default)"));
             else if (value.Type != info.StoredType)
                 rows.Add((info.Key, type, value.ToString(), $"(stored as {value.TypeName}: the wallpaper uses the default {info.DefaultText})"));
-            else if (!Fits(info, value.ToString(), out _))
-                rows.Add((info.Key, type, value.ToString(), $"(not a number list: the wallpaper uses the default {info.DefaultText})"));
+            else if (!Fits(info, value.ToString(), out var need))
+                rows.Add((info.Key, type, value.ToString(),
+                    info.Format == PreferenceFormat.Decimal && !PreferenceKey.TryParseDecimal(value.ToString(), out _)
+                        ? $"(not a whole number: the wallpaper uses the default {info.DefaultText})"
+                        : $"(should be {need})"));
             else
                 rows.Add((info.Key, type, value.ToString(), ""));
         }
@@ -97,7 +99,7 @@ public static class PrefsCommand
             stdout.WriteLine($"{key.PadRight(keyWidth)}  {type.PadRight(typeWidth)}  {value.PadRight(valueWidth)}  {note}".TrimEnd());
     }
 
-    private static int Get(PreferenceStore store, Dictionary<string, PreferenceKeyInfo> table, string key, TextWriter stdout, TextWriter stderr)
+    private static int Get(PreferenceStore store, Dictionary<string, PreferenceKey> table, string key, TextWriter stdout, TextWriter stderr)
     {
         table.TryGetValue(key, out var info);
         var stored = store.Find(key);
@@ -117,7 +119,7 @@ public static class PrefsCommand
         return 1;
     }
 
-    private static int Set(PreferenceStore store, Dictionary<string, PreferenceKeyInfo> table, string key, string text,
+    private static int Set(PreferenceStore store, Dictionary<string, PreferenceKey> table, string key, string text,
         PreferenceType? givenType, TextWriter stdout, TextWriter stderr)
     {
         PreferenceType type;
@@ -190,22 +192,8 @@ public static class PrefsCommand
         return 0;
     }
 
-    /// <summary>Whether a string value has the form the wallpaper parses for its key.</summary>
-    private static bool Fits(PreferenceKeyInfo info, string text, out string need)
-    {
-        switch (info.Format)
-        {
-            case PreferenceFormat.Decimal:
-                need = "a whole number as text (decimal)";
-                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
-            case PreferenceFormat.DecimalList:
-                need = "preset numbers separated by commas, such as 0,4,22";
-                return text.Split(',').All(p => p.Trim().Length > 0 && int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
-            default:
-                need = "any text";
-                return true;
-        }
-    }
+    /// <summary>Whether a string value has the form the wallpaper parses for its key, within its sensible range.</summary>
+    private static bool Fits(PreferenceKey info, string text, out string need) => info.Accepts(text, out need);
 
     private static bool TryParseBool(string text, out bool value)
     {

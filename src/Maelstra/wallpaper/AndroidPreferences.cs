@@ -10,69 +10,75 @@ namespace Maelstra.Wallpaper;
 /// </summary>
 public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>, ISingletonComponent
 {
-
-    public const string DefaultRandomColorsList =
-        "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25,26,27,28,29,30,31";
+    public const string DefaultRandomColorsList = PreferenceKeys.DefaultRandomColorsList;
 
     /// <summary>The six-digit RRGGBB texts of the custom colours' defaults, colour 1 first.</summary>
-    public static readonly IReadOnlyList<string> DefaultColorTexts =
-        ["000113", "000009", "000000", "030060", "0900FF", "FF0E00", "FFD100", "0AFF00"];
+    public static IReadOnlyList<string> DefaultColorTexts => PreferenceKeys.DefaultColorTexts;
 
     public const string ResetEventName = "reset";
 
-    public string fps_key = "FPS_key";
-    public string optimiseFPS_key = "OptimiseFPS_key";
-    public string openSettings_key = "OpenSettings_key";
-    public string longOpenSettings_key = "LongOpenSettings_key";
-    public string randomColors_key = "RandomColors_key";
-    public string randomTimer_key = "RandomTimer_key";
-    public string randomColorsList_key = "RandomColorsList_key";
-    public string colorPredefined_key = "ColorPredefined_key";
-    public string customColors_key = "CustomColors_key";
-    public string color1_key = "Color1_key";
-    public string color2_key = "Color2_key";
-    public string color3_key = "Color3_key";
-    public string color4_key = "Color4_key";
-    public string color5_key = "Color5_key";
-    public string color6_key = "Color6_key";
-    public string color7_key = "Color7_key";
-    public string color8_key = "Color8_key";
-    public string additionalEmitters_key = "AdditionalEmitters_key";
-    public string fingersType_key = "FingersType_key";
-    public string fingersRecord_key = "FingersRecord_key";
+    /// <summary>
+    /// The theme rotation stores its preset at most this often (seconds): a period of 0 would otherwise
+    /// rewrite the store every frame. The newest preset is written when the time is up.
+    /// </summary>
+    public const float MinSecondsBetweenPresetWrites = 1f;
+
+    // Key texts and defaults come from the key table; the scene may give the key fields other texts.
+    public string fps_key = PreferenceKeys.Fps.Key;
+    public string optimiseFPS_key = PreferenceKeys.OptimiseFps.Key;
+    public string openSettings_key = PreferenceKeys.OpenSettings.Key;
+    public string longOpenSettings_key = PreferenceKeys.LongOpenSettings.Key;
+    public string randomColors_key = PreferenceKeys.RandomColors.Key;
+    public string randomTimer_key = PreferenceKeys.RandomTimer.Key;
+    public string randomColorsList_key = PreferenceKeys.RandomColorsList.Key;
+    public string colorPredefined_key = PreferenceKeys.ColorPredefined.Key;
+    public string customColors_key = PreferenceKeys.CustomColors.Key;
+    public string color1_key = PreferenceKeys.Colors[0].Key;
+    public string color2_key = PreferenceKeys.Colors[1].Key;
+    public string color3_key = PreferenceKeys.Colors[2].Key;
+    public string color4_key = PreferenceKeys.Colors[3].Key;
+    public string color5_key = PreferenceKeys.Colors[4].Key;
+    public string color6_key = PreferenceKeys.Colors[5].Key;
+    public string color7_key = PreferenceKeys.Colors[6].Key;
+    public string color8_key = PreferenceKeys.Colors[7].Key;
+    public string additionalEmitters_key = PreferenceKeys.AdditionalEmitters.Key;
+    public string fingersType_key = PreferenceKeys.FingersType.Key;
+    public string fingersRecord_key = PreferenceKeys.FingersRecord.Key;
 
     // Held for the settings screen's sake; nothing reads them and a change under them does nothing.
-    public string cameraMove_key = "CameraMove_key";
-    public string cameraGyroMove_key = "CameraGyroMove_key";
-    public string gyroPower_key = "GyroPower_key";
-    public string cameraGyroMoveAuto_key = "CameraGyroMoveAuto_key";
-    public string cameraPower_key = "CameraPower_key";
+    public string cameraMove_key = PreferenceKeys.UnreadKeys[0];
+    public string cameraGyroMove_key = PreferenceKeys.UnreadKeys[1];
+    public string gyroPower_key = PreferenceKeys.UnreadKeys[2];
+    public string cameraGyroMoveAuto_key = PreferenceKeys.UnreadKeys[3];
+    public string cameraPower_key = PreferenceKeys.UnreadKeys[4];
 
-    public int fps = 60;
-    public bool optimiseFPS;
-    public bool openSettings = true;
-    public bool longOpenSettings;
-    public bool randomColors;
-    public int randomTimer = 86400;
-    public string[] randomColorsList = DefaultRandomColorsList.Split(',');
-    public int colorPredefined;
-    public bool customColors;
-    public Color color1 = HexToColor(DefaultColorTexts[0]);
-    public Color color2 = HexToColor(DefaultColorTexts[1]);
-    public Color color3 = HexToColor(DefaultColorTexts[2]);
-    public Color color4 = HexToColor(DefaultColorTexts[3]);
-    public Color color5 = HexToColor(DefaultColorTexts[4]);
-    public Color color6 = HexToColor(DefaultColorTexts[5]);
-    public Color color7 = HexToColor(DefaultColorTexts[6]);
-    public Color color8 = HexToColor(DefaultColorTexts[7]);
-    public bool additionalEmitters = true;
-    public int fingersType;
-    public bool fingersRecord = true;
+    public int fps = PreferenceKeys.Fps.DefaultValue.Number;
+    public bool optimiseFPS = PreferenceKeys.OptimiseFps.DefaultValue.Flag;
+    public bool openSettings = PreferenceKeys.OpenSettings.DefaultValue.Flag;
+    public bool longOpenSettings = PreferenceKeys.LongOpenSettings.DefaultValue.Flag;
+    public bool randomColors = PreferenceKeys.RandomColors.DefaultValue.Flag;
+    public int randomTimer = PreferenceKeys.RandomTimer.DefaultValue.Number;
+    public string[] randomColorsList = PreferenceKeys.RandomColorsList.DefaultText.Split(',');
+    public int colorPredefined = PreferenceKeys.ColorPredefined.DefaultValue.Number;
+    public bool customColors = PreferenceKeys.CustomColors.DefaultValue.Flag;
+    public Color color1 = DefaultColor(0);
+    public Color color2 = DefaultColor(1);
+    public Color color3 = DefaultColor(2);
+    public Color color4 = DefaultColor(3);
+    public Color color5 = DefaultColor(4);
+    public Color color6 = DefaultColor(5);
+    public Color color7 = DefaultColor(6);
+    public Color color8 = DefaultColor(7);
+    public bool additionalEmitters = PreferenceKeys.AdditionalEmitters.DefaultValue.Flag;
+    public int fingersType = PreferenceKeys.FingersType.DefaultValue.Number;
+    public bool fingersRecord = PreferenceKeys.FingersRecord.DefaultValue.Flag;
 
     /// <summary>Never stored: the gyroscope simply follows visibility.</summary>
     public bool cameraGyroMove = true;
 
     public static string PersistentObjectName => "_pref";
+
+    private float _lastPresetWrite = float.NegativeInfinity;
 
     private IHostBridge Host => Engine.Host;
 
@@ -92,26 +98,30 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     {
         Host.PreferenceChanged -= LiveWallpaperOnPreferenceChanged;
         Host.CustomEvent -= LiveWallpaper_CustomEventReceived;
+        // A preset the rotation chose but has not stored yet is not lost on the way out.
+        if (IsCallPending(nameof(WriteColorPredefined)))
+            WriteColorPredefined();
     }
 
-    /// <summary>Reads every preference, applies the frame rate, then hands over to the controller.</summary>
+    /// <summary>
+    /// Reads every preference, applies the frame rate, then hands over to the controller. A value of
+    /// the wrong type or a number text that does not parse logs one error and reads as the default, so
+    /// a bad entry costs that one setting and never stops the start-up or the hand-over.
+    /// </summary>
     public void Init()
     {
-        fps = ReadDecimal(fps_key, "60");
-        Engine.TargetFrameRate = fps;
-        randomTimer = ReadDecimal(randomTimer_key, "86400");
-        randomColors = ReadBool(randomColors_key, false);
-        openSettings = ReadBool(openSettings_key, true);
-        longOpenSettings = ReadBool(longOpenSettings_key, false);
-        optimiseFPS = ReadBool(optimiseFPS_key, false);
-        customColors = ReadBool(customColors_key, false);
-        additionalEmitters = ReadBool(additionalEmitters_key, true);
-        fingersType = ReadDecimal(fingersType_key, "0");
-        fingersRecord = ReadBool(fingersRecord_key, true);
-        for (var i = 0; i < 8; i++)
-            ReadColor(i);
-        colorPredefined = ReadDecimal(colorPredefined_key, "0");
-        randomColorsList = ReadString(randomColorsList_key, DefaultRandomColorsList).Split(',');
+        foreach (var row in PreferenceKeys.All)
+        {
+            var key = row.KeyOf(this);
+            if (!row.TryRead(Host, key, afterChange: false, out var value, out var found))
+            {
+                Log.LogError($"preference \"{key}\" is stored as {found}, expected {row.ExpectedType}; using the default {row.DefaultForMessage}");
+                value = row.DefaultValue;
+            }
+            row.Assign(this, value);
+            if (row.AppliedAtStart)
+                row.Changed?.Invoke(this);
+        }
         Manager.instance.Init();
     }
 
@@ -120,82 +130,58 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     {
         Color[] colors = [c1, c2, c3, c4, c5, c6, c7, c8];
         for (var i = 0; i < 8; i++)
-            SetColorField(i, colors[i]);
+            SetColor(i, colors[i]);
         Host.StartEditing();
         for (var i = 0; i < 8; i++)
-            Host.PutInt(ColorKey(i), ColorToInt(colors[i].ToColor32()));
+            Host.PutInt(PreferenceKeys.Colors[i].KeyOf(this), ColorToInt(colors[i].ToColor32()));
         Host.FinishEditing();
     }
 
-    /// <summary>Records the preset theme number and stores it as decimal text; the gradient is left alone.</summary>
+    /// <summary>
+    /// Records the preset theme number and stores it as decimal text; the gradient is left alone. Within
+    /// a second of the last such write the store write waits for the rest of that second.
+    /// </summary>
     public void SetColorPredefinedType(int g)
     {
         colorPredefined = g;
+        var wait = _lastPresetWrite + MinSecondsBetweenPresetWrites - Time.TimeSinceStart;
+        if (wait <= 0f)
+            WriteColorPredefined();
+        else if (!IsCallPending(nameof(WriteColorPredefined)))
+            CallLater(nameof(WriteColorPredefined), wait);
+    }
+
+    /// <summary>Stores the current preset number now; runs as a delayed call by name.</summary>
+    public void WriteColorPredefined()
+    {
+        CancelCalls(nameof(WriteColorPredefined));
+        _lastPresetWrite = Time.TimeSinceStart;
         Host.StartEditing();
-        Host.PutString(colorPredefined_key, g.ToString(CultureInfo.InvariantCulture));
+        Host.PutString(colorPredefined_key, colorPredefined.ToString(CultureInfo.InvariantCulture));
         Host.FinishEditing();
     }
 
-    /// <summary>Re-reads the one preference the host reports as changed and runs its controller action.</summary>
+    /// <summary>
+    /// Re-reads the one preference the host reports as changed and runs its controller action. A value
+    /// that cannot be read leaves the field as it was, skips the action and logs a warning.
+    /// </summary>
     public void LiveWallpaperOnPreferenceChanged(string key)
     {
-        if (key == openSettings_key)
-            openSettings = ReadBool(key, true);
-        else if (key == longOpenSettings_key)
+        var row = Find(key);
+        if (row is null)
+            return;
+        if (ReferenceEquals(row, PreferenceKeys.ColorPredefined))
         {
-            longOpenSettings = ReadBool(key, false);
-            Manager.instance.SetLongClick(longOpenSettings);
+            // The store now holds someone else's choice: a rotation write still waiting must not undo it.
+            CancelCalls(nameof(WriteColorPredefined));
         }
-        else if (key == fps_key)
+        if (!row.TryRead(Host, key, afterChange: true, out var value, out var found))
         {
-            fps = ReadDecimal(key, "60");
-            Engine.TargetFrameRate = fps;
+            Log.LogWarning($"preference \"{key}\" changed to a value stored as {found}, expected {row.ExpectedType}; {row.Field} keeps its value");
+            return;
         }
-        else if (key == optimiseFPS_key)
-        {
-            // Switching the governor either way starts again from the full rate.
-            optimiseFPS = ReadBool(key, false);
-            Engine.TargetFrameRate = fps;
-        }
-        else if (key == randomTimer_key)
-        {
-            randomTimer = ReadDecimal(key, "3600");
-            Manager.instance.SetRandom();
-        }
-        else if (key == randomColors_key)
-        {
-            randomColors = ReadBool(key, false);
-            Manager.instance.SetRandom();
-        }
-        else if (key == customColors_key)
-        {
-            customColors = ReadBool(key, false);
-            Manager.instance.UpdateColors();
-        }
-        else if (key == colorPredefined_key)
-        {
-            colorPredefined = ReadDecimal(key, "0");
-            Manager.instance.SetColorGradientType(colorPredefined);
-        }
-        else if (key == randomColorsList_key)
-            randomColorsList = ReadString(key, DefaultRandomColorsList).Split(',');
-        else if (ColorIndex(key) is var i and >= 0)
-        {
-            ReadColor(i);
-            Manager.instance.UpdateColors();
-        }
-        else if (key == additionalEmitters_key)
-        {
-            additionalEmitters = ReadBool(key, true);
-            Manager.instance.SetAdditionalEmitters();
-        }
-        else if (key == fingersType_key)
-        {
-            fingersType = ReadDecimal(key, "0");
-            Manager.instance.SetFingersType();
-        }
-        else if (key == fingersRecord_key)
-            fingersRecord = ReadBool(key, true);
+        row.Assign(this, value);
+        row.Changed?.Invoke(this);
     }
 
     /// <summary>"reset" (exactly) empties the store and starts over from the defaults; other names are ignored.</summary>
@@ -203,33 +189,14 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     {
         if (!string.Equals(eventName, ResetEventName, StringComparison.Ordinal))
             return;
+        CancelCalls(nameof(WriteColorPredefined));
         Host.ClearAll();
         Init();
     }
 
-    /// <summary>The stored keys with their types and defaults, as this model's key fields name them.</summary>
-    public IReadOnlyList<PreferenceKeyInfo> DescribeKeys()
-    {
-        var keys = new List<PreferenceKeyInfo>
-        {
-            new(fps_key, PreferenceType.String, PreferenceFormat.Decimal, "60"),
-            new(optimiseFPS_key, PreferenceType.Bool, PreferenceFormat.Plain, "false"),
-            new(openSettings_key, PreferenceType.Bool, PreferenceFormat.Plain, "true"),
-            new(longOpenSettings_key, PreferenceType.Bool, PreferenceFormat.Plain, "false"),
-            new(randomColors_key, PreferenceType.Bool, PreferenceFormat.Plain, "false"),
-            new(randomTimer_key, PreferenceType.String, PreferenceFormat.Decimal, "86400"),
-            new(randomColorsList_key, PreferenceType.String, PreferenceFormat.DecimalList, DefaultRandomColorsList),
-            new(colorPredefined_key, PreferenceType.String, PreferenceFormat.Decimal, "0"),
-            new(customColors_key, PreferenceType.Bool, PreferenceFormat.Plain, "false"),
-        };
-        for (var i = 0; i < 8; i++)
-            keys.Add(new(ColorKey(i), PreferenceType.Int, PreferenceFormat.Plain,
-                HexToInt(DefaultColorTexts[i]).ToString(CultureInfo.InvariantCulture)));
-        keys.Add(new(additionalEmitters_key, PreferenceType.Bool, PreferenceFormat.Plain, "true"));
-        keys.Add(new(fingersType_key, PreferenceType.String, PreferenceFormat.Decimal, "0"));
-        keys.Add(new(fingersRecord_key, PreferenceType.Bool, PreferenceFormat.Plain, "true"));
-        return keys;
-    }
+    /// <summary>The stored keys with their types and defaults, under this model's key texts.</summary>
+    public IReadOnlyList<PreferenceKey> DescribeKeys() =>
+        [.. PreferenceKeys.All.Select(row => row.KeyOf(this) is var key && key == row.Key ? row : row with { Key = key })];
 
     /// <summary>The key texts the model holds but never reads.</summary>
     public IReadOnlyList<string> UnreadKeys() => [cameraMove_key, cameraGyroMove_key, gyroPower_key, cameraGyroMoveAuto_key, cameraPower_key];
@@ -237,110 +204,30 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     // ---- colour codes ----
 
     /// <summary>"FF" + <paramref name="hex"/> as a hexadecimal number, top bit the sign: an opaque packed colour.</summary>
-    public static int HexToInt(string hex) => int.Parse("FF" + hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    public static int HexToInt(string hex) => ColourCodes.ParseHex("FF" + hex);
 
     /// <summary>The red, green and blue bytes of a packed 0xAARRGGBB colour, opaque; the stored alpha is ignored.</summary>
-    public static Color32 ToColor(int v) => new((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255);
+    public static Color32 ToColor(int v) => ColourCodes.Unpack(v);
 
     /// <summary>The packed 0xAARRGGBB form of an 8-bit colour.</summary>
-    public static int ColorToInt(Color32 c) => (c.A << 24) | (c.R << 16) | (c.G << 8) | c.B;
+    public static int ColorToInt(Color32 c) => ColourCodes.Pack(c);
 
     public static Color HexToColor(string hex) => ToColor(HexToInt(hex)).ToColor();
 
-    // ---- reads ----
-    // A value of the wrong type or a number text that does not parse logs one error and reads as the
-    // default, so a bad entry costs that one setting and never stops the start-up or the hand-over.
+    internal static bool TryParseDecimal(string text, out int value) => PreferenceKey.TryParseDecimal(text, out value);
 
-    private bool ReadBool(string key, bool defaultValue)
+    internal void ApplyFrameRate() => Engine.TargetFrameRate = fps;
+
+    /// <summary>The row whose key, as this model's key field holds it, is exactly <paramref name="key"/>.</summary>
+    private PreferenceKey? Find(string key)
     {
-        try
-        {
-            return Host.GetBool(key, defaultValue);
-        }
-        catch (PreferenceTypeException e)
-        {
-            ReportBadValue(key, e.StoredType ?? "another type", "bool", defaultValue ? "true" : "false");
-            return defaultValue;
-        }
+        foreach (var row in PreferenceKeys.All)
+            if (string.Equals(row.KeyOf(this), key, StringComparison.Ordinal))
+                return row;
+        return null;
     }
 
-    private int ReadInt(string key, int defaultValue)
-    {
-        try
-        {
-            return Host.GetInt(key, defaultValue);
-        }
-        catch (PreferenceTypeException e)
-        {
-            ReportBadValue(key, e.StoredType ?? "another type", "int", defaultValue.ToString(CultureInfo.InvariantCulture));
-            return defaultValue;
-        }
-    }
-
-    private string ReadString(string key, string defaultText)
-    {
-        try
-        {
-            return Host.GetString(key, defaultText);
-        }
-        catch (PreferenceTypeException e)
-        {
-            ReportBadValue(key, e.StoredType ?? "another type", "string", $"\"{defaultText}\"");
-            return defaultText;
-        }
-    }
-
-    private int ReadDecimal(string key, string defaultText)
-    {
-        string text;
-        try
-        {
-            text = Host.GetString(key, defaultText);
-        }
-        catch (PreferenceTypeException e)
-        {
-            ReportBadValue(key, e.StoredType ?? "another type", "string (decimal integer)", defaultText);
-            return ParseDecimal(defaultText);
-        }
-        if (TryParseDecimal(text, out var value))
-            return value;
-        ReportBadValue(key, $"string \"{text}\"", "string (decimal integer)", defaultText);
-        return ParseDecimal(defaultText);
-    }
-
-    private void ReadColor(int index)
-    {
-        var key = ColorKey(index);
-        SetColorField(index, ToColor(ReadInt(key, HexToInt(DefaultColorTexts[index]))).ToColor());
-    }
-
-    private void ReportBadValue(string key, string storedType, string expectedType, string defaultText) =>
-        Log.LogError($"preference \"{key}\" is stored as {storedType}, expected {expectedType}; using the default {defaultText}");
-
-    internal static bool TryParseDecimal(string text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
-    private static int ParseDecimal(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private string ColorKey(int index) => index switch
-    {
-        0 => color1_key,
-        1 => color2_key,
-        2 => color3_key,
-        3 => color4_key,
-        4 => color5_key,
-        5 => color6_key,
-        6 => color7_key,
-        _ => color8_key,
-    };
-
-    private int ColorIndex(string key)
-    {
-        for (var i = 0; i < 8; i++)
-            if (key == ColorKey(i))
-                return i;
-        return -1;
-    }
+    private static Color DefaultColor(int index) => ToColor(PreferenceKeys.Colors[index].DefaultValue.Number).ToColor();
 
     /// <summary>The custom colour <paramref name="index"/> (0 for <c>color1</c>).</summary>
     public Color GetColor(int index) => index switch
@@ -356,7 +243,7 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
         _ => throw new ArgumentOutOfRangeException(nameof(index), index, "custom colours are numbered 0 to 7"),
     };
 
-    private void SetColorField(int index, Color c)
+    internal void SetColor(int index, Color c)
     {
         switch (index)
         {

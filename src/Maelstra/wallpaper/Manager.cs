@@ -111,11 +111,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public void ScalePlane()
     {
         var fov = (Camera.MainOf(Engine) ?? throw new InvalidOperationException("ScalePlane needs a main camera in the scene")).FieldOfView;
-        var h = (float)Math.Tan(fov * 0.5f * 0.017453292f);
-        var t = h * 1.724f;
-        float w = Engine.Screen.Width;
-        float hPixels = Engine.Screen.Height;
-        Need(plane, nameof(plane)).Transform.LocalScale = new Vector3(t * w / hPixels * 3.02f, 1f, t * 2.96f);
+        DefaultScene.FitPlane(Need(plane, nameof(plane)).Transform, fov, Engine.Screen.Width, Engine.Screen.Height);
     }
 
     /// <summary>Restarts the random-theme period on the wall clock, when rotation is on.</summary>
@@ -284,7 +280,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     // ---- colour codes ----
 
     /// <summary>The colour of a packed 0xRRGGBB integer, opaque; the top byte is ignored.</summary>
-    public static Color32 ToColor(int hexVal) => new((byte)(hexVal >> 16), (byte)(hexVal >> 8), (byte)hexVal, 255);
+    public static Color32 ToColor(int hexVal) => ColourCodes.Unpack(hexVal);
 
     /// <summary>Bytes low to high as red, green, blue, alpha.</summary>
     public static Color32 UIntToColor(uint color) => new((byte)color, (byte)(color >> 8), (byte)(color >> 16), (byte)(color >> 24));
@@ -292,14 +288,15 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public static float ToFloat(uint l) => l / 65535f;
 
     /// <summary>Hexadecimal text (no prefix or sign, white space around allowed) read as a two's-complement 32-bit integer.</summary>
-    public static int HexToInt(string hex) => int.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    public static int HexToInt(string hex) => ColourCodes.ParseHex(hex);
 
     /// <summary>The AARRGGBB text of an 8-bit colour, upper case.</summary>
-    public static string ToHexString(Color32 c) => string.Create(CultureInfo.InvariantCulture, $"{c.A:X2}{c.R:X2}{c.G:X2}{c.B:X2}");
+    public static string ToHexString(Color32 c) => ColourCodes.ToHex(c);
 
     public static string ToHexString(Color color) => ToHexString(color.ToColor32());
 
-    public static int ColorToInt(Color c) => HexToInt(ToHexString(c));
+    /// <summary>The packed 0xAARRGGBB value of the colour's 8-bit form (what its hexadecimal text reads as).</summary>
+    public static int ColorToInt(Color c) => ColourCodes.Pack(c.ToColor32());
 
     public static Color HexToColor(string hex) => ToColor(HexToInt(hex)).ToColor();
 

@@ -54,6 +54,53 @@ public class PrefsCommandTests
         Assert.False(File.Exists(dir.File(HostPaths.PreferencesFileName)));
     }
 
+    [Theory]
+    [InlineData("FPS_key", "0", "from 1 to 480")]
+    [InlineData("FPS_key", "-30", "from 1 to 480")]
+    [InlineData("FPS_key", "100000", "from 1 to 480")]
+    [InlineData("ColorPredefined_key", "32", "from 0 to 31")]
+    [InlineData("ColorPredefined_key", "-1", "from 0 to 31")]
+    [InlineData("FingersType_key", "2", "from 0 to 1")]
+    [InlineData("RandomTimer_key", "0", "1 or more")]
+    [InlineData("RandomColorsList_key", "0,4,40", "from 0 to 31")]
+    public void Set_refuses_a_number_outside_the_keys_range_in_one_line(string key, string value, string range)
+    {
+        using var dir = new TempDir();
+        var (code, output, err) = Run(dir, "set", key, value);
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(key, line);
+        Assert.Contains(range, line);
+        Assert.Contains($"'{value}'", line);
+        Assert.False(File.Exists(dir.File(HostPaths.PreferencesFileName)));
+    }
+
+    [Theory]
+    [InlineData("FPS_key", "1")]
+    [InlineData("FPS_key", "480")]
+    [InlineData("ColorPredefined_key", "0")]
+    [InlineData("ColorPredefined_key", "31")]
+    [InlineData("FingersType_key", "1")]
+    [InlineData("RandomTimer_key", "1")]
+    [InlineData("RandomColorsList_key", "31,0")]
+    public void Set_takes_the_ends_of_a_keys_range(string key, string value)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run(dir, "set", key, value).Code);
+        Assert.Equal(value, Stored(dir, key).GetString());
+    }
+
+    [Fact]
+    public void List_marks_a_stored_number_outside_its_range_and_still_shows_it()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(HostPaths.PreferencesFileName), """{"FPS_key": "0", "ColorPredefined_key": "40"}""");
+        var lines = Run(dir, "list").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^FPS_key\s+string\s+0\s+\(should be .*from 1 to 480", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^ColorPredefined_key\s+string\s+40\s+\(should be .*from 0 to 31", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
+    }
+
     [Fact]
     public void A_key_the_wallpaper_does_not_know_is_stored_under_the_given_type()
     {

@@ -87,12 +87,51 @@ public class ManagerTests
     }
 
     [Fact]
-    public void A_period_of_zero_changes_the_theme_every_frame()
+    public void A_period_of_zero_changes_the_theme_every_frame_but_stores_it_at_most_once_a_second()
     {
         using var scene = RotatingScene(list: "3,9", timer: "0");
+        var start = scene.Manager.startTimer;
         scene.Frames(5);
-        Assert.Equal(5, scene.Host.CommitCount);
+        Assert.NotEqual(start, scene.Manager.startTimer);
         Assert.Contains(scene.Prefs!.colorPredefined, new[] { 3, 9 });
+        Assert.Equal(1, scene.Host.CommitCount);
+
+        // Three seconds of frames: the first write at once, then one a second at most.
+        scene.Frames(3 * 64);
+        Assert.InRange(scene.Host.CommitCount, 3, 4);
+        // The newest preset still reaches the store once the second is up.
+        scene.Prefs.randomColors = false;
+        scene.Frames(65);
+        Assert.Equal(scene.Prefs.colorPredefined.ToString(), scene.Host.Store["ColorPredefined_key"]);
+    }
+
+    [Fact]
+    public void A_preset_still_waiting_to_be_stored_is_written_on_the_way_out_and_dropped_for_an_outside_edit()
+    {
+        using var scene = RotatingScene(list: "5", timer: "0");
+        scene.Frame();
+        Assert.Equal("5", scene.Host.Store["ColorPredefined_key"]);
+        scene.Prefs!.randomColorsList = ["6"];
+        scene.Frame();
+        Assert.Equal(6, scene.Prefs.colorPredefined);
+        Assert.Equal("5", scene.Host.Store["ColorPredefined_key"]);
+
+        // Someone else picks a theme: the waiting write must not undo it.
+        scene.Host.Store["ColorPredefined_key"] = "12";
+        scene.Host.RaisePreferenceChanged("ColorPredefined_key");
+        scene.Prefs.randomColors = false;
+        scene.Frames(2 * 64);
+        Assert.Equal("12", scene.Host.Store["ColorPredefined_key"]);
+
+        // A choice not yet stored is not lost when the model goes away.
+        scene.Prefs.randomColors = true;
+        scene.Prefs.randomColorsList = ["7"];
+        scene.Frame();
+        scene.Prefs.randomColorsList = ["8"];
+        scene.Frame();
+        Assert.Equal("7", scene.Host.Store["ColorPredefined_key"]);
+        scene.Prefs.Enabled = false;
+        Assert.Equal("8", scene.Host.Store["ColorPredefined_key"]);
     }
 
     [Fact]

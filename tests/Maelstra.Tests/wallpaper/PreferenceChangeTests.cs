@@ -120,21 +120,42 @@ public class PreferenceChangeTests
         Assert.Equal(3600, scene.Prefs.randomTimer);
     }
 
-    [Fact]
-    public void A_bad_value_on_change_logs_once_and_reads_as_the_default()
+    /// <summary>Key, a good value stored at start, the bad value a change brings, and how the warning shows it.</summary>
+    public static TheoryData<string, object, object, string> BadChanges => new()
     {
-        using var scene = new WallpaperRig();
-        scene.Host.Store["FingersType_key"] = "1";
-        scene.Host.RaisePreferenceChanged("FingersType_key");
-        Assert.False(scene.F2.ActiveSelf);
+        { "FingersType_key", "1", true, "stored as bool" },
+        { "FingersType_key", "1", "one", "\"one\"" },
+        { "FPS_key", "24", "sixty", "\"sixty\"" },
+        { "RandomTimer_key", "120", "2 min", "\"2 min\"" },
+        { "ColorPredefined_key", "22", "99999999999", "\"99999999999\"" },
+        { "Color3_key", unchecked((int)0xFF112233), "112233", "stored as string" },
+        { "LongOpenSettings_key", true, "yes", "stored as string" },
+        { "RandomColorsList_key", "3,4", 5, "stored as int" },
+    };
 
-        scene.Host.Store["FingersType_key"] = true;
-        scene.Host.RaisePreferenceChanged("FingersType_key");
+    [Theory]
+    [MemberData(nameof(BadChanges))]
+    public void A_changed_value_that_cannot_be_read_keeps_the_field_and_skips_the_action(string key, object good, object bad, string shown)
+    {
+        using var scene = new WallpaperRig(h =>
+        {
+            h.Store["RandomColors_key"] = true;
+            h.Store[key] = good;
+        });
+        scene.Fluid.m_updateGradient = false;
+        scene.Manager.CancelCalls(nameof(Manager.GradientFalse));
+        scene.Engine.TargetFrameRate = 17;
+        scene.Clock.Advance(1000);
+        var before = Take(scene);
 
-        var error = Assert.Single(scene.Errors);
-        Assert.Contains("\"FingersType_key\" is stored as bool, expected string", error);
-        Assert.Equal(0, scene.Prefs!.fingersType);
-        Assert.True(scene.F2.ActiveSelf);
+        scene.Host.Store[key] = bad;
+        scene.Host.RaisePreferenceChanged(key);
+
+        Assert.Equal(before, Take(scene));
+        var warning = Assert.Single(scene.Test.LogSink.Warnings);
+        Assert.Contains($"\"{key}\"", warning);
+        Assert.Contains(shown, warning);
+        Assert.Empty(scene.Errors);
     }
 
     [Theory]
