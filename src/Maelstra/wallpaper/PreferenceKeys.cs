@@ -6,6 +6,9 @@ namespace Maelstra.Wallpaper;
 /// <summary>
 /// Every stored preference in one table, in the order of the start-up read. Key texts, stored types
 /// and defaults are the wallpaper's interface with whatever writes the store, so they live here once.
+/// A settings screen makes one control per row of <see cref="All"/>: a checkbox for a bool, a number
+/// field within <see cref="PreferenceKey.Range"/> for a decimal, a colour picker for a packed colour
+/// (an int), a list of preset numbers for a number list; <see cref="PreferenceKey.Field"/> names it.
 /// </summary>
 public static class PreferenceKeys
 {
@@ -28,8 +31,9 @@ public static class PreferenceKeys
         AppliedAtStart = true,
     };
 
-    // A day for a fresh start, but an hour when the settings screen reports the timer changed with the
-    // key absent: the two defaults of the settings that wrote it, kept as they are.
+    // Two defaults on purpose: a fresh start rotates once a day, while a change reported with the key
+    // gone (the settings screen cleared the timer) falls back to an hour. Stores written by earlier
+    // versions rely on both, so neither is folded into the other.
     public static readonly PreferenceKey RandomTimer = Number("RandomTimer_key", nameof(AndroidPreferences.randomTimer), "86400",
         new(1, int.MaxValue), p => ref p.randomTimer_key, (p, v) => p.randomTimer = v.Number) with
     {
