@@ -88,18 +88,12 @@ public class DesktopWindowTests : IDisposable
 
     private PngImage Screenshot(string script, int frames)
     {
-        var xvfb = DesktopProgram.FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run is missing: the window tests need Xvfb (.ci/run installs it)");
-            Skip.If(true, "xvfb-run not found: install xvfb to run the window tests");
-        }
+        var display = VirtualDisplay.Shared;
         var shot = Path.Combine(_dir, $"shot-{frames}-{Guid.NewGuid():N}.png");
         var run = DesktopProgram.Run(
             ["--size", $"{Width}x{Height}", "--frames", frames.ToString(), "--input", script, "--screenshot", shot,
                 "--config", Path.Combine(_dir, "config")],
-            prefix: xvfb, timeout: TimeSpan.FromSeconds(120),
-            environment: null);
+            timeout: TimeSpan.FromSeconds(120), environment: display.Environment);
         Assert.True(run.ExitCode == 0, $"maelstra exited with {run.ExitCode}: {run.Error}");
         if (Environment.GetEnvironmentVariable("MAELSTRA_KEEP_SHOTS") is { Length: > 0 } keep)
             File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Maelstra.Tests.Support;
+
+/// <summary>
+/// An Xvfb server for window tests. The server picks its own free display number and reports it
+/// (-displayfd), so tests running in parallel, or beside other test runs, never race for a number as
+/// <c>xvfb-run -a</c> does. <see cref="Shared"/> serves every test that needs no window manager.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private static readonly Lazy<VirtualDisplay> s_shared = new(() =>
+    {
+        var display = Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display;
+    });
+
+    private readonly Process _server;
+
+    private VirtualDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    /// <summary>The DISPLAY value, such as ":3".</summary>
+    public string Name { get; }
+
+    /// <summary>The DISPLAY variable to give a child process.</summary>
+    public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["DISPLAY"] = Name };
+
+    /// <summary>One server for the whole test run; skips the test where Xvfb is not installed.</summary>
+    public static VirtualDisplay Shared
+    {
+        get
+        {
+            RequireXvfb();
+            return s_shared.Value;
+        }
+    }
+
+    /// <summary>Skips the calling test where Xvfb is missing, except on CI where it must be there.</summary>
+    public static void RequireXvfb()
+    {
+        if (DesktopProgram.FindOnPath("Xvfb") is not null)
+            return;
+        Assert.False(System.Environment.GetEnvironmentVariable("CI") == "true", "Xvfb is missing: the window tests need it (.ci/run installs it)");
+        Skip.If(true, "Xvfb not found: install xvfb to run the window tests");
+    }
+
+    /// <summary>A server of the caller's own, for tests that change the display (a window manager, say).</summary>
+    public static VirtualDisplay Start(string screen = "1280x720x24")
+    {
+        RequireXvfb();
+        var info = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
+            info.ArgumentList.Add(a);
+        var server = Process.Start(info)!;
+        server.ErrorDataReceived += static (_, _) => { };
+        server.BeginErrorReadLine();
+        // The number arrives on one line once the server accepts connections.
+        var line = server.StandardOutput.ReadLineAsync();
+        var number = -1;
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out number))
+        {
+            server.Kill();
+            Assert.Fail("Xvfb did not report a display number");
+        }
+        return new VirtualDisplay(server, ":" + number);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _server.Dispose();
+    }
+}
