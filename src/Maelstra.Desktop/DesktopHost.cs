@@ -31,6 +31,22 @@ public sealed class DesktopHost
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.Left, Key.LeftArrow),
+        (KeyboardKey.Right, Key.RightArrow),
+        (KeyboardKey.Up, Key.UpArrow),
+        (KeyboardKey.Down, Key.DownArrow),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpAdd, Key.KeypadPlus),
+        (KeyboardKey.KpSubtract, Key.KeypadMinus),
+        (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.E, Key.E),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.D, Key.D),
     ];
 
     private readonly Options _options;

@@ -258,8 +258,9 @@ public sealed unsafe class FluidRenderer : IDisposable
             ToRaylib(position),
             ToRaylib(position + t.Forward),
             ToRaylib(t.Up),
-            camera.FieldOfView,
-            CameraProjection.Perspective);
+            // raylib's orthographic "fovy" is the view's full height in world units.
+            camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
     }
 
     public void Dispose()

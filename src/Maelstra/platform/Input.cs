@@ -21,6 +21,22 @@ public enum Key
     Space,
     Enter,
     F1,
+    LeftArrow,
+    RightArrow,
+    UpArrow,
+    DownArrow,
+    PageUp,
+    PageDown,
+    Plus,
+    Minus,
+    KeypadPlus,
+    KeypadMinus,
+    Q,
+    E,
+    W,
+    A,
+    S,
+    D,
 }
 
 /// <summary>

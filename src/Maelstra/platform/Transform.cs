@@ -113,6 +113,25 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>
+    /// The rotation that turns +z onto <paramref name="forward"/> with +y as close to <paramref name="up"/>
+    /// as it can be; identity for a zero forward, and any up that works when up is parallel to forward.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+            return Quaternion.Identity;
+        var z = Vector3.Normalize(forward);
+        var x = Vector3.Cross(up, z);
+        if (x.LengthSquared() < 1e-12f)
+            x = Vector3.Cross(MathF.Abs(z.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, z);
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(z, x);
+        // Row vectors: the rows are the images of the basis vectors.
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     /// <summary>Rotation from Euler angles in degrees, z applied first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {

@@ -11,6 +11,7 @@ namespace Maelstra.Platform.Physics;
 public sealed class MeshCollider : Collider
 {
     /// <summary>Side length in local units when the object has no renderer to take the plane's size from.</summary>
+    [SceneSetting]
     public float Size { get; set; } = 10f;
 
     /// <summary>The side length actually used: the renderer's plane mesh when there is one.</summary>

@@ -11,6 +11,14 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 
     public Vector3 Max => Center + Extents;
 
+    /// <summary>Whether a point lies inside the box or on its faces.</summary>
+    public bool Contains(Vector3 point)
+    {
+        var min = Min;
+        var max = Max;
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
+    }
+
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
     /// <summary>The world box around this local box after a transform.</summary>

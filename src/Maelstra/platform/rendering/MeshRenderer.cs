@@ -9,6 +9,7 @@ namespace Maelstra.Platform.Rendering;
 public sealed class MeshRenderer : Component
 {
     /// <summary>Side length of the plane mesh in local units.</summary>
+    [SceneSetting]
     public float PlaneSize { get; set; } = 10f;
 
     public Material? Material { get; set; }

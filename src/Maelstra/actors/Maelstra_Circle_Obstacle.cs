@@ -1,0 +1,60 @@
+using System.Numerics;
+using Maelstra.Platform;
+using Maelstra.Platform.Physics;
+using Maelstra.Platform.Rendering;
+using Maelstra.Sim;
+
+namespace Maelstra.Actors;
+
+/// <summary>
+/// A solid disc centred on the object, stamped into the obstacle map after every frame's step, so that
+/// it follows the object wherever it moves and however it is scaled.
+/// </summary>
+public sealed class Maelstra_Circle_Obstacle : Component
+{
+    /// <summary>How far in front of the display plane the object may stand, in world units.</summary>
+    internal const float MaxRayDistance = 10f;
+
+    public Main_Fluid_Simulation? m_FluidSimulator;
+    public bool m_useScaleAsSize = true;
+    public float m_radius = 0.1f;
+    public bool m_showGizmo;
+    internal Collider? m_tempCol;
+    internal MeshRenderer? m_tempRend;
+
+    // Working values of the last stamp.
+    internal Ray ray;
+    internal RaycastHit hitInfo;
+    internal float fWidth;
+    internal float fRadius;
+
+    protected internal override void Start()
+    {
+        var fluidObject = m_FluidSimulator!.SceneObject;
+        m_tempCol = fluidObject.GetComponent<Collider>();
+        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        ray = new Ray(Transform.Position, Vector3.UnitZ);
+        if (!m_tempCol!.Raycast(ray, out hitInfo, MaxRayDistance))
+            return;
+        var fluid = m_FluidSimulator!;
+        fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
+        fRadius = GetRadius() * (float)fluid.GetWidth() / fWidth;
+        fluid.AddObstacleCircle(hitInfo.TextureCoord, fRadius, false);
+    }
+
+    /// <summary>
+    /// Radius in world units: the larger of the world scale's x and y (parents included) when the scale is
+    /// the size, else <see cref="m_radius"/>.
+    /// </summary>
+    public float GetRadius()
+    {
+        if (!m_useScaleAsSize)
+            return m_radius;
+        var scale = Transform.LossyScale;
+        return MathF.Max(scale.X, scale.Y);
+    }
+}
