@@ -35,9 +35,12 @@ public static class CommandLine
         usage: maelstra [options]
                maelstra prefs list | get KEY | set KEY VALUE [--type bool|int|string] | reset [--config DIR]
                maelstra settings [--config DIR]
+               maelstra scene list | export NAME
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        cover the whole screen in a borderless window
-          --scene NAME|PATH   the scene to show; built in: default (the default)
+          --scene NAME|PATH   the scene to show: a built-in one (default, obstacles, followers;
+                              see "scene list") or a scene file; "scene export NAME" prints
+                              a built-in scene as a file to start from
           --frames N          run N frames, then exit
           --screenshot PATH   write a PNG of the last frame to PATH
           --input FILE        replay scripted pointer input from FILE instead of the mouse

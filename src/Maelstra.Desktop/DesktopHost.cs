@@ -51,12 +51,14 @@ public sealed class DesktopHost
 
     private readonly Options _options;
     private readonly InputScript? _script;
+    private readonly SceneChoice _scene;
     private readonly PointerTouch _touch = new();
     private volatile bool _stopRequested;
 
-    public DesktopHost(Options options, InputScript? script)
+    public DesktopHost(Options options, SceneChoice scene, InputScript? script)
     {
         _options = options;
+        _scene = scene;
         _script = script;
     }
 
@@ -96,7 +98,7 @@ public sealed class DesktopHost
         bridge.Attach(engine);
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
-        SceneCatalog.Load(engine, _options.Scene);
+        SceneCatalog.Load(engine, _scene);
         engine.Draw = renderer.Draw;
 
         var player = _script is null ? null : new ScriptPlayer(_script);

@@ -22,6 +22,8 @@ public static class Program
                 case ["prefs", .. var prefsArgs]:
                     var (rest, configDir) = TakeConfigDir(prefsArgs);
                     return PrefsCommand.Run(rest, Console.Out, Console.Error, configDir);
+                case ["scene", .. var sceneArgs]:
+                    return SceneCommand.Run(sceneArgs, Console.Out, Console.Error);
                 case ["settings", .. var settingsArgs]:
                     var (extra, settingsConfig) = TakeConfigDir(settingsArgs);
                     if (extra.Length > 0)
@@ -36,15 +38,15 @@ public static class Program
                 Console.Out.WriteLine(CommandLine.Usage);
                 return 0;
             }
-            if (!SceneCatalog.Exists(options.Scene))
-                return Fail(SceneCatalog.NoSuchScene(options.Scene), UsageError);
+            // A scene file is read and checked in full before any window opens.
+            var scene = SceneCatalog.Resolve(options.Scene);
             var script = options.InputPath is { } inputPath ? ReadScript(inputPath) : null;
             if (options.ScreenshotPath is { } shot && CheckWritable(shot) is { } problem)
                 return Fail(problem, UsageError);
             if (!DisplayProbe.HasDisplay())
                 return Fail(DisplayProbe.NoDisplayMessage, UsageError);
 
-            var host = new DesktopHost(options, script);
+            var host = new DesktopHost(options, scene, script);
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;

@@ -97,6 +97,29 @@ public sealed unsafe class FluidRenderer : IDisposable
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        DrawDiscs(engine, camera, screenW, screenH);
+    }
+
+    /// <summary>Markers over the fluid, at full window resolution so their edges stay sharp.</summary>
+    private static void DrawDiscs(Engine engine, Camera camera, int screenW, int screenH)
+    {
+        var objects = engine.Objects;
+        float sx = screenW / (float)Math.Max(engine.Screen.Width, 1), sy = screenH / (float)Math.Max(engine.Screen.Height, 1);
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (!objects[i].ActiveInHierarchy || objects[i].GetComponent<DiscRenderer>() is not { IsActiveAndEnabled: true } disc)
+                continue;
+            var t = objects[i].Transform;
+            var scale = t.LossyScale;
+            var centre = camera.WorldToScreenPoint(t.Position);
+            if (centre.Z <= camera.NearClipPlane)
+                continue;
+            var edge = camera.WorldToScreenPoint(t.Position + camera.Transform.Right * (disc.Radius * MathF.Max(scale.X, scale.Y)));
+            var radius = Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(edge.X, edge.Y)) * sx;
+            var c = disc.Color.ToColor32();
+            // Engine screens count y up from the bottom; the window counts down from the top.
+            Raylib.DrawCircleV(new Vector2(centre.X * sx, screenH - centre.Y * sy), MathF.Max(radius, 1f), new Color(c.R, c.G, c.B, c.A));
+        }
     }
 
     /// <summary>Draws the label layer over the scene (origin top left, as labels measure).</summary>

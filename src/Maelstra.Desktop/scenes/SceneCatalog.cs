@@ -1,23 +1,60 @@
 using Maelstra.Platform;
 using Maelstra.Scene;
+using Maelstra.Scene.Files;
 
 namespace Maelstra.Desktop.Scenes;
 
-/// <summary>The scenes the program can show, by name.</summary>
+/// <summary>A scene the program was asked to show: a built-in one by name, or a checked scene file.</summary>
+public sealed record SceneChoice(string Name, ScenePlan? Plan);
+
+/// <summary>The scenes the program can show: built in by name, or read from a scene file.</summary>
 public static class SceneCatalog
 {
-    public static IReadOnlyList<string> Names { get; } = [DefaultScene.Name];
+    public static IReadOnlyList<string> Names => BuiltInScenes.Names;
 
-    public static bool Exists(string name) => Names.Contains(name, StringComparer.Ordinal);
+    public static bool Exists(string name) => BuiltInScenes.Exists(name);
 
-    /// <summary>Builds the named scene; the engine's screen must already hold the window size.</summary>
-    public static void Load(Engine engine, string name)
+    /// <summary>
+    /// Reads and checks what <c>--scene</c> names before any window opens: a built-in name, else a path
+    /// to a scene file. A file with a mistake fails here, whole, with the loader's one-line message.
+    /// </summary>
+    public static SceneChoice Resolve(string nameOrPath)
     {
-        if (name != DefaultScene.Name)
-            throw new UsageException(NoSuchScene(name));
-        // The wallpaper's controller comes with it and refits the plane when the host reports a new size.
-        WallpaperScene.Build(engine);
+        if (BuiltInScenes.Exists(nameOrPath))
+            return new SceneChoice(nameOrPath, BuiltInScenes.Plan(nameOrPath));
+        if (!LooksLikePath(nameOrPath))
+            throw new UsageException(NoSuchScene(nameOrPath));
+        string text;
+        try
+        {
+            text = File.ReadAllText(nameOrPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new UsageException($"cannot read scene file '{nameOrPath}': {e.Message}");
+        }
+        try
+        {
+            return new SceneChoice(nameOrPath, SceneLoader.Parse(text, $"scene file '{nameOrPath}'"));
+        }
+        catch (SceneFileException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
-    public static string NoSuchScene(string name) => $"no such scene '{name}' (built in: {string.Join(", ", Names)})";
+    /// <summary>Builds the chosen scene; the engine's screen must already hold the window size.</summary>
+    public static void Load(Engine engine, SceneChoice choice)
+    {
+        if (choice.Plan is { } plan)
+            SceneLoader.Build(engine, plan);
+        else
+            BuiltInScenes.Build(engine, choice.Name);
+    }
+
+    public static string NoSuchScene(string name) =>
+        $"no such scene '{name}' (built in: {string.Join(", ", Names)}; or the path of a scene file)";
+
+    private static bool LooksLikePath(string value) =>
+        value.Contains('/') || value.Contains(Path.DirectorySeparatorChar) || value.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || File.Exists(value);
 }

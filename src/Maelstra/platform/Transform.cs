@@ -149,7 +149,8 @@ public sealed class Transform
         var ex = Vector3.Transform(Vector3.UnitX, rotation);
         var ey = Vector3.Transform(Vector3.UnitY, rotation);
         var ez = Vector3.Transform(Vector3.UnitZ, rotation);
-        var x = MathF.Asin(Math.Clamp(-ez.Y, -1f, 1f));
+        // atan2 rather than asin: asin loses a few hundredths of a degree next to straight up or down.
+        var x = MathF.Atan2(-ez.Y, MathF.Sqrt(ez.X * ez.X + ez.Z * ez.Z));
         float y, z;
         if (MathF.Abs(ez.Y) < 0.9999f)
         {
