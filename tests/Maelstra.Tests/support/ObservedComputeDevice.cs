@@ -21,9 +21,12 @@ public sealed class ObservedComputeDevice(bool supportsCompute = true) : IComput
         set => _inner.Trace = value;
     }
 
+    /// <summary>Programs loaded from now on keep a log of every float pair set (<see cref="ObservedProgram.PairLog"/>).</summary>
+    public bool LogPairs { get; set; }
+
     public ComputeProgram LoadProgram(string resourceName)
     {
-        var p = new ObservedProgram(_inner.LoadProgram(resourceName));
+        var p = new ObservedProgram(_inner.LoadProgram(resourceName)) { LogPairs = LogPairs };
         Programs.Add(p);
         return p;
     }
@@ -41,6 +44,11 @@ public sealed class ObservedProgram(ComputeProgram inner) : ComputeProgram
     public Dictionary<string, (float, float)> FloatPairs { get; } = [];
     public Dictionary<string, int> Ints { get; } = [];
     public Dictionary<string, (int, int)> IntPairs { get; } = [];
+
+    /// <summary>Every float pair set, in order, while <see cref="LogPairs"/> is on.</summary>
+    public List<(string Name, Vector2 Value)> PairLog { get; } = [];
+
+    public bool LogPairs { get; set; }
 
     public override string Name => inner.Name;
     public override int FindKernel(string name) => inner.FindKernel(name);
@@ -71,6 +79,8 @@ public sealed class ObservedProgram(ComputeProgram inner) : ComputeProgram
     public override void SetFloats(string name, float x, float y)
     {
         FloatPairs[name] = (x, y);
+        if (LogPairs)
+            PairLog.Add((name, new Vector2(x, y)));
         inner.SetFloats(name, x, y);
     }
 
