@@ -68,6 +68,10 @@ public static partial class SceneLoader
         }
     }
 
+    /// <summary>Reads, checks and builds a scene file's text into <paramref name="engine"/>: all of it, or nothing.</summary>
+    public static IReadOnlyDictionary<string, SceneObject> Load(Engine engine, string json, string source) =>
+        Build(engine, Parse(json, source));
+
     /// <summary>Checks a document built in memory, as <see cref="Parse"/> checks one read from text.</summary>
     public static ScenePlan Check(SceneDocument document, string source)
     {
@@ -247,23 +251,33 @@ public static partial class SceneLoader
         var element = root;
         var members = new[] { "objects" };
         string? culprit = null;
+        string? lastList = null;
+        var atEntry = true; // at the top, an object or a component rather than inside one of their members
         foreach (Match m in PathSegment().Matches(path))
         {
             if (m.Groups["name"].Success)
             {
                 culprit = m.Groups["name"].Value;
+                lastList = culprit;
+                if (!members.Contains(culprit, StringComparer.Ordinal))
+                    return $"{Where(place)}unknown field '{culprit}' (expected {string.Join(", ", members)})";
                 if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty(culprit, out var child))
                 {
                     element = child;
-                    culprit = null;
+                    atEntry = false;
                 }
                 continue;
             }
             var index = int.Parse(m.Groups["index"].Value, System.Globalization.CultureInfo.InvariantCulture);
             if (element.ValueKind != JsonValueKind.Array || index >= element.GetArrayLength())
                 break;
+            if (lastList is not ("objects" or "components"))
+                break; // inside a value such as a position: the member holding it is the culprit
+            var list = lastList;
             element = element[index];
-            if (place.Count == 0)
+            atEntry = true;
+            culprit = null;
+            if (list == "objects")
             {
                 place.Add(element.ValueKind == JsonValueKind.Object && element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
                     ? $"object '{n.GetString()}'"
@@ -279,8 +293,8 @@ public static partial class SceneLoader
             }
         }
 
-        var where = place.Count == 0 ? "" : string.Join(", ", place) + ": ";
-        if (element.ValueKind == JsonValueKind.Object)
+        var where = Where(place);
+        if (atEntry && element.ValueKind == JsonValueKind.Object)
         {
             var unknown = element.EnumerateObject().Select(p => p.Name).FirstOrDefault(n => !members.Contains(n, StringComparer.Ordinal));
             if (unknown != null)
@@ -289,23 +303,16 @@ public static partial class SceneLoader
             if (missing != null)
                 return $"{where}missing field '{missing}' ({ExpectedMember(missing)})";
         }
-        var member = culprit ?? LastName(path);
+        var member = atEntry ? null : culprit;
         return member is null
             ? $"{where}{Gist(e.Message)}"
             : $"{where}field {member}: expected {ExpectedMember(member)}, not {Describe(element)}";
     }
 
+    private static string Where(List<string> place) => place.Count == 0 ? "" : string.Join(", ", place) + ": ";
+
     private static IEnumerable<string> Required(string[] members) =>
         members == s_objectMembers ? ["name"] : members == s_componentMembers ? ["type"] : [];
-
-    private static string? LastName(string path)
-    {
-        string? last = null;
-        foreach (Match m in PathSegment().Matches(path))
-            if (m.Groups["name"].Success)
-                last = m.Groups["name"].Value;
-        return last;
-    }
 
     private static string ExpectedMember(string member) => member switch
     {

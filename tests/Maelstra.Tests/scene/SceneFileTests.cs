@@ -1,0 +1,199 @@
+using System.Numerics;
+using Maelstra.Actors;
+using Maelstra.Platform;
+using Maelstra.Platform.Physics;
+using Maelstra.Platform.Rendering;
+using Maelstra.Scene;
+using Maelstra.Scene.Files;
+using Maelstra.Sim;
+
+namespace Maelstra.Tests.Scene;
+
+public class SceneFileTests
+{
+    private const string Source = "scene file 'bad.json'";
+
+    /// <summary>A small valid scene: a display plane with a fluid, a rock in front of it, a camera.</summary>
+    private static string Scene(string rockFields = "\"m_FluidSimulator\": \"Plane\"", string extraObjects = "", string rockMembers = "",
+        string planeFields = "\"m_nResolution\": 32, \"m_nParticlesResolution\": 64", string rockType = "Maelstra_Circle_Obstacle") => $$"""
+        {
+          // comments and trailing commas are fine in files people edit
+          "objects": [
+            { "name": "Camera", "position": [0, 0, -18], "components": [{ "type": "Camera", "fields": { "FieldOfView": 60 } }] },
+            { "name": "Plane", "rotation": [270, 0, 0], "scale": [1.6, 1, 0.9],
+              "components": [
+                { "type": "MeshRenderer" }, { "type": "MeshCollider" },
+                { "type": "Main_Fluid_Simulation", "fields": { {{planeFields}} } }
+              ] },
+            { "name": "Rock", "position": [1, 2, -1], {{rockMembers}}
+              "components": [{ "type": "{{rockType}}", "fields": { {{rockFields}} } }] },
+            {{extraObjects}}
+          ],
+        }
+        """;
+
+    public static TheoryData<string, string, string[]> BadFiles() => new()
+    {
+        { "not JSON", "{ \"objects\": [ { \"name\": \"Rock\" ", ["not valid JSON at line 1"] },
+        { "not JSON, a stray word", "{ \"objects\": [] } and more", ["not valid JSON at line 1"] },
+        { "not an object", "[1, 2]", ["expected an object {\"objects\": [...]}"] },
+        { "unknown component type", Scene(rockType: "Maelstra_Square_Obstacle"), ["object 'Rock'", "components[0]", "unknown component type 'Maelstra_Square_Obstacle'"] },
+        { "component type in the wrong case", Scene(rockType: "maelstra_circle_obstacle"), ["unknown component type", "did you mean Maelstra_Circle_Obstacle?"] },
+        { "unknown setting", Scene("\"m_FluidSimulator\": \"Plane\", \"m_radios\": 2"), ["object 'Rock'", "component Maelstra_Circle_Obstacle", "unknown field 'm_radios'", "m_radius"] },
+        { "unknown object field", Scene(rockMembers: "\"positon\": [1, 2, 3],"), ["object 'Rock'", "unknown field 'positon'", "expected name, parent, position"] },
+        { "unknown component field", Scene().Replace("{ \"type\": \"MeshRenderer\" }", "{ \"type\": \"MeshRenderer\", \"feilds\": {} }"), ["object 'Plane'", "component MeshRenderer", "unknown field 'feilds'"] },
+        { "unknown top-level field", "{ \"objects\": [], \"version\": 2 }", ["unknown field 'version'"] },
+        { "number as text", Scene("\"m_FluidSimulator\": \"Plane\", \"m_radius\": \"big\""), ["object 'Rock'", "component Maelstra_Circle_Obstacle", "field m_radius", "expected a number, not \"big\""] },
+        { "whole number with a fraction", Scene(planeFields: "\"m_iterations\": 2.5"), ["object 'Plane'", "field m_iterations", "expected a whole number, not 2.5"] },
+        { "flag as text", Scene(rockMembers: "\"active\": \"yes\","), ["object 'Rock'", "field active", "expected true or false, not \"yes\""] },
+        { "position with a text", Scene(rockMembers: "\"position\": [\"a\", 0, 0],"), ["object 'Rock'", "field position", "expected an array of 3 numbers [x, y, z], not [\"a\", 0, 0]"] },
+        { "components not a list", Scene(extraObjects: """{ "name": "Odd", "components": {} }"""), ["object 'Odd'", "field components", "expected an array of components"] },
+        { "fields not an object", Scene(extraObjects: """{ "name": "Odd", "components": [{ "type": "Camera", "fields": [] }] }"""), ["object 'Odd'", "component Camera", "field fields", "expected an object of setting names"] },
+        { "position of two numbers", Scene(rockMembers: "\"scale\": [1, 2],"), ["object 'Rock'", "field scale", "expected an array of 3 numbers"] },
+        { "enumeration member unknown", Scene(rockType: "Maelstra_Flow_Follow", rockFields: "\"updateMode\": \"Sometimes\""), ["field updateMode", "expected one of \"Update\", \"LateUpdate\", \"FixedUpdate\""] },
+        { "vector of the wrong length in a list", Scene(extraObjects: """{ "name": "Block", "components": [{ "type": "PolygonCollider2D", "fields": { "Points": [[0, 0], [1, 0], [1]] } }] }"""),
+            ["object 'Block'", "component PolygonCollider2D", "field Points", "entry 2: expected an array of 2 numbers, not [1]"] },
+        { "gradient without alpha keys", Scene(planeFields: "\"m_colourGradient\": { \"colorKeys\": [{ \"color\": [1, 0, 0], \"time\": 0 }] }"), ["field m_colourGradient", "expected a gradient"] },
+        { "missing object reference", Scene("\"m_FluidSimulator\": \"Nowhere\""), ["object 'Rock'", "field m_FluidSimulator", "no object named 'Nowhere'"] },
+        { "missing component reference", Scene("\"m_FluidSimulator\": \"Camera\""), ["object 'Rock'", "field m_FluidSimulator", "object 'Camera' has no Main_Fluid_Simulation component"] },
+        { "reference that is not a name", Scene("\"m_FluidSimulator\": 3"), ["field m_FluidSimulator", "expected the name of an object with a Main_Fluid_Simulation, not 3"] },
+        { "missing parent", Scene(rockMembers: "\"parent\": \"Nowhere\","), ["object 'Rock'", "parent", "no object named 'Nowhere'"] },
+        { "own parent", Scene(rockMembers: "\"parent\": \"Rock\","), ["object 'Rock'", "parents form a cycle (Rock -> Rock)"] },
+        { "cycle of parents", Scene(rockMembers: "\"parent\": \"Pebble\",", extraObjects: """{ "name": "Stone", "parent": "Rock" }, { "name": "Pebble", "parent": "Stone" }"""),
+            ["object 'Rock'", "parents form a cycle (Rock -> Pebble -> Stone -> Rock)"] },
+        { "velocity resolution 0", Scene(planeFields: "\"m_nResolution\": 0"), ["object 'Plane'", "component Main_Fluid_Simulation", "field m_nResolution", "at least 1", "not 0"] },
+        { "dye resolution below 1", Scene(planeFields: "\"m_nParticlesResolution\": -4"), ["field m_nParticlesResolution", "at least 1", "not -4"] },
+        { "two objects of one name", Scene(extraObjects: """{ "name": "Rock" }"""), ["object 'Rock'", "another object has the same name"] },
+        { "object without a name", Scene(extraObjects: """{ "position": [0, 0, 0] }"""), ["objects[3]", "missing field 'name'"] },
+        { "component without a type", Scene(extraObjects: """{ "name": "Empty", "components": [{ "fields": {} }] }"""), ["object 'Empty'", "components[0]", "missing field 'type'"] },
+        { "read-only setting", Scene(rockType: "Maelstra_Edge_Obstacle", rockFields: "\"updateMode\": \"Update\""), ["component Maelstra_Edge_Obstacle", "unknown field 'updateMode'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_one_line_naming_the_file_the_place_and_what_was_expected_and_builds_nothing(string _, string json, string[] fragments)
+    {
+        using var t = new TestEngine();
+        var e = Assert.Throws<SceneFileException>(() => SceneLoader.Load(t.Engine, json, Source));
+        Assert.StartsWith(Source + ": ", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        foreach (var fragment in fragments)
+            Assert.Contains(fragment, e.Message);
+        Assert.Empty(t.Engine.Objects);
+    }
+
+    [Fact]
+    public void The_small_scene_builds_with_its_settings_references_parents_and_flags()
+    {
+        using var t = new TestEngine();
+        var objects = SceneLoader.Load(t.Engine, Scene(
+            "\"m_FluidSimulator\": \"Plane\", \"m_radius\": 0.5, \"m_useScaleAsSize\": false",
+            extraObjects: """
+                { "name": "Child", "parent": "Rock", "position": [1, 0, 0], "active": false,
+                  "components": [{ "type": "BillboardSprite", "fields": { "MyCameraTransform": "Camera" } },
+                                 { "type": "Maelstra_Flow_Follow", "enabled": false, "fields": { "updateMode": "Update", "m_fluid": "Plane" } }] }
+                """), "test scene");
+
+        var rock = objects["Rock"].GetComponent<Maelstra_Circle_Obstacle>()!;
+        Assert.Same(objects["Plane"].GetComponent<Main_Fluid_Simulation>(), rock.m_FluidSimulator);
+        Assert.Equal(0.5f, rock.m_radius);
+        Assert.False(rock.m_useScaleAsSize);
+        Assert.Equal(32, rock.m_FluidSimulator!.m_nResolution);
+        Assert.Equal(new Vector3(1.6f, 1f, 0.9f), objects["Plane"].Transform.LocalScale);
+        Assert.Equal(270f, objects["Plane"].Transform.LocalEulerAngles.X, 3);
+
+        var child = objects["Child"];
+        Assert.Same(objects["Rock"].Transform, child.Transform.Parent);
+        Assert.Equal(new Vector3(2f, 2f, -1f), child.Transform.Position);
+        Assert.False(child.ActiveSelf);
+        Assert.Same(objects["Camera"].Transform, child.GetComponent<BillboardSprite>()!.MyCameraTransform);
+        var follower = child.GetComponent<Maelstra_Flow_Follow>()!;
+        Assert.False(follower.Enabled);
+        Assert.Equal(states.Update, follower.updateMode);
+        Assert.Equal(60f, objects["Camera"].GetComponent<Camera>()!.FieldOfView);
+
+        t.Frames(3);
+        Assert.Empty(t.LogSink.Errors);
+    }
+
+    /// <summary>Creation callbacks see every reference of the scene in place: the preference model's start-up runs the controller.</summary>
+    [Fact]
+    public void Components_are_created_after_the_whole_scene_is_assembled()
+    {
+        using var t = new TestEngine(host: new MemoryHostBridge());
+        t.Engine.Screen.Width = 1280;
+        t.Engine.Screen.Height = 720;
+        var objects = SceneLoader.Build(t.Engine, BuiltInScenes.Plan("obstacles")!);
+        // The controller fitted the plane in the preference model's creation callback.
+        Assert.NotEqual(Vector3.One, objects["Display Plane"].Transform.LocalScale);
+        Assert.Empty(t.LogSink.Errors);
+    }
+
+    [Theory]
+    [InlineData("obstacles")]
+    [InlineData("followers")]
+    [InlineData("default")]
+    public void A_built_in_scene_exported_and_read_back_gives_the_same_file(string name)
+    {
+        var text = BuiltInScenes.Export(name);
+        using var t = new TestEngine();
+        t.Engine.Screen.Width = 1280;
+        t.Engine.Screen.Height = 720;
+        SceneLoader.Load(t.Engine, text, BuiltInScenes.SourceOf(name));
+        var again = SceneExporter.ToJson(SceneExporter.Export(t.Engine));
+        if (name == "default")
+            Assert.Equal(text, again);
+        else
+            Assert.Equal(SceneExporter.ToJson(SceneLoaderRoundTrip(text)), again);
+    }
+
+    /// <summary>An embedded file leaves settings at their defaults; its export writes them all out.</summary>
+    private static SceneDocument SceneLoaderRoundTrip(string text)
+    {
+        using var t = new TestEngine();
+        t.Engine.Screen.Width = 1280;
+        t.Engine.Screen.Height = 720;
+        SceneLoader.Load(t.Engine, text, "round trip");
+        return SceneExporter.Export(t.Engine);
+    }
+
+    [Fact]
+    public void The_export_writes_settings_in_their_file_forms()
+    {
+        using var t = new TestEngine();
+        var obj = t.Engine.CreateObject("Block");
+        obj.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        obj.AddComponent<PolygonCollider2D>().Points = [new Vector2(0.5f, -1f), new Vector2(2f, 3f), new Vector2(0f, 1f)];
+        obj.AddComponent<DiscRenderer>().Color = new Color(1f, 0.5f, 0f);
+        var text = SceneExporter.ToJson(SceneExporter.Export(t.Engine));
+        Assert.Contains("\"rotation\": [270, 0, 0]", text);
+        Assert.Contains("\"Points\": [", text);
+        Assert.Contains("[0.5, -1]", text);
+        Assert.Contains("\"Color\": [1, 0.5, 0, 1]", text);
+    }
+
+    [Fact]
+    public void A_scene_with_two_objects_of_one_name_cannot_be_exported()
+    {
+        using var t = new TestEngine();
+        t.Engine.CreateObject("Twin");
+        t.Engine.CreateObject("Twin");
+        var e = Assert.Throws<SceneFileException>(() => SceneExporter.Export(t.Engine));
+        Assert.Contains("two objects are named 'Twin'", e.Message);
+    }
+
+    [Fact]
+    public void Component_types_are_named_once_each_and_their_settings_are_the_public_fields_and_marked_properties()
+    {
+        Assert.Contains("Maelstra_Polygon_Obstacle", ComponentTypes.Names);
+        Assert.Contains("dissappear", ComponentTypes.Names);
+        Assert.DoesNotContain(ComponentTypes.Names, n => n.Contains('`'));
+        Assert.Equal(["m_fluid", "distance", "m_bInitialised", "m_isStatic"], ComponentTypes.SettingNames(typeof(Maelstra_Edge_Obstacle)));
+        Assert.Equal(["Velocity", "Drag"], ComponentTypes.SettingNames(typeof(Rigidbody2D)));
+        // Aliases of fields and the compute programs are not settings of the simulation.
+        var simulation = ComponentTypes.SettingNames(typeof(Main_Fluid_Simulation)).ToList();
+        Assert.Contains("m_nResolution", simulation);
+        Assert.DoesNotContain("Resolution", simulation);
+        Assert.DoesNotContain("m_simulationShader", simulation);
+    }
+}
