@@ -14,7 +14,7 @@ public class DesktopCommandLineTests : IDisposable
         { ["--frames", "0"], "--frames wants a whole number" },
         { ["--frames"], "option --frames needs a value" },
         { ["--scene", "ocean"], "no such scene 'ocean'" },
-        { ["--scene", "/tmp/no-such-scene.json"], "no such scene" },
+        { ["--scene", "/tmp/no-such-scene.json"], "cannot read scene file '/tmp/no-such-scene.json'" },
         { ["--input", "/nonexistent/drag.txt"], "cannot read input script '/nonexistent/drag.txt'" },
         { ["--screenshot", "/nonexistent/dir/out.png"], "cannot write the screenshot to '/nonexistent/dir/out.png'" },
         { ["--screenshot", "out.jpg"], "must end in .png" },
