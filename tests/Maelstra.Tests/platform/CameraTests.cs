@@ -90,4 +90,28 @@ public class CameraTests
         off.Enabled = true;
         Assert.Same(off, Camera.Main);
     }
+
+    [Fact]
+    public void An_orthographic_camera_casts_parallel_rays_over_a_view_twice_its_size_tall()
+    {
+        using var t = new TestEngine();
+        t.Engine.Screen.Width = 800;
+        t.Engine.Screen.Height = 400;
+        var camera = MakeCamera(t, new Vector3(1f, 2f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 3f;
+
+        var corner = camera.ScreenPointToRay(new Vector3(800f, 400f, 0f));
+        Assert.Equal(Vector3.UnitZ, corner.Direction);
+        // Half height 3, half width 3 x 2 (the aspect), from the camera's position.
+        Assert.Equal(1f + 6f, corner.Origin.X, 4);
+        Assert.Equal(2f + 3f, corner.Origin.Y, 4);
+
+        var world = camera.ScreenToWorldPoint(new Vector3(200f, 100f, 5f));
+        Assert.Equal(new Vector3(1f - 3f, 2f - 1.5f, -5f), world);
+        var back = camera.WorldToScreenPoint(world);
+        Assert.Equal(200f, back.X, 3);
+        Assert.Equal(100f, back.Y, 3);
+        Assert.Equal(5f, back.Z, 4);
+    }
 }

@@ -51,4 +51,25 @@ public class TransformTests
         var r = plane.AddComponent<MeshRenderer>();
         Near(new Vector3(30, 20, 0), r.WorldBounds.Size);
     }
+
+    [Theory]
+    [InlineData(-90f, 270f)]
+    [InlineData(90f, 90f)]
+    public void Euler_angles_read_back_exactly_next_to_straight_up_or_down(float x, float expected)
+    {
+        var angles = Transform.ToEuler(Transform.FromEuler(new Vector3(x, 0f, 0f)));
+        Assert.Equal(expected, angles.X, 3);
+    }
+
+    [Fact]
+    public void A_look_rotation_turns_forward_onto_the_direction_with_up_kept_up()
+    {
+        var direction = Vector3.Normalize(new Vector3(1f, 0.5f, -2f));
+        var q = Transform.LookRotation(direction, Vector3.UnitY);
+        Near(direction, Vector3.Transform(Vector3.UnitZ, q));
+        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y > 0f);
+        Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, q).Y, 4);
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Transform.LookRotation(Vector3.UnitY, Vector3.UnitY)));
+        Assert.Equal(Quaternion.Identity, Transform.LookRotation(Vector3.Zero, Vector3.UnitY));
+    }
 }
