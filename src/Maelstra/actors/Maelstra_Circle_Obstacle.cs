@@ -30,18 +30,22 @@ public sealed class Maelstra_Circle_Obstacle : Component
 
     protected internal override void Start()
     {
-        var fluidObject = m_FluidSimulator!.SceneObject;
-        m_tempCol = fluidObject.GetComponent<Collider>();
-        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
+        var fluidObject = m_FluidSimulator?.SceneObject;
+        m_tempCol = fluidObject?.GetComponent<Collider>();
+        m_tempRend = fluidObject?.GetComponent<MeshRenderer>();
     }
 
     protected internal override void LateUpdate()
     {
-        ray = new Ray(Transform.Position, Vector3.UnitZ);
-        if (!m_tempCol!.Raycast(ray, out hitInfo, MaxRayDistance))
+        // Without a simulation (or one without a plane) there is nothing to stamp into, as for the
+        // edge and polygon obstacles; an error here would repeat every frame.
+        var fluid = m_FluidSimulator;
+        if (fluid is null || m_tempCol is null || m_tempRend is null)
             return;
-        var fluid = m_FluidSimulator!;
-        fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
+        ray = new Ray(Transform.Position, Vector3.UnitZ);
+        if (!m_tempCol.Raycast(ray, out hitInfo, MaxRayDistance))
+            return;
+        fWidth = m_tempRend.WorldBounds.Extents.X * 2f;
         fRadius = GetRadius() * (float)fluid.GetWidth() / fWidth;
         fluid.AddObstacleCircle(hitInfo.TextureCoord, fRadius, false);
     }

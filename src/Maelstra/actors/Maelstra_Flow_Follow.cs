@@ -34,7 +34,11 @@ public sealed class Maelstra_Flow_Follow : Component
     protected internal override void Start()
     {
         if (useRigidbody)
+        {
             rig = GetComponent<Rigidbody2D>();
+            if (rig is null)
+                Log.LogWarning($"{SceneObject.Name}: {nameof(Maelstra_Flow_Follow)} has {nameof(useRigidbody)} set but no {nameof(Rigidbody2D)}; it moves the object itself");
+        }
         m_tempCol = m_fluid?.SceneObject.GetComponent<Collider>();
         if (m_fluid != null && !m_fluid.m_cacheVelocity)
             Log.LogWarning(CacheWarning);
@@ -65,7 +69,7 @@ public sealed class Maelstra_Flow_Follow : Component
         if (fluid is null)
             return;
         ray = new Ray(Transform.Position, Vector3.UnitZ);
-        if (!m_tempCol!.Raycast(ray, out m_HitInfo, distance))
+        if (m_tempCol is null || !m_tempCol.Raycast(ray, out m_HitInfo, distance))
             return;
 
         int width = fluid.GetWidth(), height = fluid.GetHeight();
@@ -83,9 +87,8 @@ public sealed class Maelstra_Flow_Follow : Component
 
         // The blend grows from no movement at factor 0 to the whole world velocity at factor 1.
         var blend = Math.Clamp(lerpSpeed, 0f, 1f) * m_WorldVelocity;
-        if (useRigidbody)
+        if (useRigidbody && rig is { } body)
         {
-            var body = rig!;
             body.Velocity += blend * dt / m_Weight;
         }
         else

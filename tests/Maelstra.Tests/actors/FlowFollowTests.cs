@@ -197,4 +197,23 @@ public class FlowFollowTests
         rig.Follower.UpdatePosition();
         Assert.Equal(5f + 0.5f * 5f * 0.125f / 3600f / 0.1f, rig.Position.X, 6);
     }
+
+    [Fact]
+    public void Asked_for_a_rigid_body_it_does_not_have_the_follower_warns_once_and_moves_the_object_itself()
+    {
+        using var rig = new Rig();
+        var obj = rig.Test.Engine.CreateObject("Bodiless");
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        var follower = obj.AddComponent<Maelstra_Flow_Follow>();
+        follower.m_fluid = rig.Fluid;
+        follower.useRigidbody = true;
+        follower.lerpSpeed = 1f;
+        follower.updateMode = (states)(-1);
+        rig.Test.Frame();
+        rig.SetFlow((_, _) => new Vector2(0.01f, 0f));
+        follower.UpdatePosition();
+        Assert.True(obj.Transform.Position.X > 0f);
+        Assert.Single(rig.Test.LogSink.Warnings, w => w.Contains("no Rigidbody2D"));
+        Assert.Empty(rig.Test.LogSink.Errors);
+    }
 }

@@ -248,4 +248,15 @@ public class ObstacleTests
         Assert.True(upstream > 20f * MathF.Max(inside, 1e-4f), $"upstream {upstream} against inside {inside}");
         Assert.True(far < upstream, $"dye far off the jet {far} against upstream {upstream}");
     }
+
+    [Fact]
+    public void A_circle_without_a_simulation_stamps_nothing_and_reports_nothing()
+    {
+        var (scene, circle) = Circle(Vector3.Zero);
+        using var _ = scene;
+        circle.m_FluidSimulator = null;
+        for (var frame = 0; frame < 3; frame++)
+            Assert.Equal(0, EmitterScene.Count(scene.FrameWithTouches(1f / 60f), "AddCircleObstacle"));
+        Assert.Empty(scene.Test.LogSink.Errors);
+    }
 }

@@ -36,6 +36,7 @@ public class SceneFileTests
     {
         { "not JSON", "{ \"objects\": [ { \"name\": \"Rock\" ", ["not valid JSON at line 1"] },
         { "not JSON, a stray word", "{ \"objects\": [] } and more", ["not valid JSON at line 1"] },
+        { "a field given twice", Scene(planeFields: "\"m_iterations\": 20, \"m_iterations\": 30"), ["not valid JSON", "Duplicate property 'm_iterations'"] },
         { "not an object", "[1, 2]", ["expected an object {\"objects\": [...]}"] },
         { "unknown component type", Scene(rockType: "Maelstra_Square_Obstacle"), ["object 'Rock'", "components[0]", "unknown component type 'Maelstra_Square_Obstacle'"] },
         { "component type in the wrong case", Scene(rockType: "maelstra_circle_obstacle"), ["unknown component type", "did you mean Maelstra_Circle_Obstacle?"] },
@@ -46,7 +47,7 @@ public class SceneFileTests
         { "number as text", Scene("\"m_FluidSimulator\": \"Plane\", \"m_radius\": \"big\""), ["object 'Rock'", "component Maelstra_Circle_Obstacle", "field m_radius", "expected a number, not \"big\""] },
         { "whole number with a fraction", Scene(planeFields: "\"m_iterations\": 2.5"), ["object 'Plane'", "field m_iterations", "expected a whole number, not 2.5"] },
         { "flag as text", Scene(rockMembers: "\"active\": \"yes\","), ["object 'Rock'", "field active", "expected true or false, not \"yes\""] },
-        { "position with a text", Scene(rockMembers: "\"position\": [\"a\", 0, 0],"), ["object 'Rock'", "field position", "expected an array of 3 numbers [x, y, z], not [\"a\", 0, 0]"] },
+        { "position with a text", Scene(extraObjects: """{ "name": "Pebble", "position": ["a", 0, 0] }"""), ["object 'Pebble'", "field position", "expected an array of 3 numbers [x, y, z], not [\"a\", 0, 0]"] },
         { "components not a list", Scene(extraObjects: """{ "name": "Odd", "components": {} }"""), ["object 'Odd'", "field components", "expected an array of components"] },
         { "fields not an object", Scene(extraObjects: """{ "name": "Odd", "components": [{ "type": "Camera", "fields": [] }] }"""), ["object 'Odd'", "component Camera", "field fields", "expected an object of setting names"] },
         { "position of two numbers", Scene(rockMembers: "\"scale\": [1, 2],"), ["object 'Rock'", "field scale", "expected an array of 3 numbers"] },

@@ -31,7 +31,7 @@ public sealed class ScenePlan
 /// </summary>
 public static partial class SceneLoader
 {
-    private static readonly JsonDocumentOptions s_jsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonDocumentOptions s_jsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
 
     private static readonly string[] s_objectMembers = ["name", "parent", "position", "rotation", "scale", "active", "components"];
     private static readonly string[] s_componentMembers = ["type", "enabled", "fields"];
@@ -46,7 +46,8 @@ public static partial class SceneLoader
         }
         catch (JsonException e)
         {
-            throw new SceneFileException($"{source}: not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {Gist(e.Message)}");
+            var at = e.LineNumber is { } line ? $" at line {line + 1}, column {e.BytePositionInLine + 1}" : "";
+            throw new SceneFileException($"{source}: not valid JSON{at}: {Gist(e.Message)}");
         }
 
         using (parsed)
