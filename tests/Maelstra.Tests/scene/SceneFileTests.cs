@@ -84,6 +84,20 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void A_build_that_fails_part_way_takes_back_every_object_it_made()
+    {
+        using var t = new TestEngine();
+        t.Engine.CreateObject("Already there");
+        var plan = SceneLoader.Parse(Scene(), "edited scene");
+        // Changed behind the check's back, as a caller editing a checked document could.
+        plan.Document.Objects[2].Components[0].Fields["m_radius"] = System.Text.Json.JsonDocument.Parse("\"big\"").RootElement.Clone();
+        var e = Assert.Throws<SceneFileException>(() => SceneLoader.Build(t.Engine, plan));
+        Assert.Contains("object 'Rock', component Maelstra_Circle_Obstacle, field m_radius: expected a number", e.Message);
+        Assert.Equal(["Already there"], t.Engine.Objects.Select(o => o.Name));
+        Assert.Empty(t.Engine.FindAll<Component>(includeInactive: true));
+    }
+
+    [Fact]
     public void The_small_scene_builds_with_its_settings_references_parents_and_flags()
     {
         using var t = new TestEngine();
