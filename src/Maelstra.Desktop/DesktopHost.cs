@@ -93,6 +93,8 @@ public sealed class DesktopHost
         using var renderer = new FluidRenderer();
         var log = new ConsoleLogSink();
         using var bridge = new DesktopHostBridge(HostPaths.Resolve(_options.ConfigDir), _options.Preview, log);
+        // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
+        bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
         using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
@@ -176,7 +178,7 @@ public sealed class DesktopHost
         bridge.RaiseDesiredSize(w, h);
     }
 
-    private static void ReadMouse(ref PointerState pointer)
+    internal static void ReadMouse(ref PointerState pointer)
     {
         pointer.Position = Raylib.GetMousePosition();
         pointer.Left = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -198,7 +200,7 @@ public sealed class DesktopHost
             input.SetKey(key, Raylib.IsKeyDown(raylibKey));
     }
 
-    private static bool Screenshot(string path)
+    internal static bool Screenshot(string path)
     {
         // What is still batched must reach the framebuffer before it is read back.
         Rlgl.DrawRenderBatchActive();

@@ -1,6 +1,7 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Settings;
 
 namespace Maelstra.Desktop;
 
@@ -25,11 +26,7 @@ public static class Program
                 case ["scene", .. var sceneArgs]:
                     return SceneCommand.Run(sceneArgs, Console.Out, Console.Error);
                 case ["settings", .. var settingsArgs]:
-                    var (extra, settingsConfig) = TakeConfigDir(settingsArgs);
-                    if (extra.Length > 0)
-                        return Fail($"settings takes no arguments but --config, not '{string.Join(' ', extra)}'", UsageError);
-                    Console.Out.WriteLine(SettingsScreen.Hint(HostPaths.Resolve(settingsConfig)));
-                    return 0;
+                    return SettingsProgram.Run(settingsArgs);
             }
 
             var options = CommandLine.Parse(args);
@@ -83,13 +80,13 @@ public static class Program
         return (rest.ToArray(), configDir);
     }
 
-    private static int Fail(string message, int status)
+    internal static int Fail(string message, int status)
     {
         Console.Error.WriteLine("maelstra: " + message);
         return status;
     }
 
-    private static InputScript ReadScript(string path)
+    internal static InputScript ReadScript(string path)
     {
         string text;
         try
@@ -104,7 +101,7 @@ public static class Program
     }
 
     /// <summary>Null when a file can be written at <paramref name="path"/>, else why not; leaves no file behind.</summary>
-    private static string? CheckWritable(string path)
+    internal static string? CheckWritable(string path)
     {
         try
         {

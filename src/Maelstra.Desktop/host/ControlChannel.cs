@@ -40,39 +40,51 @@ public static class ControlChannel
             throw new ArgumentException("a command name holds no tab or line break, and its data no line break", nameof(name));
         if (OperatingSystem.IsWindows() || !Directory.Exists(controlDir))
             return 0;
-        var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
         var delivered = 0;
         foreach (var path in Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix))
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
-            {
-                socket.Connect(new UnixDomainSocketEndPoint(path));
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
-            {
-                TryDelete(path);
-                continue;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            socket.SendTimeout = 2000;
-            socket.ReceiveTimeout = 2000;
-            try
-            {
-                socket.Send(line);
-                var reply = new byte[8];
-                var n = socket.Receive(reply);
-                if (n >= 2 && reply[0] == (byte)'o' && reply[1] == (byte)'k')
-                    delivered++;
-            }
-            catch (SocketException)
-            {
-            }
-        }
+            if (SendTo(path, name, data))
+                delivered++;
         return delivered;
+    }
+
+    /// <summary>
+    /// Sends one command to the listener on <paramref name="socketPath"/>; true when it took it. A socket
+    /// nobody listens on any more is removed.
+    /// </summary>
+    public static bool SendTo(string socketPath, string name, string data = "")
+    {
+        if (name.AsSpan().IndexOfAny('\n', '\t') >= 0 || data.Contains('\n'))
+            throw new ArgumentException("a command name holds no tab or line break, and its data no line break", nameof(name));
+        if (OperatingSystem.IsWindows() || !File.Exists(socketPath))
+            return false;
+        var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
+        {
+            TryDelete(socketPath);
+            return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        socket.SendTimeout = 2000;
+        socket.ReceiveTimeout = 2000;
+        try
+        {
+            socket.Send(line);
+            var reply = new byte[8];
+            var n = socket.Receive(reply);
+            return n >= 2 && reply[0] == (byte)'o' && reply[1] == (byte)'k';
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)
@@ -113,17 +125,29 @@ public static class ControlChannel
         {
             if (OperatingSystem.IsWindows())
                 return null;
+            // A socket of this process id can only be left over from a process that is gone.
             var path = Path.Combine(controlDir, $"{SocketPrefix}{Environment.ProcessId}{SocketSuffix}");
+            return TryStartAt(path, received, warn, "\"maelstra prefs reset\" cannot reach this wallpaper");
+        }
+
+        /// <summary>
+        /// Listens on <paramref name="path"/> in a private folder, replacing a socket left there, which the
+        /// caller knows to be stale; warns with <paramref name="whatIsLost"/> and returns null when it cannot.
+        /// </summary>
+        public static Listener? TryStartAt(string path, Action<string, string> received, Action<string> warn, string whatIsLost)
+        {
+            if (OperatingSystem.IsWindows())
+                return null;
+            var controlDir = Path.GetDirectoryName(path)!;
             if (Encoding.UTF8.GetByteCount(path) > MaxSocketPath)
             {
-                warn($"control socket path {path} is too long for a Unix socket; \"maelstra prefs reset\" cannot reach this wallpaper");
+                warn($"control socket path {path} is too long for a Unix socket; {whatIsLost}");
                 return null;
             }
             Socket? socket = null;
             try
             {
                 EnsurePrivateDirectory(controlDir);
-                // A socket of this process id can only be left over from a process that is gone.
                 TryDelete(path);
                 socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.Bind(new UnixDomainSocketEndPoint(path));
@@ -134,7 +158,7 @@ public static class ControlChannel
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
             {
                 socket?.Dispose();
-                warn($"cannot listen for commands in {controlDir} ({e.Message}); \"maelstra prefs reset\" cannot reach this wallpaper");
+                warn($"cannot listen for commands in {controlDir} ({e.Message}); {whatIsLost}");
                 return null;
             }
         }

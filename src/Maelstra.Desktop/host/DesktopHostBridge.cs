@@ -45,8 +45,8 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
     public bool IsPreview { get; }
 
     /// <summary>
-    /// What opening the settings screen does; by default it says where the preferences are. Set it to
-    /// <c>() => SettingsScreen.StartProcess(Paths)</c> once <c>maelstra settings</c> exists.
+    /// What opening the settings screen does; unset, it says where the preferences are. The window
+    /// program sets it to start <c>maelstra settings</c> (<see cref="SettingsScreen.StartProcess"/>).
     /// </summary>
     public Action? OpenSettings { get; set; }
 

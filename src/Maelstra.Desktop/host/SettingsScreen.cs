@@ -12,7 +12,7 @@ public static class SettingsScreen
 
     public static readonly IReadOnlyList<string> KnownScreens = [Name];
 
-    /// <summary>What opening the settings does until the settings screen exists: say where the preferences are.</summary>
+    /// <summary>What opening the settings does where no window can be started: say where the preferences are.</summary>
     public static string Hint(HostPaths paths) =>
         $"settings: the preferences are in {paths.PreferencesFile}; change them with \"maelstra prefs set KEY VALUE\" (\"maelstra prefs list\" shows them)";
 

@@ -1,0 +1,65 @@
+using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Pointer;
+
+namespace Maelstra.Desktop.Settings;
+
+/// <summary><c>maelstra settings</c>: opens the settings window, or brings forward the one already open.</summary>
+public static class SettingsProgram
+{
+    public const int DefaultWidth = 1000;
+    public const int DefaultHeight = 740;
+
+    public const string Usage = """
+        usage: maelstra settings [options]
+          --size WxH          window size in pixels (default 1000x740)
+          --frames N          run N frames, then exit
+          --screenshot PATH   write a PNG of the last frame to PATH
+          --input FILE        replay scripted pointer input from FILE instead of the mouse
+          --config DIR        edit preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
+          --help              show this text
+
+        One settings window is open per preference folder: asked again, the open one comes forward.
+        """;
+
+    private static readonly TimeSpan s_forwardWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>Runs with the arguments after "settings"; the exit status.</summary>
+    public static int Run(string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        if (options.Help)
+        {
+            Console.Out.Write(Usage);
+            return 0;
+        }
+        if (options.Fullscreen || options.Stats || options.Preview || options.Scene != new Options().Scene)
+            return Program.Fail("settings takes --size, --frames, --screenshot, --input and --config (see \"maelstra settings --help\")", Program.UsageError);
+        if (!args.Contains("--size"))
+            options = options with { Width = DefaultWidth, Height = DefaultHeight };
+        var script = options.InputPath is { } inputPath ? Program.ReadScript(inputPath) : null;
+        if (options.ScreenshotPath is { } shot && Program.CheckWritable(shot) is { } problem)
+            return Program.Fail(problem, Program.UsageError);
+
+        var paths = HostPaths.Resolve(options.ConfigDir);
+        using var instance = SettingsInstance.TryClaim(paths.ControlDir, w => Console.Error.WriteLine("maelstra settings: warning: " + w));
+        if (instance is null)
+        {
+            if (SettingsInstance.AskOpenWindowForward(paths.ControlDir, s_forwardWait))
+            {
+                Console.Out.WriteLine("maelstra settings: the settings window is already open; brought it forward");
+                return 0;
+            }
+            return Program.Fail("a settings window is already starting for these preferences", Program.RuntimeError);
+        }
+        if (!DisplayProbe.HasDisplay())
+            return Program.Fail(DisplayProbe.NoDisplayMessage, Program.UsageError);
+
+        var window = new SettingsWindow(options, script, paths, instance);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            window.RequestStop();
+        };
+        return window.Run();
+    }
+}

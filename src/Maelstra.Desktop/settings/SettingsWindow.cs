@@ -1,0 +1,134 @@
+using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Pointer;
+using ImGuiNET;
+using Raylib_cs;
+
+namespace Maelstra.Desktop.Settings;
+
+/// <summary>
+/// The settings screen's window: a raylib window drawing the <see cref="SettingsView"/> through ImGui
+/// at 60 fps, fed by the mouse and keyboard or by a replayed script, saving edits shortly after they
+/// are made and taking in outside changes of the file twice a second.
+/// </summary>
+public sealed class SettingsWindow
+{
+    public const string Title = "Maelstra settings";
+
+    private const int FrameRate = 60;
+    private const float FontSize = 17f;
+    private const double ReloadInterval = 0.5;
+
+    /// <summary>Longest an edit waits while a drag goes on; a finished click or key press saves at once.</summary>
+    private const double SaveDelay = 0.25;
+
+    private readonly Options _options;
+    private readonly InputScript? _script;
+    private readonly HostPaths _paths;
+    private readonly SettingsInstance _instance;
+    private volatile bool _stopRequested;
+
+    public SettingsWindow(Options options, InputScript? script, HostPaths paths, SettingsInstance instance)
+    {
+        _options = options;
+        _script = script;
+        _paths = paths;
+        _instance = instance;
+    }
+
+    public void RequestStop() => _stopRequested = true;
+
+    public int Run()
+    {
+        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 360);
+            return RunWindow();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunWindow()
+    {
+        var editor = new SettingsEditor(_paths, SettingsModel.Create());
+        foreach (var notice in editor.Notices)
+            Console.Error.WriteLine("maelstra settings: " + notice);
+        var view = new SettingsView(editor);
+        using var imgui = new ImGuiRenderer(FontSize);
+        Style();
+
+        var player = _script is null ? null : new ScriptPlayer(_script);
+        var pointer = new PointerState();
+        var pacer = new FramePacer();
+        Raylib.SetTargetFPS(0);
+        double time = 0, lastReload = 0, pendingSince = -1;
+        for (var frame = 1; ; frame++)
+        {
+            var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
+                       || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
+            if (_instance.TakeShowRequest())
+                ComeForward();
+
+            var dt = Raylib.GetFrameTime();
+            time += dt;
+            if (player is null)
+                DesktopHost.ReadMouse(ref pointer);
+            else
+                player.Advance(time, ref pointer);
+            if (time - lastReload >= ReloadInterval)
+            {
+                lastReload = time;
+                editor.Reload();
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(15, 17, 24, 255));
+            imgui.BeginFrame(dt, pointer, readKeyboard: player is null);
+            view.Draw();
+            imgui.EndFrame();
+
+            if (editor.HasPending && pendingSince < 0)
+                pendingSince = time;
+            if (editor.HasPending && (last || !pointer.Left || time - pendingSince >= SaveDelay))
+            {
+                editor.Save();
+                pendingSince = -1;
+            }
+
+            var failed = last && _options.ScreenshotPath is { } path && !DesktopHost.Screenshot(path);
+            Raylib.EndDrawing();
+            if (last)
+                return failed ? 1 : 0;
+            pacer.Wait(FrameRate);
+        }
+    }
+
+    private static void ComeForward()
+    {
+        if (Raylib.IsWindowMinimized())
+            Raylib.RestoreWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetWindowFocused();
+        Console.Out.WriteLine("maelstra settings: asked to come forward");
+    }
+
+    private static void Style()
+    {
+        ImGui.StyleColorsDark();
+        var style = ImGui.GetStyle();
+        style.WindowPadding = new System.Numerics.Vector2(16f, 14f);
+        style.FramePadding = new System.Numerics.Vector2(8f, 5f);
+        style.ItemSpacing = new System.Numerics.Vector2(10f, 8f);
+        style.FrameRounding = 4f;
+        style.GrabRounding = 4f;
+        style.PopupRounding = 4f;
+        style.WindowRounding = 0f;
+    }
+}
