@@ -16,6 +16,7 @@ public sealed class SettingsView
     public const int PresetColumns = 8;
     public const float SwatchHeight = 34f;
     public const float Spacing = 6f;
+    public const float FrameMargin = 4f;
 
     private const string ResetPopup = "Reset to defaults?";
     private const int GradientSteps = 24;
@@ -38,9 +39,6 @@ public sealed class SettingsView
         _presets = Enumerable.Range(0, ThemePresets.Count).Select(ThemePresets.Create).ToArray();
     }
 
-    /// <summary>Where the swatch of a preset was drawn last frame, in window pixels; for scripted clicks and tests.</summary>
-    public Dictionary<int, (Vector2 Min, Vector2 Max)> SwatchRects { get; } = [];
-
     public void Draw()
     {
         var viewport = ImGui.GetMainViewport();
@@ -50,9 +48,6 @@ public sealed class SettingsView
                                        | ImGuiWindowFlags.NoBringToFrontOnFocus;
         ImGui.Begin("Maelstra settings", flags);
 
-        foreach (var notice in _editor.Notices)
-            Warning(notice);
-
         var avail = ImGui.GetContentRegionAvail();
         var footer = ImGui.GetFrameHeightWithSpacing() * 1.6f;
         var leftWidth = MathF.Max(avail.X * 0.56f, 360f);
@@ -61,6 +56,9 @@ public sealed class SettingsView
         ImGui.EndChild();
         ImGui.SameLine();
         ImGui.BeginChild("others", new Vector2(0f, avail.Y - footer), false);
+        // The store's notices stand here, where they move none of the theme's controls.
+        foreach (var notice in _editor.Notices)
+            Warning(notice);
         DrawGroup(SettingGroup.Motion, "Motion");
         DrawGroup(SettingGroup.Performance, "Performance");
         DrawGroup(SettingGroup.Gesture, "Gesture");
@@ -103,7 +101,9 @@ public sealed class SettingsView
 
     private void DrawSwatchGrid(SettingControl control, int chosen)
     {
-        var width = (ImGui.GetContentRegionAvail().X - Spacing * (PresetColumns - 1)) / PresetColumns;
+        // Room for the chosen swatch's frame, which the column's edges would otherwise cut off.
+        ImGui.Indent(FrameMargin);
+        var width = (ImGui.GetContentRegionAvail().X - FrameMargin - Spacing * (PresetColumns - 1)) / PresetColumns;
         var size = new Vector2(MathF.Max(width, 24f), SwatchHeight);
         var draw = ImGui.GetWindowDrawList();
         ImGui.PushStyleVar(ImGuiStyleVar.ItemSpacing, new Vector2(Spacing, Spacing));
@@ -115,7 +115,6 @@ public sealed class SettingsView
             if (ImGui.InvisibleButton($"##preset{g}", size))
                 _editor.Set(control, ControlValue.Of(g));
             var max = min + size;
-            SwatchRects[g] = (min, max);
             DrawGradient(draw, _presets[g], min, max);
             var label = g.ToString(System.Globalization.CultureInfo.InvariantCulture);
             draw.AddText(min + new Vector2(5f, 4f), 0xC0000000, label);
@@ -131,6 +130,7 @@ public sealed class SettingsView
                 ImGui.SetTooltip($"Theme {g}");
         }
         ImGui.PopStyleVar();
+        ImGui.Unindent(FrameMargin);
     }
 
     private void DrawCustomColours()
