@@ -37,10 +37,10 @@ public enum ControlKind
 public readonly record struct ControlChoice(int Value, string Name);
 
 /// <summary>
-/// One control of the settings screen: the preference it writes, as the wallpaper's key table describes
-/// it (text, stored type, form and default), and how it is offered.
+/// One control of the settings screen: the row of the wallpaper's key table it writes (key text,
+/// stored type, form, default and range), and how it is offered.
 /// </summary>
-public sealed record SettingControl(SettingGroup Group, string Label, ControlKind Kind, PreferenceKeyInfo Info, IReadOnlyList<ControlChoice> Choices)
+public sealed record SettingControl(SettingGroup Group, string Label, ControlKind Kind, PreferenceKey Info, IReadOnlyList<ControlChoice> Choices)
 {
     public string Key => Info.Key;
 }

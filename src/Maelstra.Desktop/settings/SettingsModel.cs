@@ -7,11 +7,13 @@ namespace Maelstra.Desktop.Settings;
 
 /// <summary>
 /// The controls of the settings screen and how each one turns a stored value into what it shows, and
-/// what it shows back into a stored value. Key texts, stored types, forms and defaults all come from
-/// the wallpaper's own key table, so the screen writes each key exactly as the wallpaper reads it.
+/// what it shows back into a stored value. Every row of the wallpaper's key table has one control, and
+/// key texts, stored types, forms, defaults and ranges all come from that row, so the screen writes
+/// each key exactly as the wallpaper reads it.
 /// </summary>
 public sealed class SettingsModel
 {
+    /// <summary>Frame rates offered, those of them the table's range allows.</summary>
     public static readonly IReadOnlyList<int> FrameRates = [15, 24, 30, 45, 60, 90, 120, 144];
 
     private readonly Dictionary<string, SettingControl> _byKey;
@@ -24,129 +26,128 @@ public sealed class SettingsModel
 
     public IReadOnlyList<SettingControl> Controls { get; }
 
+    public SettingControl this[string key] => _byKey[key];
+
     /// <summary>The preset theme number, chosen from the swatches.</summary>
-    public SettingControl Preset => Controls.Single(c => c.Kind == ControlKind.Preset);
+    public SettingControl Preset => this[PreferenceKeys.ColorPredefined.Key];
 
     /// <summary>The eight custom colours, first to last.</summary>
-    public IReadOnlyList<SettingControl> Colours => Controls.Where(c => c.Kind == ControlKind.Colour).ToArray();
+    public IReadOnlyList<SettingControl> Colours => PreferenceKeys.Colors.Select(k => this[k.Key]).ToArray();
 
     /// <summary>Own colours on or off.</summary>
-    public SettingControl CustomColours => this[_customColoursKey];
+    public SettingControl CustomColours => this[PreferenceKeys.CustomColors.Key];
 
     /// <summary>Random rotation on or off.</summary>
-    public SettingControl RandomRotation => this[_randomRotationKey];
+    public SettingControl RandomRotation => this[PreferenceKeys.RandomColors.Key];
 
-    public SettingControl RotationPeriod => Controls.Single(c => c.Kind == ControlKind.Period);
+    public SettingControl RotationPeriod => this[PreferenceKeys.RandomTimer.Key];
 
-    public SettingControl RotationPresets => Controls.Single(c => c.Kind == ControlKind.PresetList);
-
-    private string _customColoursKey = "";
-    private string _randomRotationKey = "";
-
-    public SettingControl this[string key] => _byKey[key];
+    public SettingControl RotationPresets => this[PreferenceKeys.RandomColorsList.Key];
 
     /// <summary>The controls of one group, in screen order.</summary>
     public IEnumerable<SettingControl> InGroup(SettingGroup group) => Controls.Where(c => c.Group == group);
 
-    /// <summary>The wallpaper's keys, laid out as the screen offers them.</summary>
+    /// <summary>The wallpaper's key table, laid out as the screen offers it.</summary>
     public static SettingsModel Create()
     {
-        var prefs = new AndroidPreferences();
-        var table = prefs.DescribeKeys().ToDictionary(k => k.Key, StringComparer.Ordinal);
         var controls = new List<SettingControl>();
 
-        void Add(SettingGroup group, string key, string label, ControlKind kind, IReadOnlyList<ControlChoice>? choices = null)
+        void Add(SettingGroup group, PreferenceKey key, string label, ControlKind? kind = null, IEnumerable<ControlChoice>? choices = null)
         {
-            var info = table.TryGetValue(key, out var found)
-                ? found
-                : throw new InvalidOperationException($"the wallpaper's key table has no {key}");
-            CheckFits(kind, info);
-            controls.Add(new SettingControl(group, label, kind, info, choices ?? []));
+            var k = kind ?? KindOf(key);
+            CheckFits(k, key);
+            // Only values the table's range allows are offered.
+            var offered = (choices ?? []).Where(c => key.Range?.Contains(c.Value) ?? true).ToArray();
+            controls.Add(new SettingControl(group, label, k, key, offered));
         }
 
-        Add(SettingGroup.Theme, prefs.colorPredefined_key, "Theme", ControlKind.Preset);
-        Add(SettingGroup.Theme, prefs.customColors_key, "Use my own colours instead", ControlKind.Toggle);
-        string[] colourKeys = [prefs.color1_key, prefs.color2_key, prefs.color3_key, prefs.color4_key,
-            prefs.color5_key, prefs.color6_key, prefs.color7_key, prefs.color8_key];
-        for (var i = 0; i < colourKeys.Length; i++)
-            Add(SettingGroup.Theme, colourKeys[i], $"Colour {i + 1}", ControlKind.Colour);
-        Add(SettingGroup.Theme, prefs.randomColors_key, "Change the theme at random", ControlKind.Toggle);
-        Add(SettingGroup.Theme, prefs.randomTimer_key, "every", ControlKind.Period);
-        Add(SettingGroup.Theme, prefs.randomColorsList_key, "choosing among", ControlKind.PresetList);
+        Add(SettingGroup.Theme, PreferenceKeys.ColorPredefined, "Theme", ControlKind.Preset);
+        Add(SettingGroup.Theme, PreferenceKeys.CustomColors, "Use my own colours instead");
+        for (var i = 0; i < PreferenceKeys.Colors.Count; i++)
+            Add(SettingGroup.Theme, PreferenceKeys.Colors[i], $"Colour {i + 1}");
+        Add(SettingGroup.Theme, PreferenceKeys.RandomColors, "Change the theme at random");
+        Add(SettingGroup.Theme, PreferenceKeys.RandomTimer, "every", ControlKind.Period);
+        Add(SettingGroup.Theme, PreferenceKeys.RandomColorsList, "choosing among");
 
-        Add(SettingGroup.Motion, prefs.fingersType_key, "Finger mode", ControlKind.Choice,
+        Add(SettingGroup.Motion, PreferenceKeys.FingersType, "Finger mode", ControlKind.Choice,
             [new(0, "First and second finger"), new(1, "First finger only")]);
-        Add(SettingGroup.Motion, prefs.fingersRecord_key, "Replay finger strokes", ControlKind.Toggle);
-        Add(SettingGroup.Motion, prefs.additionalEmitters_key, "Additional emitters", ControlKind.Toggle);
+        Add(SettingGroup.Motion, PreferenceKeys.FingersRecord, "Replay finger strokes");
+        Add(SettingGroup.Motion, PreferenceKeys.AdditionalEmitters, "Additional emitters");
 
-        Add(SettingGroup.Performance, prefs.fps_key, "Frame rate", ControlKind.Choice,
-            FrameRates.Select(r => new ControlChoice(r, $"{r} fps")).ToArray());
-        Add(SettingGroup.Performance, prefs.optimiseFPS_key, "Lower the frame rate while touching", ControlKind.Toggle);
+        Add(SettingGroup.Performance, PreferenceKeys.Fps, "Frame rate", ControlKind.Choice,
+            FrameRates.Select(r => new ControlChoice(r, $"{r} fps")));
+        Add(SettingGroup.Performance, PreferenceKeys.OptimiseFps, "Lower the frame rate while touching");
 
-        Add(SettingGroup.Gesture, prefs.openSettings_key, "Open the settings by tapping", ControlKind.Toggle);
-        Add(SettingGroup.Gesture, prefs.longOpenSettings_key, "Three slower taps, not two quick ones", ControlKind.Toggle);
-        return new SettingsModel(controls)
-        {
-            _customColoursKey = prefs.customColors_key,
-            _randomRotationKey = prefs.randomColors_key,
-        };
+        Add(SettingGroup.Gesture, PreferenceKeys.OpenSettings, "Open the settings by tapping");
+        Add(SettingGroup.Gesture, PreferenceKeys.LongOpenSettings, "Three slower taps, not two quick ones");
+
+        var missing = PreferenceKeys.All.Where(k => !controls.Any(c => c.Info == k)).Select(k => k.Key).ToArray();
+        if (missing.Length > 0)
+            throw new InvalidOperationException($"the settings screen has no control for {string.Join(", ", missing)}");
+        return new SettingsModel(controls);
     }
 
+    /// <summary>The control a row asks for by its stored form: a tick box, a colour picker, a list of presets.</summary>
+    private static ControlKind KindOf(PreferenceKey key) => key switch
+    {
+        { StoredType: PreferenceType.Bool } => ControlKind.Toggle,
+        { StoredType: PreferenceType.Int } => ControlKind.Colour,
+        { Format: PreferenceFormat.DecimalList } => ControlKind.PresetList,
+        _ => throw new InvalidOperationException($"say how {key.Key}, a number, is offered"),
+    };
+
     /// <summary>A control kind can only edit a key whose stored form holds its kind of value.</summary>
-    private static void CheckFits(ControlKind kind, PreferenceKeyInfo info)
+    private static void CheckFits(ControlKind kind, PreferenceKey key)
     {
         var fits = kind switch
         {
-            ControlKind.Toggle => info.StoredType == PreferenceType.Bool,
-            ControlKind.Colour => info.StoredType == PreferenceType.Int,
-            ControlKind.PresetList => info.StoredType == PreferenceType.String && info.Format == PreferenceFormat.DecimalList,
-            _ => info.StoredType == PreferenceType.Int || info.StoredType == PreferenceType.String && info.Format == PreferenceFormat.Decimal,
+            ControlKind.Toggle => key.StoredType == PreferenceType.Bool,
+            ControlKind.Colour => key.StoredType == PreferenceType.Int,
+            ControlKind.PresetList => key.StoredType == PreferenceType.String && key.Format == PreferenceFormat.DecimalList,
+            _ => key.StoredType == PreferenceType.Int || key.StoredType == PreferenceType.String && key.Format == PreferenceFormat.Decimal,
         };
         if (!fits)
-            throw new InvalidOperationException($"a {kind} control cannot edit {info.Key}, stored as {info.StoredType.Name()} ({info.Format})");
+            throw new InvalidOperationException($"a {kind} control cannot edit {key.Key}, stored as {key.StoredType.Name()} ({key.Format})");
     }
 
     // ---- stored value to control value ----
 
-    /// <summary>The control's default: the table's default text read as the control reads a stored value.</summary>
+    /// <summary>The control's default: the table's start-up default, as the wallpaper starts with it.</summary>
     public static ControlValue DefaultOf(SettingControl control)
     {
-        var info = control.Info;
-        var text = info.DefaultText;
+        var key = control.Info;
         return control.Kind switch
         {
-            ControlKind.Toggle => ControlValue.Of(bool.Parse(text)),
-            ControlKind.PresetList => ControlValue.Of(TryParseList(text) ?? throw BadDefault(info)),
-            _ => ControlValue.Of(TryParseDecimal(text) ?? throw BadDefault(info)),
+            ControlKind.Toggle => ControlValue.Of(key.DefaultValue.Flag),
+            ControlKind.PresetList => ControlValue.Of(ParseList(key.DefaultText, key.Range, out _)),
+            _ => ControlValue.Of(key.DefaultValue.Number),
         };
     }
 
-    private static InvalidOperationException BadDefault(PreferenceKeyInfo info) =>
-        new($"the default '{info.DefaultText}' of {info.Key} does not read as its own type");
-
     /// <summary>
     /// What the control shows for <paramref name="stored"/> (null when the key is absent). A value of
-    /// another type or an unreadable text shows the default, as the wallpaper then uses it, with a warning.
+    /// another type or an unreadable number shows the default, as the wallpaper then uses it, with a warning.
     /// </summary>
     public static ControlReading Read(SettingControl control, StoredValue? stored)
     {
         if (stored is not { } value)
             return new ControlReading(DefaultOf(control), false, null);
-        var info = control.Info;
-        if (value.Type != info.StoredType)
-            return Odd(control, $"stored as {value.TypeName} {Quote(value)}, but read as {info.StoredType.Name()}");
+        var key = control.Info;
+        if (value.Type != key.StoredType)
+            return Odd(control, $"stored as {value.TypeName} {Quote(value)}, but read as {key.ExpectedType}");
         switch (control.Kind)
         {
             case ControlKind.Toggle:
                 return new ControlReading(ControlValue.Of((bool)value.Value!), true, null);
             case ControlKind.PresetList:
-                return TryParseList((string)value.Value!) is { } list
-                    ? new ControlReading(ControlValue.Of(list), true, null)
-                    : Odd(control, $"stored as {Quote(value)}, which is not a list of numbers");
+                var list = ParseList((string)value.Value!, key.Range, out var unusable);
+                return new ControlReading(ControlValue.Of(list), true, unusable.Count == 0
+                    ? null
+                    : $"{key.Key} also holds {string.Join(", ", unusable.Select(u => $"\"{u}\""))}, not preset numbers: the wallpaper skips them, and a change here leaves them out");
             default:
                 if (value.Value is int number)
                     return new ControlReading(ControlValue.Of(number), true, null);
-                return TryParseDecimal((string)value.Value!) is { } parsed
+                return PreferenceKey.TryParseDecimal((string)value.Value!, out var parsed)
                     ? new ControlReading(ControlValue.Of(parsed), true, null)
                     : Odd(control, $"stored as {Quote(value)}, which is not a whole number");
         }
@@ -157,40 +158,43 @@ public sealed class SettingsModel
 
     private static string Quote(StoredValue value) => value.Type == PreferenceType.String ? $"\"{value}\"" : value.ToString();
 
-    private static int? TryParseDecimal(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
-
-    private static int[]? TryParseList(string text)
+    /// <summary>The usable numbers of a comma list; the pieces that are no number of the range go to <paramref name="unusable"/>.</summary>
+    private static int[] ParseList(string text, PreferenceRange? range, out List<string> unusable)
     {
-        var pieces = text.Split(',');
-        var numbers = new int[pieces.Length];
-        for (var i = 0; i < pieces.Length; i++)
+        unusable = [];
+        var numbers = new List<int>();
+        foreach (var piece in text.Split(','))
         {
-            if (TryParseDecimal(pieces[i]) is not { } n)
-                return null;
-            numbers[i] = n;
+            if (PreferenceKey.TryParseDecimal(piece, out var n) && (range?.Contains(n) ?? true))
+                numbers.Add(n);
+            else
+                unusable.Add(piece);
         }
-        return numbers;
+        return numbers.ToArray();
     }
 
     // ---- control value to stored value ----
 
-    /// <summary>The stored value for what the control holds, under the table's type and form.</summary>
+    /// <summary>
+    /// The stored value for what the control holds, under the table's type and form. A value the table
+    /// would not accept (out of its range, an empty list) is refused.
+    /// </summary>
     public static StoredValue Encode(SettingControl control, ControlValue value)
     {
-        var info = control.Info;
-        switch (control.Kind)
+        var key = control.Info;
+        if (control.Kind == ControlKind.Toggle)
+            return StoredValue.Of(value.Flag);
+        if (key.StoredType == PreferenceType.Int)
         {
-            case ControlKind.Toggle:
-                return StoredValue.Of(value.Flag);
-            case ControlKind.PresetList:
-                if (value.Numbers.Count == 0)
-                    throw new ArgumentException($"{info.Key} needs at least one preset", nameof(value));
-                return StoredValue.Of(string.Join(",", value.Numbers.Select(n => n.ToString(CultureInfo.InvariantCulture))));
-            default:
-                return info.StoredType == PreferenceType.Int
-                    ? StoredValue.Of(value.Number)
-                    : StoredValue.Of(value.Number.ToString(CultureInfo.InvariantCulture));
+            if (key.Range is { } range && !range.Contains(value.Number))
+                throw new ArgumentException($"{key.Key} takes a whole number {range}, not {value.Number}", nameof(value));
+            return StoredValue.Of(value.Number);
         }
+        var text = control.Kind == ControlKind.PresetList
+            ? string.Join(",", value.Numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)))
+            : value.Number.ToString(CultureInfo.InvariantCulture);
+        if (!key.Accepts(text, out var need))
+            throw new ArgumentException($"{key.Key} holds {need}, not \"{text}\"", nameof(value));
+        return StoredValue.Of(text);
     }
 }

@@ -260,10 +260,6 @@ public sealed class SettingsView
             if (ImGui.IsItemHovered())
                 ImGui.SetTooltip(chosen.Count == 1 && on ? $"Theme {g}: the last one left, it stays" : $"Theme {g}");
         }
-        // Numbers outside the presets may be stored by hand; they are kept, and shown.
-        var others = reading.Value.Numbers.Where(n => n is < 0 or >= ThemePresets.Count).ToArray();
-        if (others.Length > 0)
-            ImGui.TextColored(s_muted, $"also stored: {string.Join(", ", others)} (no such theme; the wallpaper shows theme 0 for them)");
         ImGui.Unindent();
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
 using Maelstra.Platform;
@@ -31,13 +30,34 @@ public class SettingsModelTests
     };
 
     [Fact]
-    public void Every_key_the_wallpaper_reads_has_a_control_of_a_kind_its_stored_type_can_hold()
+    public void Every_row_of_the_key_table_has_one_control_of_a_kind_its_stored_type_can_hold()
     {
-        var table = new AndroidPreferences().DescribeKeys();
-        Assert.Equal(table.Select(k => k.Key).Order(), s_model.Controls.Select(c => c.Key).Order());
+        Assert.Equal(PreferenceKeys.All.Select(k => k.Key).Order(), s_model.Controls.Select(c => c.Key).Order());
         foreach (var control in s_model.Controls)
-            Assert.Same(table.Single(k => k.Key == control.Key).Key, control.Info.Key);
+        {
+            Assert.Same(PreferenceKeys.Find(control.Key), control.Info);
+            Assert.All(control.Choices, c => Assert.True(control.Info.Range?.Contains(c.Value) ?? true, $"{control.Key} offers {c.Value}"));
+        }
         Assert.Equal(8, s_model.Colours.Count);
+    }
+
+    public static TheoryData<string, int> OutOfRange() => new()
+    {
+        { "ColorPredefined_key", 32 },
+        { "ColorPredefined_key", -1 },
+        { "FPS_key", 0 },
+        { "FingersType_key", 2 },
+        { "RandomTimer_key", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_number_outside_the_tables_range_is_refused_before_anything_is_saved(string key, int number)
+    {
+        using var dir = new TempDir();
+        var editor = new SettingsEditor(dir.HostPaths, s_model);
+        Assert.Throws<ArgumentException>(() => editor.Set(s_model[key], ControlValue.Of(number)));
+        Assert.False(editor.HasPending);
     }
 
     [Theory]
@@ -89,7 +109,6 @@ public class SettingsModelTests
         { "CustomColors_key", "\"yes\"" },
         { "Color3_key", "\"red\"" },
         { "ColorPredefined_key", "\"seven\"" },
-        { "RandomColorsList_key", "\"1,,x\"" },
         { "RandomTimer_key", "2.5" },
         { "OpenSettings_key", "null" },
     };
@@ -118,6 +137,24 @@ public class SettingsModelTests
         Assert.Equal(odd, after.Find(key));
         Assert.Equal(StoredValue.Of("1"), after.Find("FingersType_key"));
         Assert.Equal(StoredValue.Of(!SettingsModel.DefaultOf(other).Flag), after.Find(other.Key));
+    }
+
+    [Fact]
+    public void A_preset_list_with_unusable_entries_shows_the_usable_ones_with_a_warning_and_keeps_the_text()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.HostPaths.PreferencesFile, """{ "RandomColorsList_key": "1,,x,40,7" }""");
+        var editor = new SettingsEditor(dir.HostPaths, s_model);
+
+        var shown = editor.Current(s_model.RotationPresets);
+        Assert.Equal(ControlValue.Of([1, 7]), shown.Value);
+        Assert.NotNull(shown.Warning);
+        Assert.Contains("\"x\"", shown.Warning);
+        Assert.Contains("\"40\"", shown.Warning);
+
+        editor.Set(s_model.RandomRotation, ControlValue.Of(true));
+        Assert.True(editor.Save());
+        Assert.Equal(StoredValue.Of("1,,x,40,7"), new PreferenceStore(dir.HostPaths.PreferencesFile).Find("RandomColorsList_key"));
     }
 
     [Fact]
@@ -180,7 +217,7 @@ public class SettingsModelTests
     }
 
     [Fact]
-    public void A_value_the_key_cannot_hold_is_refused_before_anything_is_saved()
+    public void An_empty_preset_list_is_refused_before_anything_is_saved()
     {
         using var dir = new TempDir();
         var editor = new SettingsEditor(dir.HostPaths, s_model);
@@ -194,12 +231,10 @@ public class SettingsModelTests
             host.Store[key] = value.Value!;
     }
 
-    /// <summary>The wallpaper field a key is read into, found through the key field named after it.</summary>
+    /// <summary>The wallpaper field a key is read into, as the key table names it.</summary>
     private static object? WallpaperField(AndroidPreferences prefs, string key)
     {
-        var keyField = typeof(AndroidPreferences).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Single(f => f.Name.EndsWith("_key", StringComparison.Ordinal) && (string?)f.GetValue(prefs) == key);
-        var field = typeof(AndroidPreferences).GetField(keyField.Name[..^"_key".Length])!;
+        var field = typeof(AndroidPreferences).GetField(s_model[key].Info.Field)!;
         return field.GetValue(prefs) is string[] list ? string.Join(",", list) : field.GetValue(prefs);
     }
 

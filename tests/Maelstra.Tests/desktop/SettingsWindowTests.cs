@@ -30,6 +30,14 @@ public class SettingsWindowTests : IDisposable
     // The warning colour of the screen's notices, as drawn.
     private static readonly Vector3 s_warning = new(255f, 199f, 64f);
 
+    // The window is taller than the shared display's 720 rows, so these tests have a display of their own.
+    private static readonly Lazy<VirtualDisplay> s_display = new(() =>
+    {
+        var display = VirtualDisplay.Start("1280x800x24");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display;
+    });
+
     private readonly TempDir _dir = new();
 
     private string Config => _dir.Path;
@@ -41,7 +49,7 @@ public class SettingsWindowTests : IDisposable
     {
         File.WriteAllText(Paths.PreferencesFile, """{ "ColorPredefined_key": "5" }""");
         var shot = _dir.File("settings.png");
-        var run = RunUnderX(Settings("--frames", "12", "--screenshot", shot));
+        var run = RunOnDisplay(Settings("--frames", "12", "--screenshot", shot));
         Assert.True(run.ExitCode == 0, $"maelstra settings exited with {run.ExitCode}: {run.Error}");
         var image = Keep(PngImage.Load(shot));
         Assert.Equal((Width, Height), (image.Width, image.Height));
@@ -79,7 +87,7 @@ public class SettingsWindowTests : IDisposable
             "$1" "$2" settings --frames 60 --input "$6" --config "$4" || exit 3
             wait $wallpaper
             """;
-        var run = RunUnderX(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
+        var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
             wallpaperShot, Config, Paths.ControlDir, click, drag]);
         Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error}");
 
@@ -122,7 +130,7 @@ public class SettingsWindowTests : IDisposable
             """;
         var firstOutput = _dir.File("first.txt");
         var watch = Stopwatch.StartNew();
-        var run = RunUnderX(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
+        var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
             Config, Paths.ControlDir, firstOutput]);
         Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error}");
         Assert.Contains("already open; brought it forward", run.Output);
@@ -136,7 +144,7 @@ public class SettingsWindowTests : IDisposable
     {
         File.WriteAllText(Paths.PreferencesFile, "{ \"ColorPredefined_key\": \"7\"");
         var shot = _dir.File("corrupt.png");
-        var run = RunUnderX(Settings("--frames", "12", "--screenshot", shot));
+        var run = RunOnDisplay(Settings("--frames", "12", "--screenshot", shot));
         Assert.True(run.ExitCode == 0, $"maelstra settings exited with {run.ExitCode}: {run.Error}");
         Assert.Contains("moved it to", run.Error);
         Assert.Single(Directory.GetFiles(Config, "preferences.json.bad-*"));
@@ -152,7 +160,7 @@ public class SettingsWindowTests : IDisposable
         const string file = """{ "FPS_key": 30, "ColorPredefined_key": "3" }""";
         File.WriteAllText(Paths.PreferencesFile, file);
         var shot = _dir.File("odd.png");
-        var run = RunUnderX(Settings("--frames", "12", "--screenshot", shot));
+        var run = RunOnDisplay(Settings("--frames", "12", "--screenshot", shot));
         Assert.True(run.ExitCode == 0, $"maelstra settings exited with {run.ExitCode}: {run.Error}");
         var image = Keep(PngImage.Load(shot));
         Assert.True(WarningPixels(image) > 200, "no warning is shown for the odd frame rate");
@@ -165,27 +173,22 @@ public class SettingsWindowTests : IDisposable
     private static IEnumerable<string> Settings(params string[] args) =>
         [DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath, "settings", "--size", $"{Width}x{Height}", "--config", "CONFIG", .. args];
 
-    /// <summary>Runs a command under a display of its own; "CONFIG" stands for this test's preference folder.</summary>
-    private ProgramRun RunUnderX(IEnumerable<string> command)
+    /// <summary>Runs a command on the display; "CONFIG" stands for this test's preference folder.</summary>
+    private ProgramRun RunOnDisplay(IEnumerable<string> command)
     {
-        var xvfb = DesktopProgram.FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run is missing: the window tests need Xvfb (.ci/run installs it)");
-            Skip.If(true, "xvfb-run not found: install xvfb to run the window tests");
-        }
-        var info = new ProcessStartInfo(xvfb!)
+        VirtualDisplay.RequireXvfb();
+        var display = s_display.Value;
+        var args = command.Select(a => a == "CONFIG" ? Config : a).ToArray();
+        var info = new ProcessStartInfo(args[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        // A display number of its own, so that runs in parallel do not race for the same one.
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(2000, 30000).ToString(), "-s", "-screen 0 1280x800x24" })
+        info.Environment["DISPLAY"] = display.Name;
+        foreach (var a in args[1..])
             info.ArgumentList.Add(a);
-        foreach (var a in command)
-            info.ArgumentList.Add(a == "CONFIG" ? Config : a);
         using var process = Process.Start(info)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
