@@ -36,6 +36,10 @@ public sealed class SettingsInstance : IDisposable
         {
             return null;
         }
+        // The owner's process id, for a person wondering which process holds the window.
+        held.SetLength(0);
+        held.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
+        held.Flush();
         var instance = new SettingsInstance(held);
         // The lock is ours, so any socket left here belongs to a window that is gone.
         instance._listener = ControlChannel.Listener.TryStartAt(Path.Combine(controlDir, SocketName),

@@ -140,6 +140,26 @@ public class SettingsWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Two_quick_taps_on_the_wallpaper_open_the_settings_window()
+    {
+        var taps = _dir.File("taps.txt");
+        File.WriteAllText(taps, "1.00 move 160 90\n1.00 down left\n1.05 up left\n1.15 down left\n1.20 up left\n");
+        var script = """
+            "$1" "$2" --size 320x180 --frames 150 --input "$5" --config "$3" > "$6" 2>&1 || exit 4
+            for i in $(seq 200); do [ -S "$4/settings.sock" ] && break; sleep 0.05; done
+            "$1" "$2" settings --frames 30 --config "$3"
+            status=$?
+            # The window the taps opened runs until closed: close it.
+            kill "$(cat "$4/settings.lock")"
+            exit $status
+            """;
+        var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
+            Config, Paths.ControlDir, taps, _dir.File("wallpaper.txt")]);
+        Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error} {File.ReadAllText(_dir.File("wallpaper.txt"))}");
+        Assert.Contains("already open; brought it forward", run.Output);
+    }
+
+    [SkippableFact]
     public void A_corrupt_store_opens_on_the_defaults_and_says_the_file_was_set_aside()
     {
         File.WriteAllText(Paths.PreferencesFile, "{ \"ColorPredefined_key\": \"7\"");
