@@ -34,7 +34,7 @@ public static class CommandLine
     public const string Usage = """
         usage: maelstra [options]
                maelstra prefs list | get KEY | set KEY VALUE [--type bool|int|string] | reset [--config DIR]
-               maelstra settings [--config DIR]
+               maelstra settings [--size WxH] [--frames N] [--screenshot PATH] [--input FILE] [--config DIR]
                maelstra scene list | export NAME
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        cover the whole screen in a borderless window

@@ -119,6 +119,26 @@ public class SettingsWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Reset_after_its_confirmation_clears_the_store_and_cancel_leaves_it()
+    {
+        const string file = """{ "ColorPredefined_key": "9", "FPS_key": "30" }""";
+        // The reset button on the right, then the confirmation's Reset or Cancel in the middle.
+        string Clicks(float x) => FormattableString.Invariant(
+            $"0.30 move 665 460\n0.40 down left\n0.45 up left\n0.70 move {x} 412\n0.80 down left\n0.85 up left\n");
+
+        File.WriteAllText(Paths.PreferencesFile, file);
+        File.WriteAllText(_dir.File("cancel.txt"), Clicks(490f));
+        var cancelled = RunOnDisplay(Settings("--frames", "70", "--input", _dir.File("cancel.txt")));
+        Assert.True(cancelled.ExitCode == 0, $"maelstra settings exited with {cancelled.ExitCode}: {cancelled.Error}");
+        Assert.Equal(2, new PreferenceStore(Paths.PreferencesFile).Entries().Count);
+
+        File.WriteAllText(_dir.File("reset.txt"), Clicks(360f));
+        var reset = RunOnDisplay(Settings("--frames", "70", "--input", _dir.File("reset.txt")));
+        Assert.True(reset.ExitCode == 0, $"maelstra settings exited with {reset.ExitCode}: {reset.Error}");
+        Assert.Empty(new PreferenceStore(Paths.PreferencesFile).Entries());
+    }
+
+    [SkippableFact]
     public void A_second_request_brings_the_open_window_forward_instead_of_opening_another()
     {
         var script = """
