@@ -145,11 +145,12 @@ public sealed class SettingsModel
                     ? null
                     : $"{key.Key} also holds {string.Join(", ", unusable.Select(u => $"\"{u}\""))}, not preset numbers: the wallpaper skips them, and a change here leaves them out");
             default:
-                if (value.Value is int number)
-                    return new ControlReading(ControlValue.Of(number), true, null);
-                return PreferenceKey.TryParseDecimal((string)value.Value!, out var parsed)
-                    ? new ControlReading(ControlValue.Of(parsed), true, null)
-                    : Odd(control, $"stored as {Quote(value)}, which is not a whole number");
+                if (value.Value is not int number && !PreferenceKey.TryParseDecimal((string)value.Value!, out number))
+                    return Odd(control, $"stored as {Quote(value)}, which is not a whole number");
+                // Shown as stored, since the wallpaper uses it so; the screen itself offers only the range.
+                return new ControlReading(ControlValue.Of(number), true, key.Range is { } range && !range.Contains(number)
+                    ? $"{key.Key} holds {number}, not a value {range} that this screen offers"
+                    : null);
         }
     }
 

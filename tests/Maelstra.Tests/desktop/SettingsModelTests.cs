@@ -139,6 +139,20 @@ public class SettingsModelTests
         Assert.Equal(StoredValue.Of(!SettingsModel.DefaultOf(other).Flag), after.Find(other.Key));
     }
 
+    [Theory]
+    [InlineData("ColorPredefined_key", "40")]
+    [InlineData("FPS_key", "1000")]
+    [InlineData("FingersType_key", "2")]
+    public void A_number_outside_the_range_is_shown_as_stored_with_a_warning(string key, string text)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.HostPaths.PreferencesFile, $$"""{ "{{key}}": "{{text}}" }""");
+        var shown = new SettingsEditor(dir.HostPaths, s_model).Current(s_model[key]);
+        Assert.Equal(ControlValue.Of(int.Parse(text)), shown.Value);
+        Assert.True(shown.IsStored);
+        Assert.Contains(text, shown.Warning);
+    }
+
     [Fact]
     public void A_preset_list_with_unusable_entries_shows_the_usable_ones_with_a_warning_and_keeps_the_text()
     {
