@@ -27,6 +27,9 @@ public class SettingsWindowTests : IDisposable
 
     private const int RightColumn = 570;
 
+    // The colour of the group headings, as drawn.
+    private static readonly Vector3 s_heading = new(140f, 199f, 255f);
+
     // The warning colour of the screen's notices, as drawn.
     private static readonly Vector3 s_warning = new(255f, 199f, 64f);
 
@@ -47,7 +50,8 @@ public class SettingsWindowTests : IDisposable
     [SkippableFact]
     public void The_screenshot_shows_every_preset_as_its_gradient_with_the_chosen_one_marked_and_no_warning()
     {
-        File.WriteAllText(Paths.PreferencesFile, """{ "ColorPredefined_key": "5" }""");
+        // Own colours 5 and 6 changed, to be seen in the live gradient.
+        File.WriteAllText(Paths.PreferencesFile, """{ "ColorPredefined_key": "5", "Color5_key": -16728064, "Color6_key": -1 }""");
         var shot = _dir.File("settings.png");
         var run = RunOnDisplay(Settings("--frames", "12", "--screenshot", shot));
         Assert.True(run.ExitCode == 0, $"maelstra settings exited with {run.ExitCode}: {run.Error}");
@@ -63,6 +67,13 @@ public class SettingsWindowTests : IDisposable
         for (var g = 0; g < ThemePresets.Count; g++)
             Assert.Equal(g == 5, IsMarked(image, g, dx, dy));
         Assert.Equal(0, WarningPixels(image));
+
+        var custom = CustomGradient(new PreferenceStore(Paths.PreferencesFile));
+        var barMismatch = BestGradientRow(image, custom, 300, 420);
+        Assert.True(barMismatch < 15f, $"no row shows the own colours' gradient (best is off by {barMismatch:F1})");
+        // Theme on the left; motion, performance, gesture and reset on the right.
+        Assert.Equal(1, HeadingCount(image, 0, RightColumn - 10, (int)GridTop - 20));
+        Assert.Equal(4, HeadingCount(image, RightColumn, Width, Height));
     }
 
     [SkippableFact]
@@ -321,6 +332,60 @@ public class SettingsWindowTests : IDisposable
                     count++;
             }
         return count;
+    }
+
+    /// <summary>The gradient of the eight own colours as the wallpaper builds it from the store.</summary>
+    private static Gradient CustomGradient(PreferenceStore store)
+    {
+        var keys = PreferenceKeys.Colors.Select((k, i) => new GradientColorKey(
+            AndroidPreferences.ToColor(store.GetInt(k.Key, k.DefaultValue.Number)).ToColor(), Manager.CustomKeyTimes[i]));
+        return new Gradient(keys, [new GradientAlphaKey(1f, 0f)]);
+    }
+
+    /// <summary>The smallest mean distance between a gradient and a row of the picture, over rows and left edges near the column's.</summary>
+    private static float BestGradientRow(PngImage image, Gradient gradient, int fromRow, int toRow)
+    {
+        var best = float.MaxValue;
+        for (var y = fromRow; y < toRow; y++)
+            for (var left = 30; left <= 44; left++)
+            {
+                var width = RightColumn - 12 - left;
+                float sum = 0;
+                var n = 0;
+                for (var x = left + 4; x < left + width - 4; x += 4)
+                {
+                    var c = gradient.Evaluate((x + 0.5f - left) / width).ToColor32();
+                    var (r, g, b) = image[x, y];
+                    sum += Vector3.Distance(new Vector3(c.R, c.G, c.B), new Vector3(r, g, b));
+                    n++;
+                }
+                best = Math.Min(best, sum / n);
+            }
+        return best;
+    }
+
+    /// <summary>How many bands of heading-coloured text stand between two columns, above a row.</summary>
+    private static int HeadingCount(PngImage image, int fromX, int toX, int toY)
+    {
+        var bands = 0;
+        var lastHit = -100;
+        for (var y = 0; y < toY; y++)
+        {
+            var hits = 0;
+            for (var x = fromX; x < toX; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (Vector3.Distance(new Vector3(r, g, b), s_heading) < 40f)
+                    hits++;
+            }
+            if (hits < 3)
+                continue;
+            // Rows of one line of text belong to one band.
+            if (y - lastHit > 10)
+                bands++;
+            lastHit = y;
+        }
+        return bands;
     }
 
     private static Vector3[] Ramp(int preset)
