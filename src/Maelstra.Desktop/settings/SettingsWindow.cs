@@ -15,6 +15,11 @@ public sealed class SettingsWindow
     public const string Title = "Maelstra settings";
 
     private const int FrameRate = 60;
+
+    /// <summary>The rate while nobody uses the window: enough to show outside changes, at a quarter of the cost.</summary>
+    private const int IdleFrameRate = 15;
+
+    private const double IdleAfter = 1.0;
     private const float FontSize = 17f;
     private const double ReloadInterval = 0.5;
 
@@ -68,13 +73,17 @@ public sealed class SettingsWindow
         var pointer = new PointerState();
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
-        double time = 0, lastReload = 0, pendingSince = -1;
+        double time = 0, lastReload = 0, pendingSince = -1, lastActivity = 0;
+        var previous = pointer;
         for (var frame = 1; ; frame++)
         {
             var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
                        || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
             if (_instance.TakeShowRequest())
+            {
                 ComeForward();
+                lastActivity = time;
+            }
 
             var dt = Raylib.GetFrameTime();
             time += dt;
@@ -82,6 +91,9 @@ public sealed class SettingsWindow
                 DesktopHost.ReadMouse(ref pointer);
             else
                 player.Advance(time, ref pointer);
+            if (!pointer.Equals(previous) || Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f || ImGui.IsAnyItemActive())
+                lastActivity = time;
+            previous = pointer;
             if (time - lastReload >= ReloadInterval)
             {
                 lastReload = time;
@@ -106,7 +118,7 @@ public sealed class SettingsWindow
             Raylib.EndDrawing();
             if (last)
                 return failed ? 1 : 0;
-            pacer.Wait(FrameRate);
+            pacer.Wait(time - lastActivity > IdleAfter && !editor.HasPending ? IdleFrameRate : FrameRate);
         }
     }
 

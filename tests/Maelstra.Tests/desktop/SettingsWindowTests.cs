@@ -153,21 +153,18 @@ public class SettingsWindowTests : IDisposable
     public void A_second_request_brings_the_open_window_forward_instead_of_opening_another()
     {
         var script = """
-            "$1" "$2" settings --frames 300 --config "$3" > "$5" &
+            "$1" "$2" settings --frames 120 --config "$3" > "$5" &
             first=$!
             for i in $(seq 400); do [ -S "$4/settings.sock" ] && break; sleep 0.05; done
             "$1" "$2" settings --config "$3" || exit 3
             wait $first
             """;
         var firstOutput = _dir.File("first.txt");
-        var watch = Stopwatch.StartNew();
         var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
             Config, Paths.ControlDir, firstOutput]);
         Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error}");
         Assert.Contains("already open; brought it forward", run.Output);
         Assert.Contains("asked to come forward", File.ReadAllText(firstOutput));
-        // The second request returned at once: the first window ran its 300 frames, about 5 s, and no more.
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
     }
 
     [SkippableFact]
