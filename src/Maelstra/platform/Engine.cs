@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Maelstra.Platform.Compute;
+using Maelstra.Platform.Gestures;
 using Maelstra.Platform.Host;
 using Maelstra.Platform.Rendering;
 
@@ -15,7 +16,7 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// Owns the scene and runs frames. One <see cref="Tick()"/> is one frame: pending starts, fixed steps,
+/// Owns the scene and runs frames. One <see cref="Tick()"/> is one frame: host events, finger notifications, pending starts, fixed steps,
 /// per-frame callbacks, due delayed calls and routines, late callbacks, drawing, the label pass, then
 /// the destruction of objects destroyed during the frame.
 /// </summary>
@@ -44,6 +45,7 @@ public sealed class Engine : IDisposable
         Host = options.Host ?? new NullHostBridge();
         Calls = new DelayedCalls(this);
         Routines = new RoutineRunner(this);
+        Fingers = new FingerTracker(this);
         t_current = this;
     }
 
@@ -64,6 +66,9 @@ public sealed class Engine : IDisposable
     public Input Input { get; } = new();
 
     public LabelLayer Labels { get; } = new();
+
+    /// <summary>The fingers on the screen, followed from the touches of each frame before any component runs.</summary>
+    public FingerTracker Fingers { get; }
 
     public ShaderLibrary Shaders { get; } = new();
 
@@ -196,6 +201,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        Fingers.Update(Input.Touches, dt);
         RunPhase(Phase.Start);
 
         Time.FixedAccumulator += dt;
