@@ -63,6 +63,27 @@ public sealed class EmitterScene : IDisposable
         return emitter;
     }
 
+    /// <summary>A placed emitter's object at a world position, under an optional parent.</summary>
+    public T AddPlaced<T>(Vector3 position, Transform? parent = null) where T : Component, new()
+    {
+        var obj = Engine.CreateObject(typeof(T).Name, parent);
+        obj.Transform.Position = position;
+        var emitter = obj.AddComponent<T>();
+        switch (emitter)
+        {
+            case Maelstra_Particles_Emitter dye:
+                dye.m_mainSimulation = Fluid;
+                break;
+            case Maelstra_Velocity_Emitter push:
+                push.m_fluid = Fluid;
+                break;
+        }
+        return emitter;
+    }
+
+    /// <summary>Runs one frame with no input; the dispatches it made come back.</summary>
+    public DispatchTrace Frame(float dt) => FrameWithTouches(dt);
+
     /// <summary>Runs one frame with these touches; the dispatches it made come back.</summary>
     public DispatchTrace FrameWithTouches(float dt, params Touch[] touches)
     {

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Maelstra.Platform;
+using Maelstra.Platform.Gestures;
+using Maelstra.Platform.Physics;
+using Maelstra.Platform.Rendering;
+using Maelstra.Sim;
+using Maelstra.Wallpaper;
+
+namespace Maelstra.Actors;
+
+/// <summary>
+/// Stirs the fluid along finger strokes while finger recording is on: every finger on the screen adds
+/// dye under itself and pushes the fluid by its movement since the last frame, held fingers included
+/// (with a push of zero). Runs after all per-frame work, like the touch emitter.
+/// </summary>
+public sealed class FluidRecord : Component
+{
+    public float m_velocityStrength = 1f;
+    public float m_velocityRadius = 1f;
+    public float m_particlesStrength = 1f;
+    public float m_particlesRadius = 1f;
+    public Main_Fluid_Simulation? m_fluid;
+    internal Collider? m_tempCol;
+    internal MeshRenderer? m_tempRend;
+    internal MeshRenderer? m_tempRend1;
+
+    // Working values of the last processed finger; fields, so that the loop allocates nothing.
+    internal Finger? touch;
+    internal Ray ray;
+    internal RaycastHit hitInfo;
+    internal Vector3 direction;
+    internal float fWidth;
+    internal float fRadius;
+
+    private Action<Finger>? _down;
+    private Action<Finger>? _set;
+    private Action<Finger>? _up;
+
+    protected internal override void OnEnable()
+    {
+        var fingers = Engine.Fingers;
+        fingers.FingerDown += _down ??= OnFingerDown;
+        fingers.FingerSet += _set ??= OnFingerSet;
+        fingers.FingerUp += _up ??= OnFingerUp;
+    }
+
+    protected internal override void OnDisable()
+    {
+        var fingers = Engine.Fingers;
+        fingers.FingerDown -= _down;
+        fingers.FingerSet -= _set;
+        fingers.FingerUp -= _up;
+    }
+
+    public void OnFingerDown(Finger finger)
+    {
+    }
+
+    public void OnFingerSet(Finger finger)
+    {
+    }
+
+    public void OnFingerUp(Finger finger)
+    {
+    }
+
+    protected internal override void Start()
+    {
+        var fluidObject = m_fluid!.SceneObject;
+        m_tempCol = fluidObject.GetComponent<Collider>();
+        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
+        m_tempRend1 = fluidObject.GetComponent<MeshRenderer>();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // Read every frame: a change of the preference takes effect on the next frame.
+        if (!AndroidPreferences.instance.fingersRecord)
+            return;
+        var fingers = Engine.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            touch = fingers[i];
+            ray = Camera.Main!.ScreenPointToRay(new Vector3(touch.ScreenPosition, 0f));
+            if (!m_tempCol!.Raycast(ray, out hitInfo, Maelstra_Touch_Emitter.MaxRayDistance))
+                continue;
+
+            var fluid = m_fluid!;
+            fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
+            fRadius = m_particlesRadius * (float)fluid.GetParticlesWidth() / fWidth;
+            fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
+
+            // No time factor: the same movement per frame pushes equally hard at any frame rate.
+            var delta = touch.ScreenDelta;
+            direction = new Vector3(delta.X, delta.Y, 0f) * m_velocityStrength;
+            fWidth = m_tempRend1!.WorldBounds.Extents.X * 2f;
+            fRadius = m_velocityRadius * (float)fluid.GetWidth() / fWidth;
+            fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(direction.X, direction.Y), fRadius);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Maelstra.Platform;
+using Maelstra.Platform.Physics;
+using Maelstra.Platform.Rendering;
+using Maelstra.Sim;
+
+namespace Maelstra.Actors;
+
+/// <summary>
+/// Adds dye under its object every step, wherever the object is: the point straight ahead of it
+/// along world +z on the display plane, sized by the object's scale or a fixed radius.
+/// </summary>
+public sealed class Maelstra_Particles_Emitter : Component
+{
+    public states updateMode = states.Update;
+    public Main_Fluid_Simulation? m_mainSimulation;
+    public bool m_useScaleAsSize = true;
+    public float m_radius = 0.1f;
+    public float m_strength = 1f;
+
+    /// <summary>Editor drawing only; the running wallpaper draws nothing for it.</summary>
+    public bool m_showGizmo;
+
+    internal Collider? m_tempCol;
+    internal MeshRenderer? m_tempRend;
+    internal Ray ray;
+    internal RaycastHit hitInfo;
+
+    /// <summary>While set the emitter injects nothing.</summary>
+    public bool bdone;
+
+    internal float fWidth;
+    internal float fRadius;
+
+    protected internal override void Start()
+    {
+        if (m_mainSimulation is { } fluid)
+            Cache(fluid);
+    }
+
+    protected internal override void Update()
+    {
+        if (updateMode == states.Update)
+            ManipulateParticles();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (updateMode == states.LateUpdate)
+            ManipulateParticles();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (updateMode == states.FixedUpdate)
+            ManipulateParticles();
+    }
+
+    // A scene without a simulation is allowed: the emitter then does nothing. One set later is cached on first use.
+    private void Cache(Main_Fluid_Simulation fluid)
+    {
+        var fluidObject = fluid.SceneObject;
+        m_tempCol = fluidObject.GetComponent<Collider>();
+        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
+    }
+
+    public float GetRadius() => PlaneRay.Radius(Transform, m_useScaleAsSize, m_radius);
+
+    /// <summary>One dye injection at the object's place on the plane; nothing when the ray misses it.</summary>
+    public void ManipulateParticles()
+    {
+        var fluid = m_mainSimulation;
+        if (fluid is null || bdone)
+            return;
+        if (m_tempCol is null)
+            Cache(fluid);
+        ray = PlaneRay.From(Transform);
+        if (!m_tempCol!.Raycast(ray, out hitInfo, PlaneRay.MaxDistance))
+            return;
+        fWidth = PlaneRay.PlaneWidth(m_tempRend!);
+        fRadius = GetRadius() * (float)fluid.GetParticlesWidth() / fWidth;
+        fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_strength * Time.DeltaTime);
+    }
+}

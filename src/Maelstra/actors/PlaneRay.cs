@@ -1,0 +1,28 @@
+using System.Numerics;
+using Maelstra.Platform;
+using Maelstra.Platform.Physics;
+using Maelstra.Platform.Rendering;
+
+namespace Maelstra.Actors;
+
+/// <summary>What the placed emitters share: the ray from their object onto the display plane, and their radius.</summary>
+internal static class PlaneRay
+{
+    /// <summary>A placed emitter reaches the plane only from this close, in world units.</summary>
+    public const float MaxDistance = 10f;
+
+    /// <summary>The ray from a world position along world +z, toward the plane.</summary>
+    public static Ray From(Transform transform) => new(transform.Position, Vector3.UnitZ);
+
+    /// <summary>The larger of local scale x and y when the scale sets the size, else the fixed radius (world units).</summary>
+    public static float Radius(Transform transform, bool useScaleAsSize, float radius)
+    {
+        if (!useScaleAsSize)
+            return radius;
+        var scale = transform.LocalScale;
+        return MathF.Max(scale.X, scale.Y);
+    }
+
+    /// <summary>Plane width in world units: twice the x half-extent of the renderer's world bounds.</summary>
+    public static float PlaneWidth(MeshRenderer renderer) => renderer.WorldBounds.Extents.X * 2f;
+}
