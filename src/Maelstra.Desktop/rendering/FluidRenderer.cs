@@ -129,12 +129,14 @@ public sealed unsafe class FluidRenderer : IDisposable
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
+            var chars = label.Text.Span;
             // Encoded into a kept buffer: the string overload would allocate for every label of every frame.
-            var length = Encoding.UTF8.GetBytes(label.Text.AsSpan(0, Math.Min(label.Text.Length, 255)), _textBuffer);
+            var length = Encoding.UTF8.GetBytes(chars[..Math.Min(chars.Length, 255)], _textBuffer);
             _textBuffer[length] = 0;
-            var size = (int)Math.Clamp(label.Rect.Height, 10f, 48f);
+            var size = Math.Max((int)label.FontSize, 1);
+            var c = label.Colour.ToColor32();
             fixed (byte* text = _textBuffer)
-                Raylib.DrawText((sbyte*)text, (int)label.Rect.X, (int)label.Rect.Y, size, Color.White);
+                Raylib.DrawText((sbyte*)text, (int)label.Rect.X, (int)label.Rect.Y, size, new Color(c.R, c.G, c.B, c.A));
         }
     }
 
