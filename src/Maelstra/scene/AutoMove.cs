@@ -1,0 +1,107 @@
+using Maelstra.Platform;
+using Maelstra.Platform.Gestures;
+using Maelstra.Wallpaper;
+
+namespace Maelstra.Scene;
+
+/// <summary>
+/// Moves two objects with the first two fingers, and once a finger is lifted replays its path on that
+/// finger's mover, one snapshot a frame, over and over, until a new touch takes the same place.
+/// Whatever the movers carry does the stirring.
+/// </summary>
+public sealed class AutoMove : Component
+{
+    public ScreenDepth ScreenDepth = new();
+    public bool f1up;
+    public bool f2up;
+    public SceneObject? f1mov;
+    public SceneObject? f2mov;
+
+    /// <summary>The lifted finger's own snapshot list, not a copy.</summary>
+    public List<FingerSnapshot> snap1 = [];
+
+    public List<FingerSnapshot> snap2 = [];
+    public int nr1;
+    public int nr2;
+
+    private Action<Finger>? _down;
+    private Action<Finger>? _set;
+    private Action<Finger>? _up;
+
+    protected internal override void OnEnable()
+    {
+        var fingers = Engine.Fingers;
+        fingers.FingerDown += _down ??= OnFingerDown;
+        fingers.FingerSet += _set ??= OnFingerSet;
+        fingers.FingerUp += _up ??= OnFingerUp;
+    }
+
+    protected internal override void OnDisable()
+    {
+        var fingers = Engine.Fingers;
+        fingers.FingerDown -= _down;
+        fingers.FingerSet -= _set;
+        fingers.FingerUp -= _up;
+    }
+
+    public void OnFingerDown(Finger finger)
+    {
+        finger.ClearSnapshots();
+        var entry = Engine.Fingers.IndexOf(finger);
+        if (entry == 0)
+            f1up = false;
+        else if (entry == 1)
+            f2up = false;
+    }
+
+    public void OnFingerSet(Finger finger)
+    {
+        var entry = Engine.Fingers.IndexOf(finger);
+        if (entry == 0)
+            f1mov!.Transform.Position = finger.GetLastWorldPosition(0f);
+        else if (entry == 1)
+            f2mov!.Transform.Position = finger.GetLastWorldPosition(0f);
+    }
+
+    public void OnFingerUp(Finger finger)
+    {
+        var entry = Engine.Fingers.IndexOf(finger);
+        if (entry == 0)
+        {
+            snap1 = finger.Snapshots;
+            f1up = true;
+        }
+        else if (entry == 1)
+        {
+            snap2 = finger.Snapshots;
+            f2up = true;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!AndroidPreferences.instance.fingersRecord)
+            return;
+        Replay(f1up, snap1, ref nr1, f1mov);
+        Replay(f2up, snap2, ref nr2, f2mov);
+    }
+
+    private void Replay(bool up, List<FingerSnapshot> snapshots, ref int next, SceneObject? mover)
+    {
+        if (!up)
+        {
+            next = 0;
+            return;
+        }
+        if (next < snapshots.Count)
+        {
+            // A point the converter cannot place puts the mover at the origin.
+            ScreenDepth.TryConvert(snapshots[next].ScreenPosition, out var world);
+            mover!.Transform.Position = world;
+            next++;
+            return;
+        }
+        // One frame of rest, then the next pass starts from the second snapshot.
+        next = 1;
+    }
+}
