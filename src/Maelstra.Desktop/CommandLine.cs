@@ -17,6 +17,9 @@ public sealed record Options
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>Show the frame-time overlay in the top left corner.</summary>
+    public bool FrameTime { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Where preferences.json lives instead of the user's configuration folder.</summary>
@@ -45,6 +48,7 @@ public static class CommandLine
           --screenshot PATH   write a PNG of the last frame to PATH
           --input FILE        replay scripted pointer input from FILE instead of the mouse
           --stats             at exit, print the frame rate and CPU use after the first 30 frames
+          --fps               show the frame time and rate in the top left corner
           --config DIR        keep preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
           --preview           run as the wallpaper's preview (taps do not open the settings)
           --help              show this text
@@ -80,6 +84,7 @@ public static class CommandLine
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
                 "--input" => options with { InputPath = Value() },
                 "--stats" => options with { Stats = true },
+                "--fps" => options with { FrameTime = true },
                 "--config" => options with { ConfigDir = Value() },
                 "--preview" => options with { Preview = true },
                 _ => throw new UsageException($"unknown option '{arg}' (see --help)"),

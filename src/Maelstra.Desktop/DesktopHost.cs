@@ -5,6 +5,7 @@ using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
+using Maelstra.Scene;
 using Raylib_cs;
 
 namespace Maelstra.Desktop;
@@ -17,6 +18,9 @@ namespace Maelstra.Desktop;
 public sealed class DesktopHost
 {
     private const int DefaultFrameRate = 60;
+
+    /// <summary>As many touch points as the window library tracks.</summary>
+    private const int MaxTouchPoints = 10;
 
     /// <summary>
     /// Threads for the fluid's kernels. At the default grids a frame's 60-odd dispatches are too small
@@ -53,6 +57,9 @@ public sealed class DesktopHost
     private readonly InputScript? _script;
     private readonly SceneChoice _scene;
     private readonly PointerTouch _touch = new();
+    private readonly TouchPoints _touchPoints = new();
+    private readonly int[] _pointIds = new int[MaxTouchPoints];
+    private readonly Vector2[] _pointPositions = new Vector2[MaxTouchPoints];
     private volatile bool _stopRequested;
 
     public DesktopHost(Options options, SceneChoice scene, InputScript? script)
@@ -101,6 +108,8 @@ public sealed class DesktopHost
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
         SceneCatalog.Load(engine, _scene);
+        if (_options.FrameTime)
+            engine.FindObject(WallpaperScene.FrameTimeObject)?.SetActive(true);
         engine.Draw = renderer.Draw;
 
         var player = _script is null ? null : new ScriptPlayer(_script);
@@ -194,8 +203,23 @@ public sealed class DesktopHost
         input.SetMousePosition(position);
         for (var button = 0; button < 3; button++)
             input.SetMouseButton(button, pointer.IsHeld(button));
-        if (_touch.Sample(position, pointer.Left, time, dt, out var touch))
+        // Where the window library reports touch points (a touch screen), each is a finger of its own;
+        // otherwise the left button is finger 0. Under X11 it reports none for the mouse.
+        var points = _script is null ? Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints) : 0;
+        if (points > 0 || _touchPoints.Active)
+        {
+            for (var i = 0; i < points; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                _pointIds[i] = Raylib.GetTouchPointId(i);
+                _pointPositions[i] = new Vector2(p.X, screenHeight - p.Y);
+            }
+            _touchPoints.Feed(input, _pointIds.AsSpan(0, points), _pointPositions.AsSpan(0, points), time, dt);
+        }
+        else if (_touch.Sample(position, pointer.Left, time, dt, out var touch))
+        {
             input.AddTouch(touch);
+        }
         foreach (var (raylibKey, key) in s_keys)
             input.SetKey(key, Raylib.IsKeyDown(raylibKey));
     }

@@ -43,8 +43,41 @@ public sealed class Fps : Component
     internal static ReadOnlySpan<char> Format(Span<char> buffer, float deltaTime)
     {
         var inv = CultureInfo.InvariantCulture;
-        return buffer.TryWrite(inv, $"{deltaTime * 1000f:0.0} ms ({1f / deltaTime:0.} fps)", out var written)
-            ? buffer[..written]
+        var used = 0;
+        return Tenths(buffer, ref used, deltaTime * 1000f) && Append(buffer, ref used, " ms (")
+               && (1f / deltaTime).TryFormat(buffer[used..], out var n, "0.", inv) && Advance(ref used, n) && Append(buffer, ref used, " fps)")
+            ? buffer[..used]
             : "";
+    }
+
+    /// <summary>
+    /// A float as "0.0" formats it, without the allocation that format costs for most values: the
+    /// decimal conversion keeps the float's own seven digits, so ties round as the format rounds them.
+    /// </summary>
+    private static bool Tenths(Span<char> buffer, ref int used, float value)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (!(MathF.Abs(value) < 1e9f))
+            return value.TryFormat(buffer[used..], out var n, "0.0", inv) && Advance(ref used, n);
+        var tenths = (long)Math.Round((decimal)value * 10m, MidpointRounding.AwayFromZero);
+        if (tenths < 0 && !Append(buffer, ref used, "-"))
+            return false;
+        var magnitude = Math.Abs(tenths);
+        return (magnitude / 10).TryFormat(buffer[used..], out var w, default, inv) && Advance(ref used, w)
+               && Append(buffer, ref used, ".") && (magnitude % 10).TryFormat(buffer[used..], out var f, default, inv) && Advance(ref used, f);
+    }
+
+    private static bool Advance(ref int used, int formatted)
+    {
+        used += formatted;
+        return true;
+    }
+
+    private static bool Append(Span<char> buffer, ref int used, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(buffer[used..]))
+            return false;
+        used += text.Length;
+        return true;
     }
 }

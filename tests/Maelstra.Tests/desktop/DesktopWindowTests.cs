@@ -26,9 +26,10 @@ public class DesktopWindowTests : IDisposable
 
     public DesktopWindowTests()
     {
-        // The theme reaches the window through the preference file, as the user's choice would.
+        // The theme reaches the window through the preference file, as the user's choice would; the
+        // additional emitters are off, so that all the dye comes from the drag.
         var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
-        File.WriteAllText(Path.Combine(config, "preferences.json"), $$"""{ "ColorPredefined_key": "{{Preset}}" }""");
+        File.WriteAllText(Path.Combine(config, "preferences.json"), $$"""{ "ColorPredefined_key": "{{Preset}}", "AdditionalEmitters_key": false }""");
     }
 
     [SkippableFact]
@@ -86,21 +87,8 @@ public class DesktopWindowTests : IDisposable
         return path;
     }
 
-    private PngImage Screenshot(string script, int frames)
-    {
-        var display = VirtualDisplay.Shared;
-        var shot = Path.Combine(_dir, $"shot-{frames}-{Guid.NewGuid():N}.png");
-        var run = DesktopProgram.Run(
-            ["--size", $"{Width}x{Height}", "--frames", frames.ToString(), "--input", script, "--screenshot", shot,
-                "--config", Path.Combine(_dir, "config")],
-            timeout: TimeSpan.FromSeconds(120), environment: display.Environment);
-        Assert.True(run.ExitCode == 0, $"maelstra exited with {run.ExitCode}: {run.Error}");
-        if (Environment.GetEnvironmentVariable("MAELSTRA_KEEP_SHOTS") is { Length: > 0 } keep)
-            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        var image = PngImage.Load(shot);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        return image;
-    }
+    private PngImage Screenshot(string script, int frames) =>
+        WindowProgram.Screenshot(_dir, Width, Height, frames, ["--input", script, "--config", Path.Combine(_dir, "config")]);
 
     private static Vector3[] ThemeColours()
     {

@@ -169,6 +169,19 @@ public class FrameRateGovernorTests
     }
 
     [Fact]
+    public void The_overlay_text_is_exactly_what_the_composite_format_gives()
+    {
+        var random = new Random(8);
+        var values = Enumerable.Range(0, 2000).Select(_ => (float)random.NextDouble() * 0.2f)
+            .Concat([0f, 0.01665f, 0.00005f, 0.00015f, 1f / 60f, 1f / 30f, 1f / 144f, 0.25f, 1.5f, 120f]);
+        foreach (var dt in values)
+        {
+            var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", dt * 1000f, 1f / dt);
+            Assert.Equal(expected, Fps.Format(new char[64], dt).ToString());
+        }
+    }
+
+    [Fact]
     public void The_overlay_label_is_two_hundredths_of_the_screen_high_in_grey_and_pins_the_rate()
     {
         using var rig = new WallpaperRig(h => h.Store["FPS_key"] = "24", width: 1080, height: 1920);
