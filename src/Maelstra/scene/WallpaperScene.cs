@@ -65,9 +65,9 @@ public static class WallpaperScene
         var additional = engine.CreateObject("Additional Emitters");
         // Two slow wheels turning opposite ways, each carrying a dye source and a push along its rim,
         // and a wide slow wheel that only stirs: enough to keep the fluid moving without filling it.
-        Wheel(engine, additional, fluid, "Wheel A", new Vector3(-3f, 1f, EmitterDepth), 0.2f, 3f, dye: 14f, push: 0.45f);
-        Wheel(engine, additional, fluid, "Wheel B", new Vector3(3f, -1f, EmitterDepth), -0.15f, 2.5f, dye: 12f, push: 0.4f);
-        Wheel(engine, additional, fluid, "Wheel C", new Vector3(0f, 0f, EmitterDepth), -0.06f, 6f, dye: 0f, push: 0.5f);
+        Wheel(engine, additional, fluid, "Wheel A", new Vector3(-3f, 1f, EmitterDepth), -60f, 0.2f, 3f, dye: 14f, push: 0.45f);
+        Wheel(engine, additional, fluid, "Wheel B", new Vector3(3f, -1f, EmitterDepth), 90f, -0.15f, 2.5f, dye: 12f, push: 0.4f);
+        Wheel(engine, additional, fluid, "Wheel C", new Vector3(0f, 0f, EmitterDepth), 0f, -0.06f, 6f, dye: 0f, push: 0.5f);
 
         var governorObject = engine.CreateObject("Frame Rate");
         var governor = governorObject.AddComponent<AutoFPS>();
@@ -104,27 +104,29 @@ public static class WallpaperScene
         var dye = mover.AddComponent<Maelstra_Particles_Emitter>();
         dye.m_mainSimulation = fluid;
         dye.m_useScaleAsSize = false;
-        dye.m_radius = 0.5f;
-        dye.m_strength = 6f;
+        dye.m_radius = 0.6f;
+        dye.m_strength = 24f;
         var push = mover.AddComponent<Maelstra_Velocity_Emitter>();
         push.m_fluid = fluid;
         push.m_useScaleAsSize = false;
         push.m_radius = 1f;
         push.m_velocityFromMovement = true;
         push.oposeDirMove = true;
-        push.m_fluidVelocitySpeed = 1.5f;
+        push.m_fluidVelocitySpeed = 2f;
         return mover;
     }
 
     /// <summary>
-    /// A hub turned by <paramref name="degreesPerFrame"/> with one rim object <paramref name="radius"/>
-    /// out, whose up axis follows the rim: its velocity emitter pushes along the turn.
+    /// A hub that starts turned by <paramref name="angle"/> and turns by <paramref name="degreesPerFrame"/>,
+    /// with one rim object <paramref name="radius"/> out whose up axis follows the rim: its velocity
+    /// emitter pushes along the turn.
     /// </summary>
     private static void Wheel(Engine engine, SceneObject group, Main_Fluid_Simulation fluid, string name, Vector3 hub,
-        float degreesPerFrame, float radius, float dye, float push)
+        float angle, float degreesPerFrame, float radius, float dye, float push)
     {
         var wheel = engine.CreateObject(name, group.Transform);
         wheel.Transform.LocalPosition = hub;
+        wheel.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
         wheel.AddComponent<RotateXYZ>().rotZ = degreesPerFrame;
 
         var rim = engine.CreateObject(name + " Rim", wheel.Transform);
