@@ -1,3 +1,4 @@
+using System.Numerics;
 using Maelstra.Platform;
 using Maelstra.Platform.Gestures;
 using Maelstra.Wallpaper;
@@ -11,7 +12,8 @@ namespace Maelstra.Scene;
 /// </summary>
 public sealed class AutoMove : Component
 {
-    public ScreenDepth ScreenDepth = new();
+    /// <summary>How replayed screen positions become world positions; none places the mover at the origin.</summary>
+    public ScreenDepth? ScreenDepth;
     public bool f1up;
     public bool f2up;
     public SceneObject? f1mov;
@@ -96,7 +98,8 @@ public sealed class AutoMove : Component
         if (next < snapshots.Count)
         {
             // A point the converter cannot place puts the mover at the origin.
-            ScreenDepth.TryConvert(snapshots[next].ScreenPosition, out var world);
+            var world = Vector3.Zero;
+            ScreenDepth?.TryConvert(snapshots[next].ScreenPosition, out world);
             mover!.Transform.Position = world;
             next++;
             return;

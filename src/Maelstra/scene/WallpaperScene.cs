@@ -58,7 +58,11 @@ public static class WallpaperScene
         var f2mov = Mover(engine, "f2mov", secondFinger, fluid);
 
         var autoMove = firstFinger.AddComponent<AutoMove>();
-        autoMove.ScreenDepth = new ScreenDepth { Conversion = ScreenDepthConversion.DepthIntercept, Distance = EmitterDepth };
+        // Replayed strokes are drawn just in front of the plane, where the movers' emitters reach it.
+        var replayDepth = firstFinger.AddComponent<ScreenDepth>();
+        replayDepth.Conversion = ScreenDepthConversion.DepthIntercept;
+        replayDepth.Distance = EmitterDepth;
+        autoMove.ScreenDepth = replayDepth;
         autoMove.f1mov = f1mov;
         autoMove.f2mov = f2mov;
 

@@ -165,7 +165,9 @@ public class FingerTrackerTests
         t.Engine.Screen.Height = 100;
         var camera = t.Engine.CreateObject("cam").AddComponent<Camera>();
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var depth = new ScreenDepth { Conversion = mode, Distance = distance };
+        var depth = camera.SceneObject.AddComponent<ScreenDepth>();
+        depth.Conversion = mode;
+        depth.Distance = distance;
 
         Assert.True(depth.TryConvert(new Vector2(x, y), out var world));
         Assert.Equal(wx, world.X, 4);
@@ -177,7 +179,9 @@ public class FingerTrackerTests
     public void Screen_depth_fails_without_a_camera_or_behind_it()
     {
         using var t = new TestEngine();
-        var depth = new ScreenDepth { Conversion = ScreenDepthConversion.DepthIntercept, Distance = -20f };
+        var depth = t.Engine.CreateObject("depth").AddComponent<ScreenDepth>();
+        depth.Conversion = ScreenDepthConversion.DepthIntercept;
+        depth.Distance = -20f;
         Assert.False(depth.TryConvert(Vector2.Zero, out var world));
         Assert.Equal(Vector3.Zero, world);
 

@@ -20,7 +20,9 @@ public class AutoMoveTests
             Move = Scene.Engine.CreateObject("Finger 1").AddComponent<AutoMove>();
             Move.f1mov = F1;
             Move.f2mov = F2;
-            Move.ScreenDepth = new ScreenDepth { Conversion = ScreenDepthConversion.DepthIntercept, Distance = -1f };
+            Move.ScreenDepth = Move.SceneObject.AddComponent<ScreenDepth>();
+            Move.ScreenDepth.Conversion = ScreenDepthConversion.DepthIntercept;
+            Move.ScreenDepth.Distance = -1f;
             AndroidPreferences.instance.fingersRecord = true;
             Scene.Frame(Dt);
         }
@@ -34,7 +36,7 @@ public class AutoMoveTests
 
         public Vector3 World(Vector2 screen)
         {
-            Assert.True(Move.ScreenDepth.TryConvert(screen, out var world));
+            Assert.True(Move.ScreenDepth!.TryConvert(screen, out var world));
             return world;
         }
 
@@ -209,9 +211,14 @@ public class AutoMoveTests
     public void A_point_the_converter_cannot_place_puts_the_mover_at_the_origin()
     {
         using var m = new Movers();
-        m.Move.ScreenDepth.Distance = -40f; // behind the camera: no ray gets there
+        m.Move.ScreenDepth!.Distance = -40f; // behind the camera: no ray gets there
         m.F1.Transform.Position = new Vector3(5f, 5f, 5f);
         m.Stroke(0, Path(2));
+        Assert.Equal(Vector3.Zero, m.F1.Transform.Position);
+
+        m.Move.ScreenDepth = null;
+        m.F1.Transform.Position = new Vector3(5f, 5f, 5f);
+        m.Frame();
         Assert.Equal(Vector3.Zero, m.F1.Transform.Position);
     }
 }

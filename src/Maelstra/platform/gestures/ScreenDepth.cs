@@ -13,8 +13,11 @@ public enum ScreenDepthConversion
     DepthIntercept,
 }
 
-/// <summary>Settings that turn a screen point (pixels, origin bottom left) into a world point through a camera.</summary>
-public sealed class ScreenDepth
+/// <summary>
+/// Settings that turn a screen point (pixels, origin bottom left) into a world point through a camera.
+/// A component, so that a scene carries them like any other settings and a mover refers to them.
+/// </summary>
+public sealed class ScreenDepth : Component
 {
     public ScreenDepthConversion Conversion = ScreenDepthConversion.CameraDistance;
 
@@ -27,7 +30,7 @@ public sealed class ScreenDepth
     public bool TryConvert(Vector2 screen, out Vector3 world)
     {
         world = Vector3.Zero;
-        var camera = Camera is { IsDestroyed: false } own ? own : Rendering.Camera.Main;
+        var camera = Camera is { IsDestroyed: false } own ? own : Rendering.Camera.MainOf(Engine);
         if (camera is null)
             return false;
         switch (Conversion)
