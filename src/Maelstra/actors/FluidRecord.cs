@@ -32,25 +32,11 @@ public sealed class FluidRecord : Component
     internal float fWidth;
     internal float fRadius;
 
-    private Action<Finger>? _down;
-    private Action<Finger>? _set;
-    private Action<Finger>? _up;
+    private FingerHandlers? _handlers;
 
-    protected internal override void OnEnable()
-    {
-        var fingers = Engine.Fingers;
-        fingers.FingerDown += _down ??= OnFingerDown;
-        fingers.FingerSet += _set ??= OnFingerSet;
-        fingers.FingerUp += _up ??= OnFingerUp;
-    }
+    protected internal override void OnEnable() => (_handlers ??= new FingerHandlers(OnFingerDown, OnFingerSet, OnFingerUp)).Subscribe(Engine.Fingers);
 
-    protected internal override void OnDisable()
-    {
-        var fingers = Engine.Fingers;
-        fingers.FingerDown -= _down;
-        fingers.FingerSet -= _set;
-        fingers.FingerUp -= _up;
-    }
+    protected internal override void OnDisable() => _handlers?.Unsubscribe(Engine.Fingers);
 
     public void OnFingerDown(Finger finger)
     {
@@ -66,10 +52,8 @@ public sealed class FluidRecord : Component
 
     protected internal override void Start()
     {
-        var fluidObject = m_fluid!.SceneObject;
-        m_tempCol = fluidObject.GetComponent<Collider>();
-        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
-        m_tempRend1 = fluidObject.GetComponent<MeshRenderer>();
+        FluidPlane.Find(m_fluid!, out m_tempCol, out m_tempRend);
+        m_tempRend1 = m_tempRend;
     }
 
     protected internal override void LateUpdate()
@@ -86,14 +70,14 @@ public sealed class FluidRecord : Component
                 continue;
 
             var fluid = m_fluid!;
-            fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
+            fWidth = FluidPlane.PlaneWidth(m_tempRend!);
             fRadius = m_particlesRadius * (float)fluid.GetParticlesWidth() / fWidth;
             fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
 
             // No time factor: the same movement per frame pushes equally hard at any frame rate.
             var delta = touch.ScreenDelta;
             direction = new Vector3(delta.X, delta.Y, 0f) * m_velocityStrength;
-            fWidth = m_tempRend1!.WorldBounds.Extents.X * 2f;
+            fWidth = FluidPlane.PlaneWidth(m_tempRend1!);
             fRadius = m_velocityRadius * (float)fluid.GetWidth() / fWidth;
             fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(direction.X, direction.Y), fRadius);
         }

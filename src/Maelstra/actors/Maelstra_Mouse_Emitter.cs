@@ -34,9 +34,7 @@ public sealed class Maelstra_Mouse_Emitter : Component
 
     protected internal override void Start()
     {
-        var fluidObject = m_fluid!.SceneObject;
-        m_tempCol = fluidObject.GetComponent<Collider>();
-        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
+        FluidPlane.Find(m_fluid!, out m_tempCol, out m_tempRend);
     }
 
     protected internal override void Update()

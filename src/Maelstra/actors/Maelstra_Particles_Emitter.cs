@@ -33,8 +33,9 @@ public sealed class Maelstra_Particles_Emitter : Component
 
     protected internal override void Start()
     {
+        // A scene without a simulation is allowed: the emitter then does nothing. One set later is found on first use.
         if (m_mainSimulation is { } fluid)
-            Cache(fluid);
+            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
     }
 
     protected internal override void Update()
@@ -55,15 +56,7 @@ public sealed class Maelstra_Particles_Emitter : Component
             ManipulateParticles();
     }
 
-    // A scene without a simulation is allowed: the emitter then does nothing. One set later is cached on first use.
-    private void Cache(Main_Fluid_Simulation fluid)
-    {
-        var fluidObject = fluid.SceneObject;
-        m_tempCol = fluidObject.GetComponent<Collider>();
-        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
-    }
-
-    public float GetRadius() => PlaneRay.Radius(Transform, m_useScaleAsSize, m_radius);
+    public float GetRadius() => FluidPlane.Radius(Transform, m_useScaleAsSize, m_radius);
 
     /// <summary>One dye injection at the object's place on the plane; nothing when the ray misses it.</summary>
     public void ManipulateParticles()
@@ -72,11 +65,11 @@ public sealed class Maelstra_Particles_Emitter : Component
         if (fluid is null || bdone)
             return;
         if (m_tempCol is null)
-            Cache(fluid);
-        ray = PlaneRay.From(Transform);
-        if (!m_tempCol!.Raycast(ray, out hitInfo, PlaneRay.MaxDistance))
+            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
+        ray = FluidPlane.From(Transform);
+        if (!m_tempCol!.Raycast(ray, out hitInfo, FluidPlane.MaxDistance))
             return;
-        fWidth = PlaneRay.PlaneWidth(m_tempRend!);
+        fWidth = FluidPlane.PlaneWidth(m_tempRend!);
         fRadius = GetRadius() * (float)fluid.GetParticlesWidth() / fWidth;
         fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_strength * Time.DeltaTime);
     }

@@ -35,10 +35,8 @@ public sealed class Maelstra_Touch_Emitter : Component
     protected internal override void Start()
     {
         // No guard: a scene without a simulation reference is a scene error, and the engine reports it.
-        var fluidObject = m_fluid!.SceneObject;
-        m_tempCol = fluidObject.GetComponent<Collider>();
-        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
-        m_tempRend1 = fluidObject.GetComponent<MeshRenderer>();
+        FluidPlane.Find(m_fluid!, out m_tempCol, out m_tempRend);
+        m_tempRend1 = m_tempRend;
     }
 
     protected internal override void LateUpdate()

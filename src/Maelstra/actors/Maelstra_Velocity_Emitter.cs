@@ -38,8 +38,9 @@ public sealed class Maelstra_Velocity_Emitter : Component
 
     protected internal override void Start()
     {
+        // A scene without a simulation is allowed: the emitter then does nothing. One set later is found on first use.
         if (m_fluid is { } fluid)
-            Cache(fluid);
+            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
         m_prevPosition = Transform.Position;
         m_direction = GetDirection();
     }
@@ -52,11 +53,11 @@ public sealed class Maelstra_Velocity_Emitter : Component
         if (fluid is null || IsZero(m_speed))
             return;
         if (m_tempCol is null)
-            Cache(fluid);
-        ray = PlaneRay.From(Transform);
-        if (!m_tempCol!.Raycast(ray, out hitInfo, PlaneRay.MaxDistance))
+            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
+        ray = FluidPlane.From(Transform);
+        if (!m_tempCol!.Raycast(ray, out hitInfo, FluidPlane.MaxDistance))
             return;
-        fWidth = PlaneRay.PlaneWidth(m_tempRend!);
+        fWidth = FluidPlane.PlaneWidth(m_tempRend!);
         fRadius = GetRadius() * (float)fluid.GetWidth() / fWidth;
         fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(-m_speed.X, -m_speed.Y), fRadius);
     }
@@ -72,15 +73,7 @@ public sealed class Maelstra_Velocity_Emitter : Component
         return Vector3.Transform(-Vector3.UnitY, Transform.Rotation);
     }
 
-    // A scene without a simulation is allowed: the emitter then does nothing. One set later is cached on first use.
-    private void Cache(Main_Fluid_Simulation fluid)
-    {
-        var fluidObject = fluid.SceneObject;
-        m_tempCol = fluidObject.GetComponent<Collider>();
-        m_tempRend = fluidObject.GetComponent<MeshRenderer>();
-    }
-
-    public float GetRadius() => PlaneRay.Radius(Transform, m_useScaleAsSize, m_radius);
+    public float GetRadius() => FluidPlane.Radius(Transform, m_useScaleAsSize, m_radius);
 
     /// <summary>This frame's direction and velocity, then the position the next frame's movement is measured from.</summary>
     public void UpdateValues()

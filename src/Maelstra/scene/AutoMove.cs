@@ -26,25 +26,11 @@ public sealed class AutoMove : Component
     public int nr1;
     public int nr2;
 
-    private Action<Finger>? _down;
-    private Action<Finger>? _set;
-    private Action<Finger>? _up;
+    private FingerHandlers? _handlers;
 
-    protected internal override void OnEnable()
-    {
-        var fingers = Engine.Fingers;
-        fingers.FingerDown += _down ??= OnFingerDown;
-        fingers.FingerSet += _set ??= OnFingerSet;
-        fingers.FingerUp += _up ??= OnFingerUp;
-    }
+    protected internal override void OnEnable() => (_handlers ??= new FingerHandlers(OnFingerDown, OnFingerSet, OnFingerUp)).Subscribe(Engine.Fingers);
 
-    protected internal override void OnDisable()
-    {
-        var fingers = Engine.Fingers;
-        fingers.FingerDown -= _down;
-        fingers.FingerSet -= _set;
-        fingers.FingerUp -= _up;
-    }
+    protected internal override void OnDisable() => _handlers?.Unsubscribe(Engine.Fingers);
 
     public void OnFingerDown(Finger finger)
     {

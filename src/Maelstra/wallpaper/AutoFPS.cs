@@ -14,20 +14,11 @@ public sealed class AutoFPS : Component
     public int minFPS;
     public float timeToUpFPS;
 
-    private Action<Finger>? _down;
-    private Action<Finger>? _up;
+    private FingerHandlers? _handlers;
 
-    protected internal override void OnEnable()
-    {
-        Engine.Fingers.FingerDown += _down ??= OnFingerDown;
-        Engine.Fingers.FingerUp += _up ??= OnFingerUp;
-    }
+    protected internal override void OnEnable() => (_handlers ??= new FingerHandlers(OnFingerDown, null, OnFingerUp)).Subscribe(Engine.Fingers);
 
-    protected internal override void OnDisable()
-    {
-        Engine.Fingers.FingerDown -= _down;
-        Engine.Fingers.FingerUp -= _up;
-    }
+    protected internal override void OnDisable() => _handlers?.Unsubscribe(Engine.Fingers);
 
     public void OnFingerDown(Finger finger)
     {
