@@ -1,5 +1,6 @@
 using System.Globalization;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
 
@@ -27,6 +28,18 @@ public sealed record Options
 
     /// <summary>Run as the host's preview of the wallpaper (the tap gesture stays off there).</summary>
     public bool Preview { get; init; }
+
+    /// <summary>Be the desktop's wallpaper: a desktop-type window below all others, covering the screen.</summary>
+    public bool Wallpaper { get; init; }
+
+    /// <summary>The monitor the wallpaper covers, numbered as <c>maelstra monitors</c> lists them; null covers the whole screen.</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>Which covering windows pause the wallpaper; null takes the desktop preference.</summary>
+    public PauseOn? PauseOn { get; init; }
+
+    /// <summary>Print the host's visibility and size events on standard output.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>A command line the program cannot run with; the message is the one line the user sees.</summary>
@@ -39,6 +52,8 @@ public static class CommandLine
                maelstra prefs list | get KEY | set KEY VALUE [--type bool|int|string] | reset [--config DIR]
                maelstra settings [--size WxH] [--frames N] [--screenshot PATH] [--input FILE] [--config DIR]
                maelstra scene list | export NAME
+               maelstra monitors
+               maelstra autostart [on [wallpaper options] | off]
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        cover the whole screen in a borderless window
           --scene NAME|PATH   the scene to show: a built-in one (default, obstacles, followers;
@@ -51,6 +66,12 @@ public static class CommandLine
           --fps               show the frame time and rate in the top left corner
           --config DIR        keep preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
           --preview           run as the wallpaper's preview (taps do not open the settings)
+          --wallpaper         be the desktop's wallpaper: behind all windows, on every workspace
+          --monitor N         with --wallpaper: cover monitor N of maelstra monitors, not the whole screen
+          --pause-on RULE     pause when a fullscreen or maximised window covers the wallpaper's
+                              monitor (same-monitor, the default), any monitor (any-monitor), or
+                              only when minimised (never)
+          --verbose           print visibility and size changes as they reach the wallpaper
           --help              show this text
 
         The left mouse button adds dye and, moved, pushes the fluid (it is also touch 0); the right
@@ -87,11 +108,27 @@ public static class CommandLine
                 "--fps" => options with { FrameTime = true },
                 "--config" => options with { ConfigDir = Value() },
                 "--preview" => options with { Preview = true },
+                "--wallpaper" => options with { Wallpaper = true },
+                "--monitor" => options with { Monitor = ParseMonitor(Value()) },
+                "--pause-on" => options with { PauseOn = ParsePauseOn(Value()) },
+                "--verbose" => options with { Verbose = true },
                 _ => throw new UsageException($"unknown option '{arg}' (see --help)"),
             };
         }
+        if (options.Monitor is { } monitor && !options.Wallpaper)
+            throw new UsageException($"--monitor {monitor} picks the wallpaper's monitor: use it with --wallpaper");
         return options;
     }
+
+    private static int ParseMonitor(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 63
+            ? n
+            : throw new UsageException($"--monitor wants a monitor number as maelstra monitors lists them, such as 0, not '{value}'");
+
+    private static PauseOn ParsePauseOn(string value) =>
+        PauseOnNames.TryParse(value, out var rule)
+            ? rule
+            : throw new UsageException($"--pause-on wants {PauseOnNames.Choices}, not '{value}'");
 
     private static Options ParseSize(Options options, string value)
     {

@@ -3,6 +3,8 @@ using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.X11;
+using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
@@ -79,12 +81,20 @@ public sealed class DesktopHost
         // quad a frame, so unless the user says otherwise it rasterises on this thread.
         NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The wallpaper's window starts unmapped: window managers read its type when they first map it.
+        Raylib.SetConfigFlags(_options.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Maelstra");
         try
         {
-            if (_options.Fullscreen)
+            if (_options.Wallpaper)
+            {
+                if (!WallpaperMode.Show(_options.Monitor, Console.Error))
+                    return Program.UsageError;
+            }
+            else if (_options.Fullscreen)
+            {
                 Raylib.ToggleBorderlessWindowed();
+            }
             // Escape is the wallpaper's Back key, not a way out: a wallpaper does not vanish on a key press.
             Raylib.SetExitKey(KeyboardKey.Null);
             return RunWindow();
@@ -116,21 +126,28 @@ public sealed class DesktopHost
         var pointer = new PointerState();
         var pacer = new FramePacer();
         var stats = _options.Stats ? new FrameStats() : null;
+        using var sight = WindowSight.Open(ReadPauseRule(bridge));
+        FollowPauseRule(bridge, sight);
+        if (_options.Verbose)
+            ReportEvents(bridge);
+        var clock = new FrameClock();
         // The pacer keeps the rate; raylib must not wait as well.
         Raylib.SetTargetFPS(0);
         var time = 0.0;
         for (var frame = 1; ; frame++)
         {
-            if (IsOutOfSight())
+            if (!sight.InSight())
             {
-                if (!WaitUntilInSight(bridge))
+                if (!WaitUntilInSight(bridge, sight))
                     return 0;
+                clock.Resume();
+                _touch.Interrupt();
             }
 
             var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
                        || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 
-            var dt = Raylib.GetFrameTime();
+            var dt = clock.Next();
             time += dt;
             FollowWindowSize(engine, bridge);
             bridge.RaiseVisibility(true);
@@ -158,23 +175,60 @@ public sealed class DesktopHost
         }
     }
 
-    private static bool IsOutOfSight() => Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
-
     /// <summary>
     /// A wallpaper nobody can see should cost nothing: tell the scene, then neither step nor draw, only
-    /// look at the window a few times a second. False when the window was closed meanwhile.
+    /// look at the window a few times a second. The compute workers park by themselves once no
+    /// dispatch comes. False when the window was closed meanwhile.
     /// </summary>
-    private bool WaitUntilInSight(DesktopHostBridge bridge)
+    private bool WaitUntilInSight(DesktopHostBridge bridge, WindowSight sight)
     {
         bridge.RaiseVisibility(false);
-        while (IsOutOfSight())
+        while (!sight.InSight())
         {
             if (_stopRequested || Raylib.WindowShouldClose())
                 return false;
-            Thread.Sleep(100);
+            Thread.Sleep(250);
             Raylib.PollInputEvents();
         }
         return true;
+    }
+
+    /// <summary><c>--pause-on</c>, else the desktop preference, else same-monitor.</summary>
+    private PauseOn ReadPauseRule(DesktopHostBridge bridge)
+    {
+        if (_options.PauseOn is { } given)
+            return given;
+        string text;
+        try
+        {
+            text = bridge.Store.GetString(PauseOnNames.Key, PauseOnNames.Name(PauseOn.SameMonitor));
+        }
+        catch (PreferenceTypeException)
+        {
+            text = "";
+        }
+        if (PauseOnNames.TryParse(text, out var rule))
+            return rule;
+        Console.Error.WriteLine($"maelstra: {PauseOnNames.Key} wants {PauseOnNames.Choices}; pausing on same-monitor");
+        return PauseOn.SameMonitor;
+    }
+
+    /// <summary>The preference may change while the wallpaper runs; the command line still wins.</summary>
+    private void FollowPauseRule(DesktopHostBridge bridge, WindowSight sight)
+    {
+        if (_options.PauseOn is not null)
+            return;
+        bridge.PreferenceChanged += key =>
+        {
+            if (key == PauseOnNames.Key)
+                sight.Rule = ReadPauseRule(bridge);
+        };
+    }
+
+    private static void ReportEvents(DesktopHostBridge bridge)
+    {
+        bridge.VisibilityChanged += visible => Console.Out.WriteLine($"maelstra: visible {(visible ? "true" : "false")}");
+        bridge.DesiredSizeChanged += (w, h) => Console.Out.WriteLine($"maelstra: size {w}x{h}");
     }
 
     private static void FollowWindowSize(Engine engine, DesktopHostBridge bridge)

@@ -27,6 +27,14 @@ public static class Program
                     return SceneCommand.Run(sceneArgs, Console.Out, Console.Error);
                 case ["settings", .. var settingsArgs]:
                     return SettingsProgram.Run(settingsArgs);
+                case ["autostart", .. var autostartArgs]:
+                    return Autostart.Run(autostartArgs, Console.Out, Console.Error);
+                case ["monitors", .. var monitorsArgs]:
+                    if (monitorsArgs.Length > 0)
+                        return Fail($"monitors takes no arguments, not '{string.Join(' ', monitorsArgs)}'", UsageError);
+                    if (!DisplayProbe.HasDisplay())
+                        return Fail(DisplayProbe.NoDisplayMessage, UsageError);
+                    return Monitors.Print(Console.Out);
             }
 
             var options = CommandLine.Parse(args);

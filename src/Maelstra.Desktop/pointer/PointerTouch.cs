@@ -13,6 +13,13 @@ public sealed class PointerTouch
     private bool _active;
     private Vector2 _lastPosition;
     private double _lastChange;
+    private bool _interrupted;
+
+    /// <summary>
+    /// The window was out of sight: a held touch ends where it was last seen, without the pointer's
+    /// travel meanwhile, and a button still held begins a new one on the frame after.
+    /// </summary>
+    public void Interrupt() => _interrupted = _active;
 
     /// <summary>
     /// The touch for this frame, if the button is or just was held. <paramref name="position"/> is in
@@ -22,6 +29,12 @@ public sealed class PointerTouch
     public bool Sample(Vector2 position, bool held, double time, float frameTime, out Touch touch)
     {
         touch = default;
+        if (_interrupted)
+        {
+            _interrupted = _active = false;
+            touch = new Touch(0, _lastPosition, Vector2.Zero, (float)(time - _lastChange), TouchPhase.Ended);
+            return true;
+        }
         if (!_active && !held)
             return false;
         if (!_active)

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Maelstra.Desktop.X11;
+using Raylib_cs;
+
+namespace Maelstra.Desktop;
+
+/// <summary>
+/// Whether anyone can see the window: not minimised, not unmapped, and not covered by fullscreen or
+/// maximised windows as the pause rule counts them. The window library knows the first two; the
+/// window manager, asked through X a few times a second, the rest.
+/// </summary>
+internal sealed class WindowSight : IDisposable
+{
+    private static readonly long s_checkInterval = Stopwatch.Frequency / 4;
+
+    private readonly XDisplay? _x;
+    private readonly WindowWatch? _watch;
+    private long _nextCheck;
+    private bool _inSight = true;
+
+    private WindowSight(XDisplay? x, WindowWatch? watch, PauseOn rule)
+    {
+        _x = x;
+        _watch = watch;
+        Rule = rule;
+    }
+
+    public PauseOn Rule { get; set; }
+
+    /// <summary>Our X window, or null where there is none to be found.</summary>
+    public nuint? Window => _watch?.Window;
+
+    /// <summary>Watches this process's window; without X it follows the window library alone.</summary>
+    public static WindowSight Open(PauseOn rule, XDisplay? x = null)
+    {
+        x ??= OperatingSystem.IsLinux() ? XDisplay.TryOpen() : null;
+        var window = x?.FindWindowOfProcess(Environment.ProcessId);
+        return new WindowSight(x, window is { } w ? new WindowWatch(x!, w) : null, rule);
+    }
+
+    /// <summary>Is the window in sight? Asks the window manager only when the last answer is old.</summary>
+    public bool InSight()
+    {
+        if (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized())
+            return false;
+        var now = Stopwatch.GetTimestamp();
+        if (now >= _nextCheck)
+        {
+            _nextCheck = now + s_checkInterval;
+            _inSight = AskWindowManager();
+        }
+        return _inSight;
+    }
+
+    private bool AskWindowManager()
+    {
+        if (_watch is null)
+            return true;
+        if (!_watch.IsShown())
+            return false;
+        if (_watch.Rect() is not { } own)
+            return true;
+        var monitors = Monitors.List().Select(m => m.Rect).ToList();
+        return !Occlusion.IsCovered(own, monitors, _watch.WindowsAbove(), Rule);
+    }
+
+    public void Dispose() => _x?.Dispose();
+}

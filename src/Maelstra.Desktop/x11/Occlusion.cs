@@ -1,0 +1,51 @@
+namespace Maelstra.Desktop.X11;
+
+/// <summary>
+/// Whether windows above the wallpaper leave any of it in sight, judged per monitor: a fullscreen or
+/// maximised window takes its whole monitor, other windows are taken to leave something showing.
+/// </summary>
+internal static class Occlusion
+{
+    /// <param name="own">The wallpaper's window on the root.</param>
+    /// <param name="monitors">The monitors' rectangles; none counts the whole root as one.</param>
+    /// <param name="above">The managed windows stacked above ours.</param>
+    public static bool IsCovered(ScreenRect own, IReadOnlyList<ScreenRect> monitors, IEnumerable<StackedWindow> above, PauseOn rule)
+    {
+        if (rule == PauseOn.Never)
+            return false;
+        IReadOnlyList<ScreenRect> screens = monitors.Count > 0 ? monitors : [own];
+        var covered = new bool[screens.Count];
+        foreach (var window in above)
+        {
+            if (window.CoversItsMonitor && MonitorOf(window.Rect, screens) is var m and >= 0)
+                covered[m] = true;
+        }
+        if (rule == PauseOn.AnyMonitor)
+            return covered.Any(c => c);
+        // Same monitor: out of sight once every monitor the wallpaper shows on is taken.
+        var showsOnAny = false;
+        for (var i = 0; i < screens.Count; i++)
+        {
+            if (own.Intersect(screens[i]).Area == 0)
+                continue;
+            showsOnAny = true;
+            if (!covered[i])
+                return false;
+        }
+        return showsOnAny;
+    }
+
+    /// <summary>The monitor holding most of <paramref name="rect"/>, or -1 when it is on none.</summary>
+    public static int MonitorOf(ScreenRect rect, IReadOnlyList<ScreenRect> monitors)
+    {
+        int best = -1;
+        long bestArea = 0;
+        for (var i = 0; i < monitors.Count; i++)
+        {
+            var area = rect.Intersect(monitors[i]).Area;
+            if (area > bestArea)
+                (best, bestArea) = (i, area);
+        }
+        return best;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Runtime.InteropServices;
+
+namespace Maelstra.Desktop.X11;
+
+/// <summary>
+/// A connection to the X server of our own, beside the window library's, with typed property access.
+/// Windows may vanish between two requests; such errors are swallowed and read as "no value".
+/// </summary>
+internal sealed unsafe class XDisplay : IDisposable
+{
+    private readonly Dictionary<string, nuint> _atoms = new(StringComparer.Ordinal);
+    private IntPtr _handle;
+
+    private XDisplay(IntPtr handle)
+    {
+        _handle = handle;
+        Root = XLib.XDefaultRootWindow(handle);
+    }
+
+    public nuint Root { get; }
+
+    /// <summary>The display of <c>DISPLAY</c>, or null when it cannot be opened (or libX11 is missing).</summary>
+    public static XDisplay? TryOpen()
+    {
+        try
+        {
+            var handle = XLib.XOpenDisplay(IntPtr.Zero);
+            return handle == IntPtr.Zero ? null : new XDisplay(handle);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public nuint Atom(string name)
+    {
+        if (!_atoms.TryGetValue(name, out var atom))
+            _atoms[name] = atom = XLib.XInternAtom(Handle, name, 0);
+        return atom;
+    }
+
+    /// <summary>A 32-bit property (atoms, cardinals, windows) as numbers; empty when absent or of another type.</summary>
+    public nuint[] GetLongs(nuint window, string property, long type)
+    {
+        IgnoreErrors();
+        if (XLib.XGetWindowProperty(Handle, window, Atom(property), 0, 4096, 0, (nuint)type, out var actual, out var format,
+                out var count, out _, out var data) != XLib.Success)
+            return [];
+        try
+        {
+            if (data == IntPtr.Zero || actual != (nuint)type || format != 32)
+                return [];
+            // Format 32 comes back as C longs, whatever their width.
+            return new ReadOnlySpan<nuint>((void*)data, checked((int)count)).ToArray();
+        }
+        finally
+        {
+            if (data != IntPtr.Zero)
+                XLib.XFree(data);
+        }
+    }
+
+    public nuint[] GetAtoms(nuint window, string property) => GetLongs(window, property, XLib.XA_ATOM);
+
+    public nuint? GetCardinal(nuint window, string property) =>
+        GetLongs(window, property, XLib.XA_CARDINAL) is [var value, ..] ? value : null;
+
+    public nuint? GetWindow(nuint window, string property) =>
+        GetLongs(window, property, XLib.XA_WINDOW) is [var value, ..] ? value : null;
+
+    public void SetAtoms(nuint window, string property, params string[] values)
+    {
+        var atoms = values.Select(Atom).ToArray();
+        fixed (nuint* data = atoms)
+            XLib.XChangeProperty(Handle, window, Atom(property), (nuint)XLib.XA_ATOM, 32, XLib.PropModeReplace, data, atoms.Length);
+    }
+
+    public void SetCardinal(nuint window, string property, nuint value) =>
+        XLib.XChangeProperty(Handle, window, Atom(property), (nuint)XLib.XA_CARDINAL, 32, XLib.PropModeReplace, &value, 1);
+
+    /// <summary>The windows directly below <paramref name="window"/> in the tree, bottom first.</summary>
+    public nuint[] Children(nuint window)
+    {
+        IgnoreErrors();
+        if (XLib.XQueryTree(Handle, window, out _, out _, out var children, out var count) == 0)
+            return [];
+        try
+        {
+            return children == IntPtr.Zero ? [] : new ReadOnlySpan<nuint>((void*)children, (int)count).ToArray();
+        }
+        finally
+        {
+            if (children != IntPtr.Zero)
+                XLib.XFree(children);
+        }
+    }
+
+    public XLib.XWindowAttributes? Attributes(nuint window)
+    {
+        IgnoreErrors();
+        return XLib.XGetWindowAttributes(Handle, window, out var attributes) != 0 ? attributes : null;
+    }
+
+    /// <summary>The window's rectangle on the root window, borders and frame left out; null once it is gone.</summary>
+    public ScreenRect? RootRect(nuint window)
+    {
+        if (Attributes(window) is not { } a)
+            return null;
+        return XLib.XTranslateCoordinates(Handle, window, Root, 0, 0, out var x, out var y, out _)
+            ? new ScreenRect(x, y, a.Width, a.Height)
+            : null;
+    }
+
+    /// <summary>
+    /// Is an EWMH window manager running? It names a check window on the root, which names itself.
+    /// </summary>
+    public bool HasEwmhWindowManager() =>
+        GetWindow(Root, "_NET_SUPPORTING_WM_CHECK") is { } check && GetWindow(check, "_NET_SUPPORTING_WM_CHECK") == check;
+
+    /// <summary>The top-level window of process <paramref name="pid"/> that can be drawn on, mapped or not.</summary>
+    public nuint? FindWindowOfProcess(int pid)
+    {
+        foreach (var window in Children(Root).Reverse())
+        {
+            if (GetCardinal(window, "_NET_WM_PID") == (nuint)pid && Attributes(window) is { Class: XLib.InputOutput })
+                return window;
+            // Once a window manager runs, clients sit one level down, inside their frames.
+            foreach (var inner in Children(window))
+                if (GetCardinal(inner, "_NET_WM_PID") == (nuint)pid && Attributes(inner) is { Class: XLib.InputOutput })
+                    return inner;
+        }
+        return null;
+    }
+
+    /// <summary>Waits until the server has handled every request sent so far.</summary>
+    public void Sync() => XLib.XSync(Handle, 0);
+
+    private IntPtr Handle => _handle != IntPtr.Zero ? _handle : throw new ObjectDisposedException(nameof(XDisplay));
+
+    /// <summary>
+    /// Xlib's default error handler ends the process. The window library installs handlers of its own
+    /// now and then, so ours goes in again before each request that may name a vanished window.
+    /// </summary>
+    private static void IgnoreErrors() => XLib.XSetErrorHandler(&OnError);
+
+    [UnmanagedCallersOnly]
+    private static int OnError(IntPtr display, IntPtr error) => 0;
+
+    public void Dispose()
+    {
+        if (_handle == IntPtr.Zero)
+            return;
+        XLib.XCloseDisplay(_handle);
+        _handle = IntPtr.Zero;
+    }
+}

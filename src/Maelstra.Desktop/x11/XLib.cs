@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+
+namespace Maelstra.Desktop.X11;
+
+/// <summary>
+/// The few libX11 calls the desktop program makes itself: properties, the window tree and geometry.
+/// Window ids are the server's, so a connection of our own can work on the window library's window.
+/// </summary>
+internal static unsafe partial class XLib
+{
+    private const string Library = "libX11.so.6";
+
+    public const int Success = 0;
+    public const int PropModeReplace = 0;
+    public const int IsViewable = 2;
+    public const int InputOutput = 1;
+    public const long AnyPropertyType = 0;
+    public const long XA_ATOM = 4;
+    public const long XA_CARDINAL = 6;
+    public const long XA_WINDOW = 33;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XWindowAttributes
+    {
+        public int X, Y, Width, Height, BorderWidth, Depth;
+        public IntPtr Visual;
+        public nuint Root;
+        public int Class, BitGravity, WinGravity, BackingStore;
+        public nuint BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public nuint Colormap;
+        public int MapInstalled, MapState;
+        public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public IntPtr Screen;
+    }
+
+    [LibraryImport(Library)]
+    public static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport(Library)]
+    public static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(Library)]
+    public static partial int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode,
+        void* data, int elements);
+
+    [LibraryImport(Library)]
+    public static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
+        int delete, nuint requestedType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter,
+        out IntPtr data);
+
+    [LibraryImport(Library)]
+    public static partial int XFree(IntPtr data);
+
+    [LibraryImport(Library)]
+    public static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(Library)]
+    public static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children,
+        out uint count);
+
+    [LibraryImport(Library)]
+    public static partial int XGetWindowAttributes(IntPtr display, nuint window, out XWindowAttributes attributes);
+
+    [LibraryImport(Library)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static partial bool XTranslateCoordinates(IntPtr display, nuint source, nuint destination, int x, int y,
+        out int destX, out int destY, out nuint child);
+
+    [LibraryImport(Library)]
+    public static partial nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height,
+        uint borderWidth, nuint border, nuint background);
+
+    [LibraryImport(Library)]
+    public static partial int XMapWindow(IntPtr display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XDestroyWindow(IntPtr display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+}
