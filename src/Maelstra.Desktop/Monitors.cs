@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Maelstra.Desktop.X11;
 using Raylib_cs;
@@ -27,6 +28,19 @@ public static class Monitors
                 Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i), Raylib.GetMonitorRefreshRate(i)));
         }
         return result;
+    }
+
+    /// <summary>The monitors' rectangles into <paramref name="rects"/>: what watching the window needs, read often.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Rects(List<ScreenRect> rects)
+    {
+        rects.Clear();
+        var count = Raylib.GetMonitorCount();
+        for (var i = 0; i < count; i++)
+        {
+            var position = Raylib.GetMonitorPosition(i);
+            rects.Add(new ScreenRect((int)position.X, (int)position.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
     }
 
     /// <summary>The one line for a <c>--monitor</c> that names no monitor.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using Maelstra.Desktop.X11;
 using Raylib_cs;
@@ -7,7 +8,8 @@ namespace Maelstra.Desktop;
 /// <summary>
 /// Whether anyone can see the window: not minimised, not unmapped, and not covered by fullscreen or
 /// maximised windows as the pause rule counts them. The window library knows the first two; the
-/// window manager, asked through X a few times a second, the rest.
+/// window manager, asked through X a few times a second, the rest. The path taken while hidden is
+/// compiled optimised at once, so that the runtime does not recompile it while the wallpaper rests.
 /// </summary>
 internal sealed class WindowSight : IDisposable
 {
@@ -15,6 +17,7 @@ internal sealed class WindowSight : IDisposable
 
     private readonly XDisplay? _x;
     private readonly WindowWatch? _watch;
+    private readonly List<ScreenRect> _monitors = [];
     private long _nextCheck;
     private bool _inSight = true;
 
@@ -39,6 +42,7 @@ internal sealed class WindowSight : IDisposable
     }
 
     /// <summary>Is the window in sight? Asks the window manager only when the last answer is old.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool InSight()
     {
         if (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized())
@@ -52,6 +56,7 @@ internal sealed class WindowSight : IDisposable
         return _inSight;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool AskWindowManager()
     {
         if (_watch is null)
@@ -60,8 +65,8 @@ internal sealed class WindowSight : IDisposable
             return false;
         if (_watch.Rect() is not { } own)
             return true;
-        var monitors = Monitors.List().Select(m => m.Rect).ToList();
-        return !Occlusion.IsCovered(own, monitors, _watch.WindowsAbove(), Rule);
+        Monitors.Rects(_monitors);
+        return !Occlusion.IsCovered(own, _monitors, _watch.CoveringWindowsAbove(), Rule);
     }
 
     public void Dispose() => _x?.Dispose();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Maelstra.Desktop.X11;
 
 /// <summary>
@@ -9,6 +10,7 @@ internal static class Occlusion
     /// <param name="own">The wallpaper's window on the root.</param>
     /// <param name="monitors">The monitors' rectangles; none counts the whole root as one.</param>
     /// <param name="above">The managed windows stacked above ours.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsCovered(ScreenRect own, IReadOnlyList<ScreenRect> monitors, IEnumerable<StackedWindow> above, PauseOn rule)
     {
         if (rule == PauseOn.Never)
@@ -21,7 +23,7 @@ internal static class Occlusion
                 covered[m] = true;
         }
         if (rule == PauseOn.AnyMonitor)
-            return covered.Any(c => c);
+            return Array.IndexOf(covered, true) >= 0;
         // Same monitor: out of sight once every monitor the wallpaper shows on is taken.
         var showsOnAny = false;
         for (var i = 0; i < screens.Count; i++)
@@ -36,6 +38,7 @@ internal static class Occlusion
     }
 
     /// <summary>The monitor holding most of <paramref name="rect"/>, or -1 when it is on none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int MonitorOf(ScreenRect rect, IReadOnlyList<ScreenRect> monitors)
     {
         int best = -1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Maelstra.Desktop.X11;
 
 /// <summary>
@@ -19,15 +20,21 @@ internal sealed class WindowWatch
     public nuint Window { get; }
 
     /// <summary>False when our window is unmapped or the window manager keeps it minimised.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsShown() =>
         _x.Attributes(Window) is { MapState: XLib.IsViewable }
         && !_x.GetAtoms(Window, "_NET_WM_STATE").Contains(_x.Atom("_NET_WM_STATE_HIDDEN"));
 
     /// <summary>Our window's rectangle on the root, or null once it is gone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ScreenRect? Rect() => _x.RootRect(Window);
 
-    /// <summary>The managed windows above ours, from the window manager's stacking list (none without one).</summary>
-    public List<StackedWindow> WindowsAbove()
+    /// <summary>
+    /// The fullscreen and maximised windows above ours, from the window manager's stacking list (none
+    /// without one); minimised ones are left out.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public List<StackedWindow> CoveringWindowsAbove()
     {
         var stacking = _x.GetLongs(_x.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW);
         var current = _x.GetCardinal(_x.Root, "_NET_CURRENT_DESKTOP");
@@ -39,14 +46,16 @@ internal sealed class WindowWatch
         for (var i = start; i < stacking.Length; i++)
         {
             var w = stacking[i];
-            if (w == Window || _x.RootRect(w) is not { } rect)
+            if (w == Window)
                 continue;
+            // Only a fullscreen or maximised window can take a monitor; the rest cost one request each.
             var state = _x.GetAtoms(w, "_NET_WM_STATE");
+            bool isFullscreen = state.Contains(fullscreen), isMaximised = state.Contains(maxV) && state.Contains(maxH);
+            if (!isFullscreen && !isMaximised || state.Contains(hidden) || _x.RootRect(w) is not { } rect)
+                continue;
             var desktop = _x.GetCardinal(w, "_NET_WM_DESKTOP");
             var onCurrent = current is null || desktop is null || desktop == AllDesktops || desktop == current;
-            var viewable = _x.Attributes(w) is { MapState: XLib.IsViewable };
-            result.Add(new StackedWindow(rect, state.Contains(fullscreen), state.Contains(maxV) && state.Contains(maxH),
-                state.Contains(hidden) || !viewable, onCurrent));
+            result.Add(new StackedWindow(rect, isFullscreen, isMaximised, false, onCurrent));
         }
         return result;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Maelstra.Desktop.X11;
@@ -19,12 +20,12 @@ internal sealed unsafe class XDisplay : IDisposable
 
     public nuint Root { get; }
 
-    /// <summary>The display of <c>DISPLAY</c>, or null when it cannot be opened (or libX11 is missing).</summary>
-    public static XDisplay? TryOpen()
+    /// <summary>The display <paramref name="name"/> (by default <c>DISPLAY</c>), or null when it cannot be opened (or libX11 is missing).</summary>
+    public static XDisplay? TryOpen(string? name = null)
     {
         try
         {
-            var handle = XLib.XOpenDisplay(IntPtr.Zero);
+            var handle = XLib.XOpenDisplay(name);
             return handle == IntPtr.Zero ? null : new XDisplay(handle);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -33,6 +34,7 @@ internal sealed unsafe class XDisplay : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public nuint Atom(string name)
     {
         if (!_atoms.TryGetValue(name, out var atom))
@@ -40,7 +42,24 @@ internal sealed unsafe class XDisplay : IDisposable
         return atom;
     }
 
+    public string AtomName(nuint atom)
+    {
+        IgnoreErrors();
+        var name = XLib.XGetAtomName(Handle, atom);
+        if (name == IntPtr.Zero)
+            return "";
+        try
+        {
+            return Marshal.PtrToStringUTF8(name) ?? "";
+        }
+        finally
+        {
+            XLib.XFree(name);
+        }
+    }
+
     /// <summary>A 32-bit property (atoms, cardinals, windows) as numbers; empty when absent or of another type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public nuint[] GetLongs(nuint window, string property, long type)
     {
         IgnoreErrors();
@@ -51,8 +70,11 @@ internal sealed unsafe class XDisplay : IDisposable
         {
             if (data == IntPtr.Zero || actual != (nuint)type || format != 32)
                 return [];
-            // Format 32 comes back as C longs, whatever their width.
-            return new ReadOnlySpan<nuint>((void*)data, checked((int)count)).ToArray();
+            // Format 32 comes back as C longs, sign-extended on 64-bit machines: keep the low 32 bits.
+            var values = new ReadOnlySpan<nuint>((void*)data, checked((int)count)).ToArray();
+            for (var i = 0; i < values.Length; i++)
+                values[i] = (nuint)(uint)values[i];
+            return values;
         }
         finally
         {
@@ -61,8 +83,10 @@ internal sealed unsafe class XDisplay : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public nuint[] GetAtoms(nuint window, string property) => GetLongs(window, property, XLib.XA_ATOM);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public nuint? GetCardinal(nuint window, string property) =>
         GetLongs(window, property, XLib.XA_CARDINAL) is [var value, ..] ? value : null;
 
@@ -96,6 +120,7 @@ internal sealed unsafe class XDisplay : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public XLib.XWindowAttributes? Attributes(nuint window)
     {
         IgnoreErrors();
@@ -103,6 +128,7 @@ internal sealed unsafe class XDisplay : IDisposable
     }
 
     /// <summary>The window's rectangle on the root window, borders and frame left out; null once it is gone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ScreenRect? RootRect(nuint window)
     {
         if (Attributes(window) is not { } a)
@@ -136,12 +162,13 @@ internal sealed unsafe class XDisplay : IDisposable
     /// <summary>Waits until the server has handled every request sent so far.</summary>
     public void Sync() => XLib.XSync(Handle, 0);
 
-    private IntPtr Handle => _handle != IntPtr.Zero ? _handle : throw new ObjectDisposedException(nameof(XDisplay));
+    public IntPtr Handle => _handle != IntPtr.Zero ? _handle : throw new ObjectDisposedException(nameof(XDisplay));
 
     /// <summary>
     /// Xlib's default error handler ends the process. The window library installs handlers of its own
     /// now and then, so ours goes in again before each request that may name a vanished window.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void IgnoreErrors() => XLib.XSetErrorHandler(&OnError);
 
     [UnmanagedCallersOnly]

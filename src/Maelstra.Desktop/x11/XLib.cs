@@ -35,8 +35,8 @@ internal static unsafe partial class XLib
         public IntPtr Screen;
     }
 
-    [LibraryImport(Library)]
-    public static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport(Library)]
     public static partial int XCloseDisplay(IntPtr display);
@@ -46,6 +46,9 @@ internal static unsafe partial class XLib
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     public static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(Library)]
+    public static partial IntPtr XGetAtomName(IntPtr display, nuint atom);
 
     [LibraryImport(Library)]
     public static partial int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode,

@@ -1,0 +1,155 @@
+using Maelstra.Desktop.X11;
+using Xunit.Abstractions;
+
+namespace Maelstra.Tests.Desktop;
+
+/// <summary>
+/// <c>--wallpaper</c> on a real X server: what the window manager made of the window, and the
+/// wallpaper pausing under a fullscreen window and going on once it closes.
+/// </summary>
+public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempDir _config = new();
+
+    [SkippableFact]
+    public void Under_openbox_the_window_is_the_desktop_below_all_others_on_every_workspace()
+    {
+        using var session = XSession.Start(withWindowManager: true);
+        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path], session.Environment);
+        program.WaitForLine("maelstra: visible true");
+
+        using var x = session.Connect();
+        var window = FindWindow(session, x, program);
+        Assert.Equal(["_NET_WM_WINDOW_TYPE_DESKTOP"], AtomNames(x, x.GetAtoms(window, "_NET_WM_WINDOW_TYPE")));
+        // openbox writes the state back as it keeps it, so these show it read them before mapping.
+        var state = AtomNames(x, x.GetAtoms(window, "_NET_WM_STATE"));
+        foreach (var expected in new[] { "_NET_WM_STATE_BELOW", "_NET_WM_STATE_SKIP_TASKBAR", "_NET_WM_STATE_SKIP_PAGER" })
+            Assert.Contains(expected, state);
+        Assert.Equal((nuint)0xFFFFFFFF, x.GetCardinal(window, "_NET_WM_DESKTOP"));
+        Assert.Equal(new ScreenRect(0, 0, 1280, 720), x.RootRect(window));
+        Assert.Equal("", program.Errors);
+    }
+
+    [SkippableFact]
+    public void A_fullscreen_window_over_it_pauses_it_to_idle_and_closing_that_window_resumes_it()
+    {
+        using var session = XSession.Start(withWindowManager: true);
+        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path], session.Environment);
+        program.WaitForLine("maelstra: visible true");
+        using var x = session.Connect();
+        FindWindow(session, x, program);
+
+        var cover = XLib.XCreateSimpleWindow(x.Handle, x.Root, 100, 100, 300, 200, 0, 0, 0);
+        x.SetAtoms(cover, "_NET_WM_STATE", "_NET_WM_STATE_FULLSCREEN");
+        XLib.XMapWindow(x.Handle, cover);
+        x.Sync();
+        program.WaitForLine("maelstra: visible false");
+
+        // The runtime goes on recompiling code that turned hot for a few seconds after the pause; the
+        // figure that matters is the resting one, so the quietest of up to three windows counts.
+        Thread.Sleep(1000);
+        var used = double.MaxValue;
+        for (var window = 0; window < 3 && used > 0.05; window++)
+        {
+            var before = program.CpuSeconds;
+            Thread.Sleep(5000);
+            used = Math.Min(used, program.CpuSeconds - before);
+            output.WriteLine($"CPU while hidden: {used * 1000:F0} ms in 5 s");
+        }
+        Assert.True(used <= 0.05, $"the hidden wallpaper used {used:F3} s of CPU in 5 s, more than 1% of a core");
+
+        XLib.XDestroyWindow(x.Handle, cover);
+        x.Sync();
+        program.WaitForLine("maelstra: visible true");
+    }
+
+    [SkippableTheory]
+    [InlineData("same-monitor", true)]
+    [InlineData("never", false)]
+    public void A_maximised_window_pauses_it_as_the_rule_says(string rule, bool pauses)
+    {
+        // One monitor here; how the rules differ across monitors is in OcclusionTests.
+        using var session = XSession.Start(withWindowManager: true);
+        using var program = new RunningProgram(["--wallpaper", "--verbose", "--pause-on", rule, "--config", _config.Path],
+            session.Environment);
+        program.WaitForLine("maelstra: visible true");
+        using var x = session.Connect();
+        FindWindow(session, x, program);
+
+        var cover = XLib.XCreateSimpleWindow(x.Handle, x.Root, 0, 0, 300, 200, 0, 0, 0);
+        x.SetAtoms(cover, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
+        XLib.XMapWindow(x.Handle, cover);
+        x.Sync();
+        if (pauses)
+        {
+            program.WaitForLine("maelstra: visible false");
+            return;
+        }
+        session.WaitFor(d => d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(cover), "the window to be managed");
+        // Several of the wallpaper's looks at the window manager.
+        Thread.Sleep(1500);
+        Assert.DoesNotContain("maelstra: visible false", program.Output);
+    }
+
+    [SkippableFact]
+    public void Without_a_window_manager_it_says_so_in_one_line_and_still_runs()
+    {
+        using var session = XSession.Start(withWindowManager: false);
+
+        var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--config", _config.Path], session.Environment);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("maelstra: no EWMH window manager is running: showing a plain full-screen window instead of a desktop wallpaper", line);
+    }
+
+    [SkippableFact]
+    public void Monitors_are_listed_and_a_monitor_out_of_range_is_one_line_and_a_failing_exit()
+    {
+        using var session = XSession.Start(withWindowManager: false);
+
+        var list = DesktopProgram.Run(["monitors"], session.Environment);
+        Assert.True(list.ExitCode == 0, list.Error);
+        var monitor = Assert.Single(list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^0: .*1280x720 at 0,0, \d+ Hz$", monitor);
+
+        var bad = DesktopProgram.Run(["--wallpaper", "--monitor", "1", "--frames", "20", "--config", _config.Path], session.Environment);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal("maelstra: --monitor 1: there is one monitor, number 0 (see maelstra monitors)", bad.Error.Trim());
+    }
+
+    public static TheoryData<string[], string> BadInputs() => new()
+    {
+        { ["--wallpaper", "--monitor", "second"], "--monitor wants a monitor number" },
+        { ["--wallpaper", "--monitor", "-1"], "--monitor wants a monitor number" },
+        { ["--wallpaper", "--monitor"], "option --monitor needs a value" },
+        { ["--monitor", "0"], "use it with --wallpaper" },
+        { ["--wallpaper", "--pause-on", "sometimes"], "--pause-on wants same-monitor, any-monitor or never, not 'sometimes'" },
+        { ["--wallpaper"], "no display found" },
+        { ["monitors"], "no display found" },
+        { ["monitors", "all"], "monitors takes no arguments" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_wallpaper_input_is_one_line_and_a_failing_exit(string[] args, string message)
+    {
+        var run = DesktopProgram.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.NotEqual(0, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra: ", line);
+        Assert.Contains(message, line);
+    }
+
+    private static nuint FindWindow(XSession session, XDisplay x, RunningProgram program)
+    {
+        session.WaitFor(d => d.FindWindowOfProcess(program.Id) is { } w
+            && d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(w), "the wallpaper's window to be managed");
+        return x.FindWindowOfProcess(program.Id)!.Value;
+    }
+
+    private static string[] AtomNames(XDisplay x, nuint[] atoms) => atoms.Select(x.AtomName).ToArray();
+
+    public void Dispose() => _config.Dispose();
+}
