@@ -1,7 +1,7 @@
 namespace Maelstra.Desktop.X11;
 
 /// <summary>A rectangle in root-window pixels, y down.</summary>
-internal readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 {
     public int Right => X + Width;
 

@@ -42,4 +42,30 @@ public class PointerTouchTests
         Assert.True(touch.Sample(a, true, 1.16, 0.02f, out t));
         Assert.Equal(TouchPhase.Began, t.Phase);
     }
+
+    [Fact]
+    public void A_touch_held_while_the_window_was_out_of_sight_ends_where_it_was_without_the_travel()
+    {
+        var touch = new PointerTouch();
+        var seen = new Vector2(100f, 50f);
+        var far = new Vector2(900f, 500f);
+        touch.Sample(seen, true, 1.0, 0.016f, out _);
+
+        touch.Interrupt();
+
+        Assert.True(touch.Sample(far, true, 1.02, 0.016f, out var t));
+        Assert.Equal((TouchPhase.Ended, seen, Vector2.Zero), (t.Phase, t.Position, t.DeltaPosition));
+        Assert.True(touch.Sample(far, true, 1.04, 0.016f, out t));
+        Assert.Equal((TouchPhase.Began, far, Vector2.Zero), (t.Phase, t.Position, t.DeltaPosition));
+    }
+
+    [Fact]
+    public void An_interruption_without_a_touch_makes_none()
+    {
+        var touch = new PointerTouch();
+
+        touch.Interrupt();
+
+        Assert.False(touch.Sample(new Vector2(5f, 5f), held: false, 1.0, 0.016f, out _));
+    }
 }
