@@ -14,7 +14,7 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void Under_openbox_the_window_is_the_desktop_below_all_others_on_every_workspace()
     {
-        using var session = XSession.Start(withWindowManager: true);
+        using var session = WindowManagerSession.Start();
         using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path], session.Environment);
         program.WaitForLine("maelstra: visible true");
 
@@ -33,7 +33,7 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void A_fullscreen_window_over_it_pauses_it_to_idle_and_closing_that_window_resumes_it()
     {
-        using var session = XSession.Start(withWindowManager: true);
+        using var session = WindowManagerSession.Start();
         using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path], session.Environment);
         program.WaitForLine("maelstra: visible true");
         using var x = session.Connect();
@@ -69,7 +69,7 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     public void A_maximised_window_pauses_it_as_the_rule_says(string rule, bool pauses)
     {
         // One monitor here; how the rules differ across monitors is in OcclusionTests.
-        using var session = XSession.Start(withWindowManager: true);
+        using var session = WindowManagerSession.Start();
         using var program = new RunningProgram(["--wallpaper", "--verbose", "--pause-on", rule, "--config", _config.Path],
             session.Environment);
         program.WaitForLine("maelstra: visible true");
@@ -94,9 +94,9 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void Without_a_window_manager_it_says_so_in_one_line_and_still_runs()
     {
-        using var session = XSession.Start(withWindowManager: false);
+        var display = VirtualDisplay.Shared;
 
-        var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--config", _config.Path], session.Environment);
+        var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--config", _config.Path], display.Environment);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -106,14 +106,14 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void Monitors_are_listed_and_a_monitor_out_of_range_is_one_line_and_a_failing_exit()
     {
-        using var session = XSession.Start(withWindowManager: false);
+        var display = VirtualDisplay.Shared;
 
-        var list = DesktopProgram.Run(["monitors"], session.Environment);
+        var list = DesktopProgram.Run(["monitors"], display.Environment);
         Assert.True(list.ExitCode == 0, list.Error);
         var monitor = Assert.Single(list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^0: .*1280x720 at 0,0, \d+ Hz$", monitor);
 
-        var bad = DesktopProgram.Run(["--wallpaper", "--monitor", "1", "--frames", "20", "--config", _config.Path], session.Environment);
+        var bad = DesktopProgram.Run(["--wallpaper", "--monitor", "1", "--frames", "20", "--config", _config.Path], display.Environment);
         Assert.Equal(2, bad.ExitCode);
         Assert.Equal("maelstra: --monitor 1: there is one monitor, number 0 (see maelstra monitors)", bad.Error.Trim());
     }
@@ -142,7 +142,7 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(message, line);
     }
 
-    private static nuint FindWindow(XSession session, XDisplay x, RunningProgram program)
+    private static nuint FindWindow(WindowManagerSession session, XDisplay x, RunningProgram program)
     {
         session.WaitFor(d => d.FindWindowOfProcess(program.Id) is { } w
             && d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(w), "the wallpaper's window to be managed");

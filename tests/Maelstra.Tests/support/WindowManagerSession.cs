@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Maelstra.Desktop.X11;
+
+namespace Maelstra.Tests.Support;
+
+/// <summary>
+/// An Xvfb server of the test's own with openbox managing it: for tests that put other windows beside
+/// the program's and read back what the window manager made of them.
+/// </summary>
+public sealed class WindowManagerSession : IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly Process _openbox;
+
+    private WindowManagerSession(VirtualDisplay display, Process openbox)
+    {
+        _display = display;
+        _openbox = openbox;
+    }
+
+    public IReadOnlyDictionary<string, string?> Environment => _display.Environment;
+
+    /// <summary>Starts both and waits until openbox has announced itself; skips where openbox is missing.</summary>
+    public static WindowManagerSession Start()
+    {
+        var openbox = DesktopProgram.FindOnPath("openbox");
+        if (openbox is null)
+        {
+            Assert.False(System.Environment.GetEnvironmentVariable("CI") == "true", "openbox is missing (.ci/run installs it)");
+            Skip.If(true, "openbox not found: install openbox to run the window manager tests");
+        }
+        var display = VirtualDisplay.Start();
+        var info = new ProcessStartInfo(openbox!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("--sm-disable");
+        info.Environment["DISPLAY"] = display.Name;
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var session = new WindowManagerSession(display, process);
+        session.WaitFor(x => x.HasEwmhWindowManager() && x.GetAtoms(x.Root, "_NET_SUPPORTED").Length > 0, "openbox to start");
+        return session;
+    }
+
+    /// <summary>A connection to this server; dispose it.</summary>
+    internal XDisplay Connect() => XDisplay.TryOpen(_display.Name) ?? throw new InvalidOperationException($"cannot open display {_display.Name}");
+
+    /// <summary>Waits up to <paramref name="seconds"/> for a condition read from the server.</summary>
+    internal void WaitFor(Func<XDisplay, bool> condition, string what, double seconds = 20)
+    {
+        using var x = Connect();
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (!condition(x))
+        {
+            Assert.True(Stopwatch.GetTimestamp() < until, $"timed out waiting for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_openbox.HasExited)
+            {
+                _openbox.Kill();
+                _openbox.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _openbox.Dispose();
+        _display.Dispose();
+    }
+}
