@@ -17,18 +17,8 @@ public static class Autostart
     private static readonly string[] s_passedOn = ["--monitor", "--pause-on", "--scene", "--config"];
 
     /// <summary>Where desktop sessions look for autostart entries: <c>$XDG_CONFIG_HOME/autostart</c>, else <c>~/.config/autostart</c>.</summary>
-    public static string Folder(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        var xdg = environment("XDG_CONFIG_HOME");
-        // The XDG rules ignore a relative value.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "autostart");
-        var home = environment("HOME");
-        if (string.IsNullOrEmpty(home))
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".config", "autostart");
-    }
+    public static string Folder(Func<string, string?>? environment = null) =>
+        Path.Combine(HostPaths.ConfigHome(environment ?? Environment.GetEnvironmentVariable), "autostart");
 
     /// <summary>How this process was started: the tool's or app's own executable, or dotnet and the assembly.</summary>
     public static IReadOnlyList<string> ThisProgram()

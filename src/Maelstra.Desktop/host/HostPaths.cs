@@ -35,14 +35,17 @@ public sealed record HostPaths(string ConfigDir, string ControlDir)
         return Path.Combine(configDir, "run");
     }
 
-    private static string DefaultConfigDir(Func<string, string?> environment)
+    private static string DefaultConfigDir(Func<string, string?> environment) => Path.Combine(ConfigHome(environment), "maelstra");
+
+    /// <summary>The user's configuration folder: <c>$XDG_CONFIG_HOME</c>, else <c>~/.config</c>.</summary>
+    public static string ConfigHome(Func<string, string?> environment)
     {
         var xdg = environment("XDG_CONFIG_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "maelstra");
+            return xdg;
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home))
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".config", "maelstra");
+        return Path.Combine(home, ".config");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Reflection;
 
@@ -58,32 +57,14 @@ public class ToolPackageTests : IDisposable
         Assert.True(run.ExitCode == 0, $"dotnet {string.Join(' ', args)} failed:\n{run.Output}\n{run.Error}");
     }
 
-    private ProgramRun Run(string program, string[] args)
-    {
-        var info = new ProcessStartInfo(program)
+    private ProgramRun Run(string program, string[] args) =>
+        DesktopProgram.RunCommand(program, args, new Dictionary<string, string?>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _dir.Path,
-        };
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        // The tool's launcher finds the runtime the tests run on, wherever it is installed.
-        info.Environment["DOTNET_ROOT"] = Path.GetDirectoryName(Path.GetFullPath(ResolveHost()));
-        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        info.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} {string.Join(' ', args)} did not finish in time");
-        }
-        process.WaitForExit();
-        return new ProgramRun(process.ExitCode, output.Result, error.Result);
-    }
+            // The tool's launcher finds the runtime the tests run on, wherever it is installed.
+            ["DOTNET_ROOT"] = Path.GetDirectoryName(Path.GetFullPath(ResolveHost())),
+            ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
+            ["DOTNET_NOLOGO"] = "1",
+        }, TimeSpan.FromMinutes(3), _dir.Path);
 
     private static string ResolveHost()
     {

@@ -15,11 +15,9 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     public void Under_openbox_the_window_is_the_desktop_below_all_others_on_every_workspace()
     {
         using var session = WindowManagerSession.Start();
-        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path], session.Environment);
-        program.WaitForLine("maelstra: visible true");
-
         using var x = session.Connect();
-        var window = FindWindow(session, x, program);
+        using var program = StartWallpaper(session, x, out var window);
+
         Assert.Equal(["_NET_WM_WINDOW_TYPE_DESKTOP"], AtomNames(x, x.GetAtoms(window, "_NET_WM_WINDOW_TYPE")));
         // openbox writes the state back as it keeps it, so these show it read them before mapping.
         var state = AtomNames(x, x.GetAtoms(window, "_NET_WM_STATE"));
@@ -34,15 +32,10 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     public void A_fullscreen_window_over_it_pauses_it_to_idle_and_closing_that_window_resumes_it()
     {
         using var session = WindowManagerSession.Start();
-        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path], session.Environment);
-        program.WaitForLine("maelstra: visible true");
         using var x = session.Connect();
-        FindWindow(session, x, program);
+        using var program = StartWallpaper(session, x, out _);
 
-        var cover = XLib.XCreateSimpleWindow(x.Handle, x.Root, 100, 100, 300, 200, 0, 0, 0);
-        x.SetAtoms(cover, "_NET_WM_STATE", "_NET_WM_STATE_FULLSCREEN");
-        XLib.XMapWindow(x.Handle, cover);
-        x.Sync();
+        var cover = MapWindow(x, "_NET_WM_STATE_FULLSCREEN");
         program.WaitForLine("maelstra: visible false");
 
         // The runtime goes on recompiling code that turned hot for a few seconds after the pause; the
@@ -70,16 +63,10 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     {
         // One monitor here; how the rules differ across monitors is in OcclusionTests.
         using var session = WindowManagerSession.Start();
-        using var program = new RunningProgram(["--wallpaper", "--verbose", "--pause-on", rule, "--config", _config.Path],
-            session.Environment);
-        program.WaitForLine("maelstra: visible true");
         using var x = session.Connect();
-        FindWindow(session, x, program);
+        using var program = StartWallpaper(session, x, out _, "--pause-on", rule);
 
-        var cover = XLib.XCreateSimpleWindow(x.Handle, x.Root, 0, 0, 300, 200, 0, 0, 0);
-        x.SetAtoms(cover, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
-        XLib.XMapWindow(x.Handle, cover);
-        x.Sync();
+        var cover = MapWindow(x, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
         if (pauses)
         {
             program.WaitForLine("maelstra: visible false");
@@ -142,11 +129,25 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(message, line);
     }
 
-    private static nuint FindWindow(WindowManagerSession session, XDisplay x, RunningProgram program)
+    /// <summary>The wallpaper, running and shown, and its window once openbox manages it.</summary>
+    private RunningProgram StartWallpaper(WindowManagerSession session, XDisplay x, out nuint window, params string[] options)
     {
+        var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path, .. options], session.Environment);
+        program.WaitForLine("maelstra: visible true");
         session.WaitFor(d => d.FindWindowOfProcess(program.Id) is { } w
             && d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(w), "the wallpaper's window to be managed");
-        return x.FindWindowOfProcess(program.Id)!.Value;
+        window = x.FindWindowOfProcess(program.Id)!.Value;
+        return program;
+    }
+
+    /// <summary>Another client's window, asking the window manager for <paramref name="states"/> as it maps.</summary>
+    private static nuint MapWindow(XDisplay x, params string[] states)
+    {
+        var window = XLib.XCreateSimpleWindow(x.Handle, x.Root, 100, 100, 300, 200, 0, 0, 0);
+        x.SetAtoms(window, "_NET_WM_STATE", states);
+        XLib.XMapWindow(x.Handle, window);
+        x.Sync();
+        return window;
     }
 
     private static string[] AtomNames(XDisplay x, nuint[] atoms) => atoms.Select(x.AtomName).ToArray();

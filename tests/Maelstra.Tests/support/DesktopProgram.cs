@@ -30,23 +30,35 @@ public static class DesktopProgram
     public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? prefix = null,
         TimeSpan? timeout = null)
     {
-        var info = new ProcessStartInfo
+        string[] command = prefix is null ? [DotnetHost, AssemblyPath] : [prefix, DotnetHost, AssemblyPath];
+        return RunCommand(command[0], [.. command[1..], .. args], environment, timeout);
+    }
+
+    /// <summary>Runs any program to its end, its input closed, and collects what it wrote.</summary>
+    public static ProgramRun RunCommand(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        TimeSpan? timeout = null, string? workingDirectory = null)
+    {
+        var info = StartInfo(program, args, environment);
+        info.RedirectStandardInput = true;
+        if (workingDirectory is not null)
+            info.WorkingDirectory = workingDirectory;
+        using var process = Process.Start(info)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        if (prefix is not null)
-        {
-            info.FileName = prefix;
-            info.ArgumentList.Add(DotnetHost);
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{Path.GetFileName(program)} {string.Join(' ', info.ArgumentList)} did not finish in time");
         }
-        else
-        {
-            info.FileName = DotnetHost;
-        }
-        info.ArgumentList.Add(AssemblyPath);
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>How to start <paramref name="program"/> with its output captured; null values remove a variable.</summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
             info.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
@@ -56,18 +68,25 @@ public static class DesktopProgram
             else
                 info.Environment[key] = value;
         }
+        return info;
+    }
 
-        using var process = Process.Start(info)!;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
+    /// <summary>Ends a child process a test started, if it still runs, and releases it.</summary>
+    public static void Stop(Process process)
+    {
+        try
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"maelstra {string.Join(' ', args)} did not finish in time");
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
         }
-        process.WaitForExit();
-        return new ProgramRun(process.ExitCode, output.Result, error.Result);
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        process.Dispose();
     }
 
     /// <summary>Where an executable is found on PATH, or null.</summary>

@@ -13,22 +13,7 @@ public sealed class RunningProgram : IDisposable
 
     public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        var info = new ProcessStartInfo(DesktopProgram.DotnetHost)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(DesktopProgram.AssemblyPath);
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        foreach (var (key, value) in environment)
-        {
-            if (value is null)
-                info.Environment.Remove(key);
-            else
-                info.Environment[key] = value;
-        }
+        var info = DesktopProgram.StartInfo(DesktopProgram.DotnetHost, [DesktopProgram.AssemblyPath, .. args], environment);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -79,17 +64,6 @@ public sealed class RunningProgram : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _process.Dispose();
+        DesktopProgram.Stop(_process);
     }
 }

@@ -77,18 +77,6 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        _server.Dispose();
+        DesktopProgram.Stop(_server);
     }
 }

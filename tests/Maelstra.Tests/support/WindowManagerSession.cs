@@ -60,19 +60,7 @@ public sealed class WindowManagerSession : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_openbox.HasExited)
-            {
-                _openbox.Kill();
-                _openbox.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        _openbox.Dispose();
+        DesktopProgram.Stop(_openbox);
         _display.Dispose();
     }
 }
