@@ -29,6 +29,40 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
+    public void A_drag_on_the_bare_desktop_stirs_it()
+    {
+        var xdotool = DesktopProgram.FindOnPath("xdotool");
+        Skip.If(xdotool is null && Environment.GetEnvironmentVariable("CI") != "true", "xdotool not found");
+        using var session = WindowManagerSession.Start();
+        using var x = session.Connect();
+        var shot = Path.Combine(_config.Path, "desktop.png");
+        using var program = StartWallpaper(session, x, out _, "--screenshot", shot);
+
+        // A real pointer, moved by the X server: xdotool presses, drags to the right and lets go.
+        var steps = new List<string> { "mousemove", "200", "360", "mousedown", "1", "sleep", "0.2" };
+        for (var px = 220; px <= 440; px += 20)
+            steps.AddRange(["sleep", "0.03", "mousemove", px.ToString(), "360"]);
+        steps.AddRange(["mouseup", "1", "sleep", "0.2"]);
+        var drag = DesktopProgram.RunCommand(xdotool!, steps, session.Environment);
+        Assert.True(drag.ExitCode == 0, drag.Error);
+        // Ctrl+C ends the wallpaper after one more frame, which it saves.
+        DesktopProgram.RunCommand("kill", ["-INT", program.Id.ToString()]);
+        program.WaitForExit();
+
+        var image = PngImage.Load(shot);
+        var background = image[10, 10];
+        bool Dyed(int px, int py)
+        {
+            var (r, g, b) = image[px, py];
+            return Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60;
+        }
+        bool DyeNear(int px) => Enumerable.Range(330, 60).Any(py => Dyed(px, py));
+        Assert.True(Enumerable.Range(180, 60).Any(DyeNear), "no dye where the button went down");
+        Assert.True(Enumerable.Range(300, 160).Any(DyeNear), "no dye along the drag");
+        Assert.False(Enumerable.Range(0, 20).Any(i => Dyed(60 + i * 60, 80)), "dye far from the drag");
+    }
+
+    [SkippableFact]
     public void A_fullscreen_window_over_it_pauses_it_to_idle_and_closing_that_window_resumes_it()
     {
         using var session = WindowManagerSession.Start();

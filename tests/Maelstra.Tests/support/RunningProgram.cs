@@ -62,6 +62,13 @@ public sealed class RunningProgram : IDisposable
         }
     }
 
+    /// <summary>Waits for the program to end by itself; fails the test when it does not, or fails.</summary>
+    public void WaitForExit(double seconds = 60)
+    {
+        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(seconds)), "maelstra did not finish in time");
+        Assert.True(_process.ExitCode == 0, $"maelstra exited with {_process.ExitCode}: {Errors}");
+    }
+
     public void Dispose()
     {
         DesktopProgram.Stop(_process);
