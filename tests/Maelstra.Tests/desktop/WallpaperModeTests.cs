@@ -91,14 +91,17 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData("same-monitor", true)]
-    [InlineData("never", false)]
-    public void A_maximised_window_pauses_it_as_the_rule_says(string rule, bool pauses)
+    [InlineData("--pause-on", "same-monitor", true)]
+    [InlineData("--pause-on", "never", false)]
+    [InlineData("preference", "never", false)]
+    public void A_maximised_window_pauses_it_as_the_rule_says(string from, string rule, bool pauses)
     {
         // One monitor here; how the rules differ across monitors is in OcclusionTests.
+        if (from == "preference")
+            File.WriteAllText(_config.File("preferences.json"), $$"""{ "{{PauseOnNames.Key}}": "{{rule}}" }""");
         using var session = WindowManagerSession.Start();
         using var x = session.Connect();
-        using var program = StartWallpaper(session, x, out _, "--pause-on", rule);
+        using var program = from == "preference" ? StartWallpaper(session, x, out _) : StartWallpaper(session, x, out _, "--pause-on", rule);
 
         var cover = MapWindow(x, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
         if (pauses)
