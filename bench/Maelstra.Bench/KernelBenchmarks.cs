@@ -1,3 +1,4 @@
+using Maelstra.Sim;
 using BenchmarkDotNet.Attributes;
 using Maelstra.Platform.Compute;
 
@@ -9,9 +10,9 @@ public class KernelBenchmarks
 {
     private CpuComputeDevice _device = null!;
     private FrameDriver _driver = null!;
-    private readonly FrameSettings _settings = new();
-    private readonly FrameSettings _oneIteration = new() { Iterations = 1 };
-    private readonly FrameSettings _noIteration = new() { Iterations = 0 };
+    private readonly FluidSettings _settings = new() { Vorticity = 2f };
+    private readonly FluidSettings _oneIteration = new() { Vorticity = 2f, Iterations = 1 };
+    private readonly FluidSettings _noIteration = new() { Vorticity = 2f, Iterations = 0 };
 
     [Params(512)]
     public int VelocitySide { get; set; }

@@ -1,3 +1,4 @@
+using Maelstra.Sim;
 namespace Maelstra.Bench;
 
 /// <summary>
@@ -43,7 +44,7 @@ public sealed class ReferenceFluid
     public float[] Dye { get; private set; }
     public float[] DyeNext { get; private set; }
 
-    public void Frame(FrameSettings s)
+    public void Frame(FluidSettings s)
     {
         float step = s.Speed * s.ElapsedTime;
         FindSolids();

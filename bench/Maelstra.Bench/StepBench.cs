@@ -1,3 +1,4 @@
+using Maelstra.Sim;
 using System.Diagnostics;
 using System.Globalization;
 using Maelstra.Platform.Compute;
@@ -15,7 +16,7 @@ public static class StepBench
 
     public static int Run(bool quick, int threads = 0)
     {
-        var settings = new FrameSettings();
+        var settings = new FluidSettings { Vorticity = 2f };
         int[] velocitySides = [256, 512, 1024];
         int[] dyeSides = [128, 1024];
         using var device = new CpuComputeDevice(threads);
@@ -41,7 +42,7 @@ public static class StepBench
     private readonly record struct Result(double Median, double Reference, long AllocatedPerFrame);
 
     /// <summary>Two frames from the same seeded state on both; every field must agree.</summary>
-    private static bool Check(CpuComputeDevice device, int vw, int vh, int dw, int dh, FrameSettings settings, out string problem)
+    private static bool Check(CpuComputeDevice device, int vw, int vh, int dw, int dh, FluidSettings settings, out string problem)
     {
         using var driver = new FrameDriver(device, vw, vh, dw, dh);
         driver.Seed();
@@ -94,7 +95,7 @@ public static class StepBench
         return reference;
     }
 
-    private static Result Measure(CpuComputeDevice device, int vw, int vh, int dw, int dh, FrameSettings settings, bool quick)
+    private static Result Measure(CpuComputeDevice device, int vw, int vh, int dw, int dh, FluidSettings settings, bool quick)
     {
         using var driver = new FrameDriver(device, vw, vh, dw, dh);
         driver.Seed();

@@ -14,7 +14,7 @@ namespace Maelstra.Shaders;
 /// "AdvectVelocity": each face component is carried back along the velocity interpolated at that face,
 /// by velocity x "_Speed" x "_ElapsedTime" cells, and scaled by "_Dissipation"; closed faces get 0.
 /// </summary>
-internal sealed unsafe class AdvectVelocityKernel : CpuKernel
+internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKernel.Row>
 {
     private const int ObstaclesIn = 0;
     private const int VelocityIn = 1;
@@ -27,126 +27,121 @@ internal sealed unsafe class AdvectVelocityKernel : CpuKernel
     private float _dissipation;
 
     public AdvectVelocityKernel(CpuComputeProgram program)
-        : base(program, "AdvectVelocity", SimulationProgram.Size,
+        : base(program, "AdvectVelocity", SimulationProgram.Size, RowReach.Both,
             SimulationProgram.Obstacles(),
             SimulationProgram.Velocity("_VelocityIn"),
             SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write))
     {
     }
 
-    internal override void Execute()
+    protected override void Prepare()
     {
-        Device.Masks.Update(Bound[ObstaclesIn]!, Width, Height);
+        _faces = MasksOf(ObstaclesIn).Faces;
         _in = Data(VelocityIn);
         _out = Data(VelocityOut);
-        _faces = Device.Masks.Faces;
         _step = Program.Float(SimulationProgram.Speed) * Program.Float(SimulationProgram.ElapsedTime);
         _dissipation = Program.Float(SimulationProgram.Dissipation);
-        RunCoveredRows();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Run(int y0, int y1)
+    protected override Row RowAt(int y)
     {
         int w = Width;
         int h = Height;
-        int cw = CoverWidth;
-        // The vector body reads one cell either side.
-        int simdEnd = Math.Min(cw, w - 1);
         var grid = new FluidMath.GridVectors(w, h);
-        for (int y = y0; y < y1; y++)
+        return new Row
         {
-            var rows = new Rows
-            {
-                Row = _in + 2L * y * w,
-                Down = _in + 2L * (y > 0 ? y - 1 : 0) * w,
-                Up = _in + 2L * (y + 1 < h ? y + 1 : h - 1) * w,
-                Faces = _faces + 2L * y * w,
-                Out = _out + 2L * y * w,
-                Y = y,
-            };
-            int x = 0;
-            if (Simd && simdEnd >= 9)
-            {
-                Cell(in rows, 0);
-                x = 1;
-                var step = Vector256.Create(_step);
-                var dissipation = Vector256.Create(_dissipation);
-                var yf = Vector256.Create((float)y);
-                var quarter = Vector256.Create(0.25f);
-                var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-                for (; x + 8 <= simdEnd; x += 8)
-                {
-                    int c = 2 * x;
-                    var (u, v) = FluidMath.LoadPairs(rows.Row + c);
-                    var (_, vRight) = FluidMath.LoadPairs(rows.Row + c + 2);
-                    var (uLeft, _) = FluidMath.LoadPairs(rows.Row + c - 2);
-                    var (_, vDown) = FluidMath.LoadPairs(rows.Down + c);
-                    var (_, vDownRight) = FluidMath.LoadPairs(rows.Down + c + 2);
-                    var (uUp, _) = FluidMath.LoadPairs(rows.Up + c);
-                    var (uUpLeft, _) = FluidMath.LoadPairs(rows.Up + c - 2);
-                    var (openX, openY) = FluidMath.LoadPairs(rows.Faces + c);
-                    var xf = Vector256.Create((float)x) + lanes;
-
-                    var vAtU = quarter * ((v + vRight) + (vDown + vDownRight));
-                    var su = FluidMath.Sample(_in, 1, 0, grid, xf - u * step, yf - vAtU * step);
-                    var newU = Avx.And(FluidMath.Bound(su * dissipation), Avx.CompareNotEqual(openX, Vector256<float>.Zero));
-
-                    var uAtV = quarter * ((u + uLeft) + (uUp + uUpLeft));
-                    var sv = FluidMath.Sample(_in, 1, 1, grid, xf - uAtV * step, yf - v * step);
-                    var newV = Avx.And(FluidMath.Bound(sv * dissipation), Avx.CompareNotEqual(openY, Vector256<float>.Zero));
-
-                    var (lo, hi) = FluidMath.Interleave(newU, newV);
-                    Avx.Store(rows.Out + c, lo);
-                    Avx.Store(rows.Out + c + 8, hi);
-                }
-            }
-            for (; x < cw; x++)
-                Cell(in rows, x);
-        }
+            Grid = grid,
+            Field = _in,
+            Vel = _in + 2L * y * w,
+            Down = _in + 2L * (y > 0 ? y - 1 : 0) * w,
+            Up = _in + 2L * (y + 1 < h ? y + 1 : h - 1) * w,
+            Faces = _faces + 2L * y * w,
+            Out = _out + 2L * y * w,
+            Y = y,
+            Width = w,
+            Height = h,
+            Step = _step,
+            Dissipation = _dissipation,
+        };
     }
 
-    private struct Rows
+    internal struct Row : ICellOperator
     {
-        public float* Row;
+        public FluidMath.GridVectors Grid;
+        public float* Field;
+        public float* Vel;
         public float* Down;
         public float* Up;
         public float* Faces;
         public float* Out;
         public int Y;
-    }
+        public int Width;
+        public int Height;
+        public float Step;
+        public float Dissipation;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Cell(in Rows rows, int x)
-    {
-        int w = Width;
-        int h = Height;
-        float step = _step;
-        float* row = rows.Row;
-        int c = 2 * x;
-        int r = 2 * (x + 1 < w ? x + 1 : w - 1);
-        int l = 2 * (x > 0 ? x - 1 : 0);
-
-        float u = 0f;
-        if (rows.Faces[c] != 0f)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x)
         {
-            // v at the east face: the four v samples around it.
-            float vAtU = 0.25f * ((row[c + 1] + row[r + 1]) + (rows.Down[c + 1] + rows.Down[r + 1]));
-            float s = FluidMath.Sample(_in, 2, 0, w, h, x - row[c] * step, rows.Y - vAtU * step);
-            u = FluidMath.Bound(s * _dissipation);
+            int w = Width;
+            float* row = Vel;
+            int c = 2 * x;
+            int r = 2 * (x + 1 < w ? x + 1 : w - 1);
+            int l = 2 * (x > 0 ? x - 1 : 0);
+
+            float u = 0f;
+            if (Faces[c] != 0f)
+            {
+                // v at the east face: the four v samples around it.
+                float vAtU = 0.25f * ((row[c + 1] + row[r + 1]) + (Down[c + 1] + Down[r + 1]));
+                float s = FluidMath.Sample(Field, 2, 0, w, Height, x - row[c] * Step, Y - vAtU * Step);
+                u = FluidMath.Bound(s * Dissipation);
+            }
+
+            float v = 0f;
+            if (Faces[c + 1] != 0f)
+            {
+                // u at the north face: the four u samples around it.
+                float uAtV = 0.25f * ((row[c] + row[l]) + (Up[c] + Up[l]));
+                float s = FluidMath.Sample(Field, 2, 1, w, Height, x - uAtV * Step, Y - row[c + 1] * Step);
+                v = FluidMath.Bound(s * Dissipation);
+            }
+
+            Out[c] = u;
+            Out[c + 1] = v;
         }
 
-        float v = 0f;
-        if (rows.Faces[c + 1] != 0f)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
         {
-            // u at the north face: the four u samples around it.
-            float uAtV = 0.25f * ((row[c] + row[l]) + (rows.Up[c] + rows.Up[l]));
-            float s = FluidMath.Sample(_in, 2, 1, w, h, x - uAtV * step, rows.Y - row[c + 1] * step);
-            v = FluidMath.Bound(s * _dissipation);
-        }
+            ref readonly var grid = ref Grid;
+            var step = Vector256.Create(Step);
+            var dissipation = Vector256.Create(Dissipation);
+            var quarter = Vector256.Create(0.25f);
+            int c = 2 * x;
+            var (u, v) = FluidMath.LoadPairs(Vel + c);
+            var (_, vRight) = FluidMath.LoadPairs(Vel + c + 2);
+            var (uLeft, _) = FluidMath.LoadPairs(Vel + c - 2);
+            var (_, vDown) = FluidMath.LoadPairs(Down + c);
+            var (_, vDownRight) = FluidMath.LoadPairs(Down + c + 2);
+            var (uUp, _) = FluidMath.LoadPairs(Up + c);
+            var (uUpLeft, _) = FluidMath.LoadPairs(Up + c - 2);
+            var (openX, openY) = FluidMath.LoadPairs(Faces + c);
+            var xf = Vector256.Create((float)x) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var yf = Vector256.Create((float)Y);
 
-        rows.Out[c] = u;
-        rows.Out[c + 1] = v;
+            var vAtU = quarter * ((v + vRight) + (vDown + vDownRight));
+            var su = FluidMath.Sample(Field, 1, 0, grid, xf - u * step, yf - vAtU * step);
+            var newU = Avx.And(FluidMath.Bound(su * dissipation), Avx.CompareNotEqual(openX, Vector256<float>.Zero));
+
+            var uAtV = quarter * ((u + uLeft) + (uUp + uUpLeft));
+            var sv = FluidMath.Sample(Field, 1, 1, grid, xf - uAtV * step, yf - v * step);
+            var newV = Avx.And(FluidMath.Bound(sv * dissipation), Avx.CompareNotEqual(openY, Vector256<float>.Zero));
+
+            var (lo, hi) = FluidMath.Interleave(newU, newV);
+            Avx.Store(Out + c, lo);
+            Avx.Store(Out + c + 8, hi);
+        }
     }
 }
 
@@ -155,7 +150,7 @@ internal sealed unsafe class AdvectVelocityKernel : CpuKernel
 /// converted to dye cells by the ratio of the grids), sampled bilinearly and scaled by "_Dissipation";
 /// dye over a solid velocity cell is removed.
 /// </summary>
-internal sealed unsafe class AdvectKernel : CpuKernel
+internal sealed unsafe class AdvectKernel : FluidKernel
 {
     private const int ObstaclesIn = 0;
     private const int VelocityIn = 1;
@@ -200,12 +195,12 @@ internal sealed unsafe class AdvectKernel : CpuKernel
     internal override void Execute()
     {
         var (vw, vh) = Program.Int2(ParticlesProgram.VelocitySize);
-        Device.Masks.Update(Bound[ObstaclesIn]!, vw, vh);
+        var masks = MasksOf(ObstaclesIn, vw, vh);
         _velocityWidth = vw;
         _velocityHeight = vh;
         _velocity = Data(VelocityIn);
-        _fluid = Device.Masks.Fluid;
-        _rowHasSolid = Device.Masks.RowHasSolid;
+        _fluid = masks.Fluid;
+        _rowHasSolid = masks.RowHasSolid;
         _in = Data(ParticlesIn);
         _out = Data(ParticlesOut);
         _toVelocityY = (float)vh / Height;
@@ -291,54 +286,95 @@ internal sealed unsafe class AdvectKernel : CpuKernel
                 float* v1 = vRing.Get(_velocity, vw, rv1, rv0, cw, Simd);
 
                 int cellY = Math.Min((int)py, vh - 1);
-                bool anySolid = _rowHasSolid[cellY] != 0;
                 float* fluidRow = _fluid + (long)cellY * vw;
-                float* dout = _out + (long)y * w;
 
-                int x = 0;
-                if (Simd)
+                var op = new DyeRow
                 {
-                    var fu = Vector256.Create(fyU);
-                    var fv = Vector256.Create(fyV);
-                    var stepX = Vector256.Create(_stepX);
-                    var stepY = Vector256.Create(_stepY);
-                    var dissipation = Vector256.Create(_dissipation);
-                    var yf = Vector256.Create((float)y);
-                    var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-                    for (; x + 8 <= cw; x += 8)
-                    {
-                        var u = FluidMath.Lerp(Avx.LoadVector256(u0 + x), Avx.LoadVector256(u1 + x), fu);
-                        var v = FluidMath.Lerp(Avx.LoadVector256(v0 + x), Avx.LoadVector256(v1 + x), fv);
-                        var xf = Vector256.Create((float)x) + lanes;
-                        var sample = FluidMath.Sample(_in, 0, 0, grid, xf - u * stepX, yf - v * stepY);
-                        var result = FluidMath.Bound(sample * dissipation);
-                        if (anySolid)
-                        {
-                            var fluid = Avx2.GatherVector256(fluidRow, Avx.LoadVector256(cell + x), 4);
-                            result = Avx.AndNot(Avx.CompareEqual(fluid, Vector256<float>.Zero), result);
-                        }
-                        Avx.Store(dout + x, result);
-                    }
-                }
-                for (; x < cw; x++)
-                {
-                    if (anySolid && fluidRow[cell[x]] == 0f)
-                    {
-                        dout[x] = 0f;
-                        continue;
-                    }
-                    float u = FluidMath.Lerp(u0[x], u1[x], fyU);
-                    float v = FluidMath.Lerp(v0[x], v1[x], fyV);
-                    float sample = FluidMath.Sample(_in, 1, 0, w, h, x - u * _stepX, y - v * _stepY);
-                    dout[x] = FluidMath.Bound(sample * _dissipation);
-                }
+                    Grid = grid,
+                    U0 = u0,
+                    U1 = u1,
+                    V0 = v0,
+                    V1 = v1,
+                    Cell = cell,
+                    FluidRow = fluidRow,
+                    Field = _in,
+                    Out = _out + (long)y * w,
+                    AnySolid = _rowHasSolid[cellY] != 0,
+                    Y = y,
+                    Width = w,
+                    Height = h,
+                    FyU = fyU,
+                    FyV = fyV,
+                    StepX = _stepX,
+                    StepY = _stepY,
+                    Dissipation = _dissipation,
+                };
+                EachCell(ref op, RowReach.None);
             }
+        }
+    }
+
+    /// <summary>One dye row, from the velocity rows already resampled to its columns.</summary>
+    private struct DyeRow : ICellOperator
+    {
+        public FluidMath.GridVectors Grid;
+        public float* U0;
+        public float* U1;
+        public float* V0;
+        public float* V1;
+        public int* Cell;
+        public float* FluidRow;
+        public float* Field;
+        public float* Out;
+        public bool AnySolid;
+        public int Y;
+        public int Width;
+        public int Height;
+        public float FyU;
+        public float FyV;
+        public float StepX;
+        public float StepY;
+        public float Dissipation;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        readonly void ICellOperator.Cell(int x)
+        {
+            if (AnySolid && FluidRow[Cell[x]] == 0f)
+            {
+                Out[x] = 0f;
+                return;
+            }
+            float u = FluidMath.Lerp(U0[x], U1[x], FyU);
+            float v = FluidMath.Lerp(V0[x], V1[x], FyV);
+            float sample = FluidMath.Sample(Field, 1, 0, Width, Height, x - u * StepX, Y - v * StepY);
+            Out[x] = FluidMath.Bound(sample * Dissipation);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            ref readonly var grid = ref Grid;
+            var u = FluidMath.Lerp(Avx.LoadVector256(U0 + x), Avx.LoadVector256(U1 + x), Vector256.Create(FyU));
+            var v = FluidMath.Lerp(Avx.LoadVector256(V0 + x), Avx.LoadVector256(V1 + x), Vector256.Create(FyV));
+            var xf = Vector256.Create((float)x) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var yf = Vector256.Create((float)Y);
+            var sample = FluidMath.Sample(Field, 0, 0, grid, xf - u * Vector256.Create(StepX), yf - v * Vector256.Create(StepY));
+            var result = FluidMath.Bound(sample * Vector256.Create(Dissipation));
+            if (AnySolid)
+            {
+                var fluid = Avx2.GatherVector256(FluidRow, Avx.LoadVector256(Cell + x), 4);
+                result = Avx.AndNot(Avx.CompareEqual(fluid, Vector256<float>.Zero), result);
+            }
+            Avx.Store(Out + x, result);
         }
     }
 
     /// <summary>Two slots of one velocity component resampled along x to the dye columns, keyed by velocity row.</summary>
     private struct RowRing(float* slot0, float* slot1, int* tap, int* step, float* weight)
     {
+        private readonly int* _tap = tap;
+        private readonly int* _step = step;
+        private readonly float* _weight = weight;
         private int _row0 = -1;
         private int _row1 = -1;
 
@@ -360,25 +396,36 @@ internal sealed unsafe class AdvectKernel : CpuKernel
                 slot = slot1;
                 _row1 = row;
             }
-            float* source = velocity + 2L * row * velocityWidth;
-            int x = 0;
-            if (simd)
-            {
-                // The velocity row is in cache: gathers beat scalar loads here.
-                for (; x + 8 <= columns; x += 8)
-                {
-                    var t = Avx.LoadVector256(tap + x);
-                    var a = Avx2.GatherVector256(source, t, 4);
-                    var b = Avx2.GatherVector256(source, t + Avx.LoadVector256(step + x), 4);
-                    Avx.Store(slot + x, FluidMath.Lerp(a, b, Avx.LoadVector256(weight + x)));
-                }
-            }
-            for (; x < columns; x++)
-            {
-                int t = tap[x];
-                slot[x] = FluidMath.Lerp(source[t], source[t + step[x]], weight[x]);
-            }
+            var op = new Resample { Source = velocity + 2L * row * velocityWidth, Slot = slot, Tap = _tap, Step = _step, Weight = _weight };
+            CellLoop.Run(ref op, columns, columns, RowReach.None, simd);
             return slot;
+        }
+    }
+
+    /// <summary>One velocity row blended along x at each dye column's two taps.</summary>
+    private struct Resample : ICellOperator
+    {
+        public float* Source;
+        public float* Slot;
+        public int* Tap;
+        public int* Step;
+        public float* Weight;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x)
+        {
+            int t = Tap[x];
+            Slot[x] = FluidMath.Lerp(Source[t], Source[t + Step[x]], Weight[x]);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            // The velocity row is in cache: gathers beat scalar loads here.
+            var t = Avx.LoadVector256(Tap + x);
+            var a = Avx2.GatherVector256(Source, t, 4);
+            var b = Avx2.GatherVector256(Source, t + Avx.LoadVector256(Step + x), 4);
+            Avx.Store(Slot + x, FluidMath.Lerp(a, b, Avx.LoadVector256(Weight + x)));
         }
     }
 }

@@ -18,7 +18,7 @@ namespace Maelstra.Shaders;
 /// Recomputed only when the obstacle buffer's version or the grid changes; obstacles change rarely
 /// compared with the fifty pressure iterations that read them every frame.
 /// </summary>
-internal sealed unsafe class FluidMasks : IRowJob
+internal sealed unsafe class FluidMasks : IRowJob, IDisposable
 {
     private readonly CpuComputeDevice _device;
     private AlignedMemory? _memory;
@@ -75,7 +75,7 @@ internal sealed unsafe class FluidMasks : IRowJob
         _version = obstacles.Version;
     }
 
-    public void Free()
+    public void Dispose()
     {
         _memory?.Dispose();
         _memory = null;
@@ -88,49 +88,65 @@ internal sealed unsafe class FluidMasks : IRowJob
     public void Run(int y0, int y1, int worker)
     {
         int w = _width;
-        int h = _height;
         for (int y = y0; y < y1; y++)
         {
-            long row = (long)y * w;
-            bool anySolid = false;
-            int x = 0;
-            if (_device.SimdEnabled && w >= 10)
-            {
-                anySolid |= Cell(row, 0, y);
-                x = 1;
-                float* obstacles = _obstacles + 2 * row;
-                float* north = y + 1 < h ? obstacles + 2 * w : null;
-                float* south = y > 0 ? obstacles - 2 * w : null;
-                var closed = Vector256<float>.AllBitsSet;
-                var one = Vector256.Create(1f);
-                var weight = Vector256.Create(FluidMath.PoissonWeight);
-                var solidCells = Vector256<float>.Zero;
-                for (; x + 8 <= w - 1; x += 8)
-                {
-                    int c = 2 * x;
-                    var solid = SolidCells(obstacles + c);
-                    // Outside the grid counts as solid: those faces are walls.
-                    var solidNorth = north is null ? closed : SolidCells(north + c);
-                    var solidSouth = south is null ? closed : SolidCells(south + c);
-                    var fluid = Avx.AndNot(solid, one);
-                    var east = Avx.AndNot(SolidCells(obstacles + c + 2), fluid);
-                    var west = Avx.AndNot(SolidCells(obstacles + c - 2), fluid);
-                    var up = Avx.AndNot(solidNorth, fluid);
-                    var down = Avx.AndNot(solidSouth, fluid);
-                    var open = ((east + up) + west) + down;
-                    var jacobi = Avx.And(weight / open, Avx.CompareGreaterThan(open, Vector256<float>.Zero));
-                    Avx.Store(Fluid + row + x, fluid);
-                    Avx.Store(Jacobi + row + x, jacobi);
-                    var (lo, hi) = FluidMath.Interleave(east, up);
-                    Avx.Store(Faces + 2 * (row + x), lo);
-                    Avx.Store(Faces + 2 * (row + x) + 8, hi);
-                    solidCells = Avx.Or(solidCells, solid);
-                }
-                anySolid |= Avx.MoveMask(solidCells) != 0;
-            }
-            for (; x < w; x++)
-                anySolid |= Cell(row, x, y);
-            RowHasSolid[y] = anySolid ? 1 : 0;
+            var op = new RowMasks(this, y);
+            // Every column, not only the covered ones: the masks describe the whole grid.
+            CellLoop.Run(ref op, w, w, RowReach.Both, _device.SimdEnabled);
+            RowHasSolid[y] = op.AnySolid || (Avx.IsSupported && Avx.MoveMask(op.Solids) != 0) ? 1 : 0;
+        }
+    }
+
+    /// <summary>The masks of one row; remembers whether any of its cells is solid.</summary>
+    private struct RowMasks : ICellOperator
+    {
+        private readonly FluidMasks _masks;
+        private readonly long _row;
+        private readonly int _y;
+        private readonly float* _obstacles;
+        private readonly float* _north;
+        private readonly float* _south;
+        public bool AnySolid;
+        public Vector256<float> Solids;
+
+        public RowMasks(FluidMasks masks, int y)
+        {
+            _masks = masks;
+            _y = y;
+            _row = (long)y * masks._width;
+            _obstacles = masks._obstacles + 2 * _row;
+            _north = y + 1 < masks._height ? _obstacles + 2 * masks._width : null;
+            _south = y > 0 ? _obstacles - 2 * masks._width : null;
+            AnySolid = false;
+            Solids = Vector256<float>.Zero;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Cell(int x) => AnySolid |= _masks.Cell(_row, x, _y);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Cells8(int x)
+        {
+            int c = 2 * x;
+            var one = Vector256.Create(1f);
+            var solid = FluidMasks.SolidCells(_obstacles + c);
+            // Outside the grid counts as solid: those faces are walls.
+            var solidNorth = _north is null ? Vector256<float>.AllBitsSet : FluidMasks.SolidCells(_north + c);
+            var solidSouth = _south is null ? Vector256<float>.AllBitsSet : FluidMasks.SolidCells(_south + c);
+            var fluid = Avx.AndNot(solid, one);
+            var east = Avx.AndNot(FluidMasks.SolidCells(_obstacles + c + 2), fluid);
+            var west = Avx.AndNot(FluidMasks.SolidCells(_obstacles + c - 2), fluid);
+            var up = Avx.AndNot(solidNorth, fluid);
+            var down = Avx.AndNot(solidSouth, fluid);
+            var open = ((east + up) + west) + down;
+            var jacobi = Avx.And(Vector256.Create(FluidMath.PoissonWeight) / open, Avx.CompareGreaterThan(open, Vector256<float>.Zero));
+            long at = _row + x;
+            Avx.Store(_masks.Fluid + at, fluid);
+            Avx.Store(_masks.Jacobi + at, jacobi);
+            var (lo, hi) = FluidMath.Interleave(east, up);
+            Avx.Store(_masks.Faces + 2 * at, lo);
+            Avx.Store(_masks.Faces + 2 * at + 8, hi);
+            Solids = Avx.Or(Solids, solid);
         }
     }
 

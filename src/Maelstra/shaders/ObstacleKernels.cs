@@ -7,8 +7,10 @@ namespace Maelstra.Shaders;
 // "_Static" 1 writes the static mark (kept by ClearBuffer), 0 the dynamic one (removed by it).
 
 /// <summary>"AddCircleObstacle": marks every cell whose centre lies within "_Radius" cells of "_Position".</summary>
-internal sealed unsafe class AddCircleObstacleKernel : CpuKernel
+internal sealed unsafe class AddCircleObstacleKernel : FluidKernel
 {
+    private const int ObstaclesOut = 0;
+
     private float* _obstacles;
     private SplatArea _disc;
     private int _component;
@@ -21,14 +23,14 @@ internal sealed unsafe class AddCircleObstacleKernel : CpuKernel
 
     internal override void Execute()
     {
-        _obstacles = Data(0);
+        _obstacles = Data(ObstaclesOut);
         _component = Program.Int(SimulationProgram.Static) != 0 ? 0 : 1;
         _disc = SplatArea.Create(Program.Float2(SimulationProgram.Position), Program.Float(SimulationProgram.Radius),
             Width, Height, CoverWidth, CoverHeight, allowZeroRadius: true);
         if (_disc.IsEmpty)
             return;
         RunRowRange(_disc.Y0, _disc.Y1, _disc.X1 - _disc.X0);
-        Bound[0]!.Touch();
+        Bound[ObstaclesOut]!.Touch();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -51,8 +53,10 @@ internal sealed unsafe class AddCircleObstacleKernel : CpuKernel
 /// "AddTriangleObstacle": marks every cell whose centre lies inside the triangle "_P1", "_P2", "_P3"
 /// (texture coordinates; either winding; points on an edge count as inside).
 /// </summary>
-internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
+internal sealed unsafe class AddTriangleObstacleKernel : FluidKernel
 {
+    private const int ObstaclesOut = 0;
+
     private float* _obstacles;
     private int _component;
     private double _ax, _ay, _bx, _by, _cx, _cy;
@@ -67,7 +71,7 @@ internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
 
     internal override void Execute()
     {
-        _obstacles = Data(0);
+        _obstacles = Data(ObstaclesOut);
         _component = Program.Int(SimulationProgram.Static) != 0 ? 0 : 1;
         var p1 = Program.Float2(SimulationProgram.P1);
         var p2 = Program.Float2(SimulationProgram.P2);
@@ -90,7 +94,7 @@ internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
         if (_x1 <= _x0 || _y1 <= _y0)
             return;
         RunRowRange(_y0, _y1, _x1 - _x0);
-        Bound[0]!.Touch();
+        Bound[ObstaclesOut]!.Touch();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -117,8 +121,10 @@ internal sealed unsafe class AddTriangleObstacleKernel : CpuKernel
 }
 
 /// <summary>"InitBoundaries": zeroes the velocity on the wall faces (east face of the last column, north face of the last row), in place.</summary>
-internal sealed unsafe class InitBoundariesKernel : CpuKernel
+internal sealed unsafe class InitBoundariesKernel : FluidKernel
 {
+    private const int VelocityInOut = 0;
+
     private float* _velocity;
 
     public InitBoundariesKernel(CpuComputeProgram program)
@@ -131,7 +137,7 @@ internal sealed unsafe class InitBoundariesKernel : CpuKernel
     {
         // Border only, but run in the grid's bands: each band's rows are still in the cache of the core
         // that wrote them last frame.
-        _velocity = Data(0);
+        _velocity = Data(VelocityInOut);
         RunCoveredRows();
     }
 

@@ -12,7 +12,7 @@ namespace Maelstra.Shaders;
 // so that the divergence after the projection is exactly div - L p, the residual of the solve.
 
 /// <summary>"Divergence": outward flux of each cell through its open faces; solid cells get 0.</summary>
-internal sealed unsafe class DivergenceKernel : CpuKernel
+internal sealed unsafe class DivergenceKernel : RowKernel<DivergenceKernel.Row>
 {
     private const int VelocityIn = 0;
     private const int ObstaclesIn = 1;
@@ -24,72 +24,71 @@ internal sealed unsafe class DivergenceKernel : CpuKernel
     private float* _zeros;
 
     public DivergenceKernel(CpuComputeProgram program)
-        : base(program, "Divergence", SimulationProgram.Size,
+        : base(program, "Divergence", SimulationProgram.Size, RowReach.West,
             SimulationProgram.Velocity("_VelocityIn"),
             SimulationProgram.Obstacles(),
             SimulationProgram.Scalar("_Divergence", BindingAccess.Write))
     {
     }
 
-    internal override void Execute()
+    protected override void Prepare()
     {
-        Device.Masks.Update(Bound[ObstaclesIn]!, Width, Height);
+        _faces = MasksOf(ObstaclesIn).Faces;
         _velocity = Data(VelocityIn);
-        _faces = Device.Masks.Faces;
         _divergence = Data(DivergenceOut);
         _zeros = Device.Zeros(2L * Width);
-        RunCoveredRows();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Run(int y0, int y1)
+    protected override Row RowAt(int y)
     {
         int w = Width;
-        int cw = CoverWidth;
-        for (int y = y0; y < y1; y++)
+        long row = (long)y * w;
+        return new Row
         {
-            long row = (long)y * w;
-            float* vel = _velocity + 2 * row;
-            float* faces = _faces + 2 * row;
-            float* velS = y > 0 ? vel - 2 * w : _zeros;
-            float* facesS = y > 0 ? faces - 2 * w : _zeros;
-            float* div = _divergence + row;
-
-            int x = 0;
-            if (Simd && cw >= 9)
-            {
-                div[0] = Cell(vel, faces, velS, facesS, 0);
-                for (x = 1; x + 8 <= cw; x += 8)
-                {
-                    int i = 2 * x;
-                    var a = Avx.LoadVector256(faces + i) * Avx.LoadVector256(vel + i);
-                    var b = Avx.LoadVector256(faces + i + 8) * Avx.LoadVector256(vel + i + 8);
-                    var aw = Avx.LoadVector256(faces + i - 2) * Avx.LoadVector256(vel + i - 2);
-                    var bw = Avx.LoadVector256(faces + i + 6) * Avx.LoadVector256(vel + i + 6);
-                    var @as = Avx.LoadVector256(facesS + i) * Avx.LoadVector256(velS + i);
-                    var bs = Avx.LoadVector256(facesS + i + 8) * Avx.LoadVector256(velS + i + 8);
-                    // Even lanes take the west cell's x flux, odd lanes the south cell's y flux.
-                    var ea = a - Avx.Blend(aw, @as, 0b1010_1010);
-                    var eb = b - Avx.Blend(bw, bs, 0b1010_1010);
-                    var sum = Avx.HorizontalAdd(ea, eb);
-                    sum = Avx2.Permute4x64(sum.AsDouble(), 0b11_01_10_00).AsSingle();
-                    Avx.Store(div + x, sum);
-                }
-            }
-            for (; x < cw; x++)
-                div[x] = Cell(vel, faces, velS, facesS, x);
-        }
+            Vel = _velocity + 2 * row,
+            Faces = _faces + 2 * row,
+            VelS = y > 0 ? _velocity + 2 * (row - w) : _zeros,
+            FacesS = y > 0 ? _faces + 2 * (row - w) : _zeros,
+            Div = _divergence + row,
+        };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Cell(float* vel, float* faces, float* velS, float* facesS, int x)
+    internal struct Row : ICellOperator
     {
-        int i = 2 * x;
-        float gxc = faces[i] * vel[i];
-        float gyc = faces[i + 1] * vel[i + 1];
-        float gxw = x > 0 ? faces[i - 2] * vel[i - 2] : 0f;
-        float gys = facesS[i + 1] * velS[i + 1];
-        return (gxc - gxw) + (gyc - gys);
+        public float* Vel;
+        public float* Faces;
+        public float* VelS;
+        public float* FacesS;
+        public float* Div;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x)
+        {
+            int i = 2 * x;
+            float gxc = Faces[i] * Vel[i];
+            float gyc = Faces[i + 1] * Vel[i + 1];
+            float gxw = x > 0 ? Faces[i - 2] * Vel[i - 2] : 0f;
+            float gys = FacesS[i + 1] * VelS[i + 1];
+            Div[x] = (gxc - gxw) + (gyc - gys);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            int i = 2 * x;
+            var a = Avx.LoadVector256(Faces + i) * Avx.LoadVector256(Vel + i);
+            var b = Avx.LoadVector256(Faces + i + 8) * Avx.LoadVector256(Vel + i + 8);
+            var aw = Avx.LoadVector256(Faces + i - 2) * Avx.LoadVector256(Vel + i - 2);
+            var bw = Avx.LoadVector256(Faces + i + 6) * Avx.LoadVector256(Vel + i + 6);
+            var @as = Avx.LoadVector256(FacesS + i) * Avx.LoadVector256(VelS + i);
+            var bs = Avx.LoadVector256(FacesS + i + 8) * Avx.LoadVector256(VelS + i + 8);
+            // Even lanes take the west cell's x flux, odd lanes the south cell's y flux.
+            var ea = a - Avx.Blend(aw, @as, 0b1010_1010);
+            var eb = b - Avx.Blend(bw, bs, 0b1010_1010);
+            var sum = Avx.HorizontalAdd(ea, eb);
+            sum = Avx2.Permute4x64(sum.AsDouble(), 0b11_01_10_00).AsSingle();
+            Avx.Store(Div + x, sum);
+        }
     }
 }
 
@@ -97,7 +96,7 @@ internal sealed unsafe class DivergenceKernel : CpuKernel
 /// "Poisson": one damped Jacobi step, p' = (1 - w) p + w (sum of open neighbours' p - div) / open faces;
 /// a cell with no open face (solid, or walled in) gets 0.
 /// </summary>
-internal sealed unsafe class PoissonKernel : CpuKernel
+internal sealed unsafe class PoissonKernel : FluidKernel
 {
     private const int DivergenceIn = 0;
     private const int ObstaclesIn = 1;
@@ -105,8 +104,6 @@ internal sealed unsafe class PoissonKernel : CpuKernel
     private const int PressureOut = 3;
 
     private float* _divergence;
-    private float* _fluid;
-    private float* _jacobi;
     private float* _in;
     private float* _out;
     private float* _zeros;
@@ -123,11 +120,8 @@ internal sealed unsafe class PoissonKernel : CpuKernel
 
     internal override void Execute()
     {
-        Device.Masks.Update(Bound[ObstaclesIn]!, Width, Height);
+        _masks = MasksOf(ObstaclesIn);
         _divergence = Data(DivergenceIn);
-        _fluid = Device.Masks.Fluid;
-        _jacobi = Device.Masks.Jacobi;
-        _masks = Device.Masks;
         _in = Data(PressureIn);
         _out = Data(PressureOut);
         _zeros = Device.Zeros(Width);
@@ -139,62 +133,34 @@ internal sealed unsafe class PoissonKernel : CpuKernel
     {
         int w = Width;
         int h = Height;
-        int cw = CoverWidth;
-        // The vector body needs the east neighbour inside the row.
-        int simdEnd = Math.Min(cw, w - 1);
-        float keep = 1f - FluidMath.PoissonWeight;
-        var keepV = Vector256.Create(keep);
+        var masks = _masks!;
+        float* fluid = masks.Fluid;
         for (int y = y0; y < y1; y++)
         {
             long row = (long)y * w;
             var r = new Rows
             {
                 P = _in + row,
-                F = _fluid + row,
+                F = fluid + row,
                 PN = y + 1 < h ? _in + row + w : _zeros,
-                FN = y + 1 < h ? _fluid + row + w : _zeros,
+                FN = y + 1 < h ? fluid + row + w : _zeros,
                 PS = y > 0 ? _in + row - w : _zeros,
-                FS = y > 0 ? _fluid + row - w : _zeros,
-                K = _jacobi + row,
+                FS = y > 0 ? fluid + row - w : _zeros,
+                K = masks.Jacobi + row,
                 D = _divergence + row,
+                Out = _out + row,
                 Width = w,
             };
-            float* output = _out + row;
-
-            int x = 0;
-            if (Simd && simdEnd >= 9 && y > 0 && y + 1 < h && _masks!.ClearAround(y))
+            if (y > 0 && y + 1 < h && masks.ClearAround(y))
             {
-                // No solid cell in reach: every mask is 1 and every weight w / 4, so only the pressure and
-                // the divergence need loading. The same operations in the same order as the general path.
-                output[0] = Cell(in r, 0, keep);
-                var k = Vector256.Create(FluidMath.PoissonWeight / 4);
-                var a = Vector256.Create(keep);
-                for (x = 1; x + 8 <= simdEnd; x += 8)
-                {
-                    var s = Avx.LoadVector256(r.P + x + 1) + Avx.LoadVector256(r.P + x - 1);
-                    s += Avx.LoadVector256(r.PN + x);
-                    s += Avx.LoadVector256(r.PS + x);
-                    var result = FluidMath.Fmadd(k, s - Avx.LoadVector256(r.D + x), a * Avx.LoadVector256(r.P + x));
-                    Avx.Store(output + x, result);
-                }
+                var op = new OpenRow { R = r };
+                EachCell(ref op, RowReach.Both);
             }
-            else if (Simd && simdEnd >= 9)
+            else
             {
-                output[0] = Cell(in r, 0, keep);
-                for (x = 1; x + 8 <= simdEnd; x += 8)
-                {
-                    var s = Avx.LoadVector256(r.F + x + 1) * Avx.LoadVector256(r.P + x + 1);
-                    s = FluidMath.Fmadd(Avx.LoadVector256(r.F + x - 1), Avx.LoadVector256(r.P + x - 1), s);
-                    s = FluidMath.Fmadd(Avx.LoadVector256(r.FN + x), Avx.LoadVector256(r.PN + x), s);
-                    s = FluidMath.Fmadd(Avx.LoadVector256(r.FS + x), Avx.LoadVector256(r.PS + x), s);
-                    var k = Avx.LoadVector256(r.K + x);
-                    var a = Avx.And(Avx.CompareGreaterThan(k, Vector256<float>.Zero), keepV) * Avx.LoadVector256(r.P + x);
-                    var result = FluidMath.Fmadd(k, s - Avx.LoadVector256(r.D + x), a);
-                    Avx.Store(output + x, result);
-                }
+                var op = new MaskedRow { R = r };
+                EachCell(ref op, RowReach.Both);
             }
-            for (; x < cw; x++)
-                output[x] = Cell(in r, x, keep);
         }
     }
 
@@ -208,25 +174,71 @@ internal sealed unsafe class PoissonKernel : CpuKernel
         public float* FS;
         public float* K;
         public float* D;
+        public float* Out;
         public int Width;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x)
+        {
+            const float keep = 1f - FluidMath.PoissonWeight;
+            bool hasEast = x + 1 < Width;
+            float s = hasEast ? F[x + 1] * P[x + 1] : 0f;
+            s = x > 0 ? FluidMath.Fmadd(F[x - 1], P[x - 1], s) : s;
+            s = FluidMath.Fmadd(FN[x], PN[x], s);
+            s = FluidMath.Fmadd(FS[x], PS[x], s);
+            float k = K[x];
+            float a = (k > 0f ? keep : 0f) * P[x];
+            Out[x] = FluidMath.Fmadd(k, s - D[x], a);
+        }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Cell(in Rows r, int x, float keep)
+    /// <summary>
+    /// A row with no solid cell in reach: every mask is 1 and every weight w / 4, so only the pressure and
+    /// the divergence need loading. The same operations in the same order as the masked form.
+    /// </summary>
+    private struct OpenRow : ICellOperator
     {
-        bool hasEast = x + 1 < r.Width;
-        float s = hasEast ? r.F[x + 1] * r.P[x + 1] : 0f;
-        s = x > 0 ? FluidMath.Fmadd(r.F[x - 1], r.P[x - 1], s) : s;
-        s = FluidMath.Fmadd(r.FN[x], r.PN[x], s);
-        s = FluidMath.Fmadd(r.FS[x], r.PS[x], s);
-        float k = r.K[x];
-        float a = (k > 0f ? keep : 0f) * r.P[x];
-        return FluidMath.Fmadd(k, s - r.D[x], a);
+        public Rows R;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x) => R.Cell(x);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            var k = Vector256.Create(FluidMath.PoissonWeight / 4);
+            var keep = Vector256.Create(1f - FluidMath.PoissonWeight);
+            var s = Avx.LoadVector256(R.P + x + 1) + Avx.LoadVector256(R.P + x - 1);
+            s += Avx.LoadVector256(R.PN + x);
+            s += Avx.LoadVector256(R.PS + x);
+            Avx.Store(R.Out + x, FluidMath.Fmadd(k, s - Avx.LoadVector256(R.D + x), keep * Avx.LoadVector256(R.P + x)));
+        }
+    }
+
+    private struct MaskedRow : ICellOperator
+    {
+        public Rows R;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x) => R.Cell(x);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            var keep = Vector256.Create(1f - FluidMath.PoissonWeight);
+            var s = Avx.LoadVector256(R.F + x + 1) * Avx.LoadVector256(R.P + x + 1);
+            s = FluidMath.Fmadd(Avx.LoadVector256(R.F + x - 1), Avx.LoadVector256(R.P + x - 1), s);
+            s = FluidMath.Fmadd(Avx.LoadVector256(R.FN + x), Avx.LoadVector256(R.PN + x), s);
+            s = FluidMath.Fmadd(Avx.LoadVector256(R.FS + x), Avx.LoadVector256(R.PS + x), s);
+            var k = Avx.LoadVector256(R.K + x);
+            var a = Avx.And(Avx.CompareGreaterThan(k, Vector256<float>.Zero), keep) * Avx.LoadVector256(R.P + x);
+            Avx.Store(R.Out + x, FluidMath.Fmadd(k, s - Avx.LoadVector256(R.D + x), a));
+        }
     }
 }
 
 /// <summary>"SubstractGradient": velocity minus the pressure difference across each open face; closed faces 0.</summary>
-internal sealed unsafe class SubstractGradientKernel : CpuKernel
+internal sealed unsafe class SubstractGradientKernel : RowKernel<SubstractGradientKernel.Row>
 {
     private const int PressureIn = 0;
     private const int VelocityIn = 1;
@@ -240,7 +252,7 @@ internal sealed unsafe class SubstractGradientKernel : CpuKernel
     private float* _zeros;
 
     public SubstractGradientKernel(CpuComputeProgram program)
-        : base(program, "SubstractGradient", SimulationProgram.Size,
+        : base(program, "SubstractGradient", SimulationProgram.Size, RowReach.East,
             SimulationProgram.Scalar("_PressureIn"),
             SimulationProgram.Velocity("_VelocityIn"),
             SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write),
@@ -248,59 +260,61 @@ internal sealed unsafe class SubstractGradientKernel : CpuKernel
     {
     }
 
-    internal override void Execute()
+    protected override void Prepare()
     {
-        Device.Masks.Update(Bound[ObstaclesIn]!, Width, Height);
+        _faces = MasksOf(ObstaclesIn).Faces;
         _pressure = Data(PressureIn);
         _in = Data(VelocityIn);
         _out = Data(VelocityOut);
-        _faces = Device.Masks.Faces;
         _zeros = Device.Zeros(Width);
-        RunCoveredRows();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Run(int y0, int y1)
+    protected override Row RowAt(int y)
     {
         int w = Width;
         int h = Height;
-        int cw = CoverWidth;
-        int simdEnd = Math.Min(cw, w - 1);
-        for (int y = y0; y < y1; y++)
+        long row = (long)y * w;
+        return new Row
         {
-            long row = (long)y * w;
-            float* p = _pressure + row;
-            float* pn = y + 1 < h ? p + w : _zeros;
-            float* vin = _in + 2 * row;
-            float* vout = _out + 2 * row;
-            float* faces = _faces + 2 * row;
+            P = _pressure + row,
+            PN = y + 1 < h ? _pressure + row + w : _zeros,
+            In = _in + 2 * row,
+            Out = _out + 2 * row,
+            Faces = _faces + 2 * row,
+            Width = w,
+        };
+    }
 
-            int x = 0;
-            if (Simd)
-            {
-                for (; x + 8 <= simdEnd; x += 8)
-                {
-                    var pc = Avx.LoadVector256(p + x);
-                    var dx = Avx.LoadVector256(p + x + 1) - pc;
-                    var dy = Avx.LoadVector256(pn + x) - pc;
-                    // Interleave (dx, dy) per cell to match the velocity layout.
-                    var lo = Avx.UnpackLow(dx, dy);
-                    var hi = Avx.UnpackHigh(dx, dy);
-                    var ga = Avx.Permute2x128(lo, hi, 0x20);
-                    var gb = Avx.Permute2x128(lo, hi, 0x31);
-                    int i = 2 * x;
-                    Avx.Store(vout + i, Avx.LoadVector256(faces + i) * (Avx.LoadVector256(vin + i) - ga));
-                    Avx.Store(vout + i + 8, Avx.LoadVector256(faces + i + 8) * (Avx.LoadVector256(vin + i + 8) - gb));
-                }
-            }
-            for (; x < cw; x++)
-            {
-                float pc = p[x];
-                float pe = x + 1 < w ? p[x + 1] : 0f;
-                int i = 2 * x;
-                vout[i] = faces[i] * (vin[i] - (pe - pc));
-                vout[i + 1] = faces[i + 1] * (vin[i + 1] - (pn[x] - pc));
-            }
+    internal struct Row : ICellOperator
+    {
+        public float* P;
+        public float* PN;
+        public float* In;
+        public float* Out;
+        public float* Faces;
+        public int Width;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x)
+        {
+            float pc = P[x];
+            float pe = x + 1 < Width ? P[x + 1] : 0f;
+            int i = 2 * x;
+            Out[i] = Faces[i] * (In[i] - (pe - pc));
+            Out[i + 1] = Faces[i + 1] * (In[i + 1] - (PN[x] - pc));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            var pc = Avx.LoadVector256(P + x);
+            var dx = Avx.LoadVector256(P + x + 1) - pc;
+            var dy = Avx.LoadVector256(PN + x) - pc;
+            // (dx, dy) per cell, in the velocity layout.
+            var (ga, gb) = FluidMath.Interleave(dx, dy);
+            int i = 2 * x;
+            Avx.Store(Out + i, Avx.LoadVector256(Faces + i) * (Avx.LoadVector256(In + i) - ga));
+            Avx.Store(Out + i + 8, Avx.LoadVector256(Faces + i + 8) * (Avx.LoadVector256(In + i + 8) - gb));
         }
     }
 }
@@ -309,7 +323,7 @@ internal sealed unsafe class SubstractGradientKernel : CpuKernel
 /// "ClearBuffer": a one-float buffer (pressure) is zeroed; on the two-float obstacle map only the dynamic
 /// mark (y) is removed and the static mark (x) kept.
 /// </summary>
-internal sealed unsafe class ClearBufferKernel : CpuKernel
+internal sealed unsafe class ClearBufferKernel : FluidKernel
 {
     private const int Buffer = 0;
 
@@ -352,34 +366,44 @@ internal sealed unsafe class ClearBufferKernel : CpuKernel
             return;
         }
 
-        bool changed = false;
+        var op = new DynamicMarks { Any = Vector256<float>.Zero };
         for (int y = y0; y < y1; y++)
         {
-            float* row = _data + 2L * y * w;
-            int x = 0;
-            if (Simd)
+            op.Row = _data + 2L * y * w;
+            EachCell(ref op, RowReach.None);
+        }
+        if (op.Changed || (Avx.IsSupported && Avx.MoveMask(op.Any) != 0))
+            Volatile.Write(ref _changed, 1);
+    }
+
+    /// <summary>Clears the dynamic marks (odd floats) of obstacle cells, noting whether any was set.</summary>
+    private struct DynamicMarks : ICellOperator
+    {
+        public float* Row;
+        public bool Changed;
+        public Vector256<float> Any;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Cell(int x)
+        {
+            if (Row[2 * x + 1] != 0f)
             {
-                // Odd lanes hold the dynamic marks: note whether any is set, then clear them.
-                var dynamicLanes = Vector256.Create(0, -1, 0, -1, 0, -1, 0, -1).AsSingle();
-                var any = Vector256<float>.Zero;
-                for (; x + 4 <= cw; x += 4)
-                {
-                    var v = Avx.LoadVector256(row + 2 * x);
-                    any = Avx.Or(any, Avx.And(Avx.CompareNotEqual(v, Vector256<float>.Zero), dynamicLanes));
-                    Avx.Store(row + 2 * x, Avx.AndNot(dynamicLanes, v));
-                }
-                changed |= Avx.MoveMask(any) != 0;
-            }
-            for (; x < cw; x++)
-            {
-                if (row[2 * x + 1] != 0f)
-                {
-                    row[2 * x + 1] = 0f;
-                    changed = true;
-                }
+                Row[2 * x + 1] = 0f;
+                Changed = true;
             }
         }
-        if (changed)
-            Volatile.Write(ref _changed, 1);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Cells8(int x)
+        {
+            var dynamicLanes = Vector256.Create(0, -1, 0, -1, 0, -1, 0, -1).AsSingle();
+            float* p = Row + 2 * x;
+            var a = Avx.LoadVector256(p);
+            var b = Avx.LoadVector256(p + 8);
+            var set = Avx.Or(Avx.CompareNotEqual(a, Vector256<float>.Zero), Avx.CompareNotEqual(b, Vector256<float>.Zero));
+            Any = Avx.Or(Any, Avx.And(set, dynamicLanes));
+            Avx.Store(p, Avx.AndNot(dynamicLanes, a));
+            Avx.Store(p + 8, Avx.AndNot(dynamicLanes, b));
+        }
     }
 }

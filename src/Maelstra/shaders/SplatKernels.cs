@@ -59,7 +59,7 @@ internal readonly struct SplatArea
 }
 
 /// <summary>"AddVelocity": out = in, plus "_Value" times the splat profile within "_Radius" of "_Position".</summary>
-internal sealed unsafe class AddVelocityKernel : CpuKernel
+internal sealed unsafe class AddVelocityKernel : FluidKernel
 {
     private const int VelocityIn = 0;
     private const int VelocityOut = 1;
@@ -114,7 +114,7 @@ internal sealed unsafe class AddVelocityKernel : CpuKernel
 }
 
 /// <summary>"AddParticles": out = in, plus the float "_Value" times the splat profile, on the dye grid "_Size".</summary>
-internal sealed unsafe class AddParticlesKernel : CpuKernel
+internal sealed unsafe class AddParticlesKernel : FluidKernel
 {
     private const int ParticlesIn = 0;
     private const int ParticlesOut = 1;

@@ -10,7 +10,7 @@ namespace Maelstra.Sim;
 /// companions) and a finer or coarser dye grid, advanced once per frame by the two compute programs,
 /// with the dye coloured through a 256-entry ramp sampled from the theme gradient.
 /// </summary>
-public sealed class Main_Fluid_Simulation : Component
+public sealed class Main_Fluid_Simulation : Component, IFluidFields
 {
     public const string SimulationProgramName = "MAELSTRA_SIMULATION";
     public const string ParticlesProgramName = "MAELSTRA_PARTICLES";
@@ -80,6 +80,7 @@ public sealed class Main_Fluid_Simulation : Component
         [new GradientAlphaKey(1f, 0f)]);
 
     private Material? _material;
+    private FluidStep? _step;
     private Vector4[]? _rampColours;
     private bool _ready;
     private bool _released;
@@ -161,25 +162,25 @@ public sealed class Main_Fluid_Simulation : Component
             return;
         }
 
-        var sim = m_simulationShader;
-        m_addVelocityKernel = sim.FindKernel("AddVelocity");
-        m_initBoundariesKernel = sim.FindKernel("InitBoundaries");
-        m_advectVelocityKernel = sim.FindKernel("AdvectVelocity");
-        m_divergenceKernel = sim.FindKernel("Divergence");
-        m_clearBufferKernel = sim.FindKernel("ClearBuffer");
-        m_poissonKernel = sim.FindKernel("Poisson");
-        m_substractGradientKernel = sim.FindKernel("SubstractGradient");
-        m_calcVorticityKernel = sim.FindKernel("CalcVorticity");
-        m_applyVorticityKernel = sim.FindKernel("ApplyVorticity");
-        m_viscosityKernel = sim.FindKernel("Viscosity");
-        m_addObstacleCircleKernel = sim.FindKernel("AddCircleObstacle");
-        m_addObstacleTriangleKernel = sim.FindKernel("AddTriangleObstacle");
+        var step = _step = new FluidStep(m_simulationShader, m_particleAreaShader);
+        m_addVelocityKernel = step.AddVelocityKernel;
+        m_initBoundariesKernel = step.InitBoundariesKernel;
+        m_advectVelocityKernel = step.AdvectVelocityKernel;
+        m_divergenceKernel = step.DivergenceKernel;
+        m_clearBufferKernel = step.ClearBufferKernel;
+        m_poissonKernel = step.PoissonKernel;
+        m_substractGradientKernel = step.SubstractGradientKernel;
+        m_calcVorticityKernel = step.CalcVorticityKernel;
+        m_applyVorticityKernel = step.ApplyVorticityKernel;
+        m_viscosityKernel = step.ViscosityKernel;
+        m_addObstacleCircleKernel = step.AddCircleObstacleKernel;
+        m_addObstacleTriangleKernel = step.AddTriangleObstacleKernel;
 
         CalculateSize();
         LinkToFluidSimulation();
 
-        m_advectKernel = m_particleAreaShader.FindKernel("Advect");
-        m_addParticlesKernel = m_particleAreaShader.FindKernel("AddParticles");
+        m_advectKernel = step.AdvectKernel;
+        m_addParticlesKernel = step.AddParticlesKernel;
         _ready = true;
     }
 
@@ -207,9 +208,9 @@ public sealed class Main_Fluid_Simulation : Component
         m_nParticlesWidth = width;
         m_nParticlesHeight = height;
         SetSizeInShaders();
-        Program(m_particleAreaShader).GetKernelThreadGroupSizes(0, out var tx, out _, out _);
-        m_nParticlesNumGroupsX = (int)MathF.Ceiling(width / (float)tx);
-        m_nParticlesNumGroupsY = (int)MathF.Ceiling(height / (float)tx);
+        var grid = FluidGrid.Of(Program(m_particleAreaShader), width, height);
+        m_nParticlesNumGroupsX = grid.GroupsX;
+        m_nParticlesNumGroupsY = grid.GroupsY;
         m_currentParticles = new float[width * height];
     }
 
@@ -219,7 +220,7 @@ public sealed class Main_Fluid_Simulation : Component
         var k = m_nResolution / (float)m_nParticlesResolution;
         SetSize((int)(k * m_nParticlesWidth), (int)(k * m_nParticlesHeight));
         InitShaders();
-        Program(m_particleAreaShader).SetInts("_VelocitySize", m_nWidth, m_nHeight);
+        Step.BindVelocitySizeForParticles(VelocityGrid);
     }
 
     /// <summary>Sets the velocity grid size and group counts; only meaningful before the buffers exist.</summary>
@@ -228,25 +229,25 @@ public sealed class Main_Fluid_Simulation : Component
         if (nWidth < 1 || nHeight < 1)
             throw new InvalidOperationException(
                 $"velocity grid of {nWidth} x {nHeight} cells (m_nResolution {m_nResolution}): each side needs at least one cell");
-        Program(m_simulationShader).GetKernelThreadGroupSizes(0, out var tx, out _, out _);
+        var grid = FluidGrid.Of(Program(m_simulationShader), nWidth, nHeight);
         m_nWidth = nWidth;
         m_nHeight = nHeight;
         m_nNumCells = nWidth * nHeight;
-        m_nNumGroupsX = (int)MathF.Ceiling(nWidth / (float)tx);
-        m_nNumGroupsY = (int)MathF.Ceiling(nHeight / (float)tx);
+        m_nNumGroupsX = grid.GroupsX;
+        m_nNumGroupsY = grid.GroupsY;
     }
 
     public void InitShaders()
     {
         CreateBuffersIfNeeded();
         UpdateParameters();
-        Program(m_simulationShader).SetInts("_Size", m_nWidth, m_nHeight);
+        Step.BindVelocitySize(VelocityGrid);
         m_currentVelocity = new Vector2[m_nNumCells];
     }
 
     internal void SetSizeInShaders()
     {
-        Program(m_particleAreaShader).SetInts("_ParticleSize", m_nParticlesWidth, m_nParticlesHeight);
+        Step.BindParticleSize(ParticlesGrid);
         _material?.SetVector("_Size", new Vector4(m_nParticlesWidth, m_nParticlesHeight, 0f, 0f));
     }
 
@@ -260,39 +261,28 @@ public sealed class Main_Fluid_Simulation : Component
         m_vorticityBuffer ??= compute.CreateBuffer(m_nNumCells, 4);
     }
 
-    internal void UpdateParameters()
-    {
-        var sim = Program(m_simulationShader);
-        sim.SetFloat("_Dissipation", m_velocityDissipation);
-        sim.SetFloat("_ElapsedTime", Time.DeltaTime);
-        sim.SetFloat("_Speed", m_speed);
-        sim.SetFloat("_VorticityScale", m_vorticityScale);
-        sim.SetFloat("_Alpha", 1f / m_viscosity);
-        sim.SetFloat("_rBeta", 1f / (1f / m_viscosity + 4f));
-    }
+    internal void UpdateParameters() => Step.UpdateParameters(Settings);
 
     protected internal override void Update()
     {
         if (!_ready || m_velocityBuffer is null)
             return;
 
+        var step = Step;
         if (m_simulate)
-            StepVelocity();
+        {
+            UpdateParameters();
+            CreateBuffersIfNeeded();
+            step.StepVelocity(this, VelocityGrid, Settings);
+            if (m_cacheVelocity)
+                m_velocityBuffer[VELOCITY_READ].GetData<Vector2>(m_currentVelocity);
+        }
 
-        var dyeProgram = Program(m_particleAreaShader);
         var compute = Engine.Compute;
         var cells = m_nParticlesWidth * m_nParticlesHeight;
         m_particlesBuffer ??= [compute.CreateBuffer(cells, 4), compute.CreateBuffer(cells, 4)];
-
-        dyeProgram.SetFloat("_Dissipation", m_densityDissipation);
-        dyeProgram.SetFloat("_ElapsedTime", Time.DeltaTime);
-        dyeProgram.SetFloat("_Speed", m_speed);
-        dyeProgram.SetBuffer(m_advectKernel, "_Obstacles", m_obstaclesBuffer!);
-        dyeProgram.SetBuffer(m_advectKernel, "_Velocity", m_velocityBuffer[VELOCITY_READ]);
-        dyeProgram.SetBuffer(m_advectKernel, "_ParticlesIn", m_particlesBuffer[READ]);
-        dyeProgram.SetBuffer(m_advectKernel, "_ParticlesOut", m_particlesBuffer[WRITE]);
-        dyeProgram.Dispatch(m_advectKernel, m_nParticlesNumGroupsX, m_nParticlesNumGroupsY, 1);
-        FlipBuffers();
+        step.UpdateParticleParameters(Settings);
+        step.AdvectParticles(this, ParticlesGrid);
 
         if (m_colourRamp is null)
         {
@@ -314,78 +304,6 @@ public sealed class Main_Fluid_Simulation : Component
             m_particlesBuffer[READ].GetData<float>(m_currentParticles);
     }
 
-    private void StepVelocity()
-    {
-        UpdateParameters();
-        CreateBuffersIfNeeded();
-        var sim = Program(m_simulationShader);
-        var vel = m_velocityBuffer!;
-        var pres = m_pressure!;
-        var obstacles = m_obstaclesBuffer!;
-        int gx = m_nNumGroupsX, gy = m_nNumGroupsY;
-
-        sim.SetBuffer(m_initBoundariesKernel, "_VelocityIn", vel[VELOCITY_READ]);
-        sim.Dispatch(m_initBoundariesKernel, gx, gy, 1);
-
-        sim.SetBuffer(m_advectVelocityKernel, "_Obstacles", obstacles);
-        sim.SetBuffer(m_advectVelocityKernel, "_VelocityIn", vel[VELOCITY_READ]);
-        sim.SetBuffer(m_advectVelocityKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
-        sim.Dispatch(m_advectVelocityKernel, gx, gy, 1);
-        FlipVelocityBuffers();
-
-        sim.SetBuffer(m_calcVorticityKernel, "_VelocityIn", vel[VELOCITY_READ]);
-        sim.SetBuffer(m_calcVorticityKernel, "_Vorticity", m_vorticityBuffer!);
-        sim.Dispatch(m_calcVorticityKernel, gx, gy, 1);
-
-        sim.SetBuffer(m_applyVorticityKernel, "_VelocityIn", vel[VELOCITY_READ]);
-        sim.SetBuffer(m_applyVorticityKernel, "_Vorticity", m_vorticityBuffer!);
-        sim.SetBuffer(m_applyVorticityKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
-        sim.Dispatch(m_applyVorticityKernel, gx, gy, 1);
-        FlipVelocityBuffers();
-
-        if (m_viscosity > 0f)
-        {
-            for (var i = 0; i < m_iterations; i++)
-            {
-                sim.SetBuffer(m_viscosityKernel, "_VelocityIn", vel[VELOCITY_READ]);
-                sim.SetBuffer(m_viscosityKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
-                sim.Dispatch(m_viscosityKernel, gx, gy, 1);
-                FlipVelocityBuffers();
-            }
-        }
-
-        sim.SetBuffer(m_divergenceKernel, "_VelocityIn", vel[VELOCITY_READ]);
-        sim.SetBuffer(m_divergenceKernel, "_Obstacles", obstacles);
-        sim.SetBuffer(m_divergenceKernel, "_Divergence", m_divergenceBuffer!);
-        sim.Dispatch(m_divergenceKernel, gx, gy, 1);
-
-        sim.SetBuffer(m_clearBufferKernel, "_Buffer", pres[PRESSURE_READ]);
-        sim.Dispatch(m_clearBufferKernel, gx, gy, 1);
-
-        sim.SetBuffer(m_poissonKernel, "_Divergence", m_divergenceBuffer!);
-        sim.SetBuffer(m_poissonKernel, "_Obstacles", obstacles);
-        for (var i = 0; i < m_iterations; i++)
-        {
-            sim.SetBuffer(m_poissonKernel, "_PressureIn", pres[PRESSURE_READ]);
-            sim.SetBuffer(m_poissonKernel, "_PressureOut", pres[PRESSURE_WRITE]);
-            sim.Dispatch(m_poissonKernel, gx, gy, 1);
-            FlipPressureBuffers();
-        }
-
-        sim.SetBuffer(m_substractGradientKernel, "_PressureIn", pres[PRESSURE_READ]);
-        sim.SetBuffer(m_substractGradientKernel, "_VelocityIn", vel[VELOCITY_READ]);
-        sim.SetBuffer(m_substractGradientKernel, "_VelocityOut", vel[VELOCITY_WRITE]);
-        sim.SetBuffer(m_substractGradientKernel, "_Obstacles", obstacles);
-        sim.Dispatch(m_substractGradientKernel, gx, gy, 1);
-        FlipVelocityBuffers();
-
-        sim.SetBuffer(m_clearBufferKernel, "_Buffer", obstacles);
-        sim.Dispatch(m_clearBufferKernel, gx, gy, 1);
-
-        if (m_cacheVelocity)
-            vel[VELOCITY_READ].GetData<Vector2>(m_currentVelocity);
-    }
-
     /// <summary>Refills the colour ramp: entry i is the theme at i / 255.</summary>
     internal void UpdateGradient()
     {
@@ -403,58 +321,31 @@ public sealed class Main_Fluid_Simulation : Component
 
     public void AddVelocity(Vector2 position, Vector2 velocity, float fRadius)
     {
-        if (m_simulationShader is null || m_velocityBuffer is not { Length: >= 2 })
+        if (_step is null || m_velocityBuffer is not { Length: >= 2 })
             return;
-        var sim = m_simulationShader;
-        sim.SetFloats("_Position", position.X, position.Y);
-        sim.SetFloats("_Value", velocity.X, velocity.Y);
-        sim.SetFloat("_Radius", fRadius);
-        sim.SetInts("_Size", m_nWidth, m_nHeight);
-        sim.SetBuffer(m_addVelocityKernel, "_VelocityIn", m_velocityBuffer[VELOCITY_READ]);
-        sim.SetBuffer(m_addVelocityKernel, "_VelocityOut", m_velocityBuffer[VELOCITY_WRITE]);
-        sim.Dispatch(m_addVelocityKernel, m_nNumGroupsX, m_nNumGroupsY, 1);
-        FlipVelocityBuffers();
+        _step.AddVelocity(this, VelocityGrid, position, velocity, fRadius);
     }
 
     public void AddParticles(Vector2 position, float fRadius, float fStrength)
     {
-        if (m_particleAreaShader is null || m_particlesBuffer is not { Length: >= 2 })
+        if (_step is null || m_particlesBuffer is not { Length: >= 2 })
             return;
-        var dye = m_particleAreaShader;
-        dye.SetFloats("_Position", position.X, position.Y);
-        dye.SetFloat("_Value", fStrength);
-        dye.SetFloat("_Radius", fRadius);
-        dye.SetInts("_Size", m_nParticlesWidth, m_nParticlesHeight);
-        dye.SetBuffer(m_addParticlesKernel, "_ParticlesIn", m_particlesBuffer[READ]);
-        dye.SetBuffer(m_addParticlesKernel, "_ParticlesOut", m_particlesBuffer[WRITE]);
-        dye.Dispatch(m_addParticlesKernel, m_nParticlesNumGroupsX, m_nParticlesNumGroupsY, 1);
-        FlipBuffers();
+        _step.AddParticles(this, ParticlesGrid, position, fRadius, fStrength);
         DisplayMaterial?.SetBuffer("_Particles", m_particlesBuffer[READ]);
     }
 
     public void AddObstacleCircle(Vector2 position, float fRadius, bool bStatic)
     {
-        if (m_simulationShader is null || m_obstaclesBuffer is null)
+        if (_step is null || m_obstaclesBuffer is null)
             return;
-        var sim = m_simulationShader;
-        sim.SetFloats("_Position", position.X, position.Y);
-        sim.SetFloat("_Radius", fRadius);
-        sim.SetInt("_Static", bStatic ? 1 : 0);
-        sim.SetBuffer(m_addObstacleCircleKernel, "_Obstacles", m_obstaclesBuffer);
-        sim.Dispatch(m_addObstacleCircleKernel, m_nNumGroupsX, m_nNumGroupsY, 1);
+        _step.AddObstacleCircle(this, VelocityGrid, position, fRadius, bStatic);
     }
 
     public void AddObstacleTriangle(Vector2 p1, Vector2 p2, Vector2 p3, bool bStatic)
     {
-        if (m_simulationShader is null || m_obstaclesBuffer is null)
+        if (_step is null || m_obstaclesBuffer is null)
             return;
-        var sim = m_simulationShader;
-        sim.SetFloats("_P1", p1.X, p1.Y);
-        sim.SetFloats("_P2", p2.X, p2.Y);
-        sim.SetFloats("_P3", p3.X, p3.Y);
-        sim.SetInt("_Static", bStatic ? 1 : 0);
-        sim.SetBuffer(m_addObstacleTriangleKernel, "_Obstacles", m_obstaclesBuffer);
-        sim.Dispatch(m_addObstacleTriangleKernel, m_nNumGroupsX, m_nNumGroupsY, 1);
+        _step.AddObstacleTriangle(this, VelocityGrid, p1, p2, p3, bStatic);
     }
 
     /// <summary>The cached velocity of a cell times the speed; cells past an edge read the edge cell.</summary>
@@ -477,11 +368,11 @@ public sealed class Main_Fluid_Simulation : Component
         return m_currentParticles[x + y * m_nParticlesWidth];
     }
 
-    internal void FlipVelocityBuffers() => (VELOCITY_READ, VELOCITY_WRITE) = (VELOCITY_WRITE, VELOCITY_READ);
+    internal void FlipVelocityBuffers() => FluidStep.Swap(ref VELOCITY_READ, ref VELOCITY_WRITE);
 
-    internal void FlipPressureBuffers() => (PRESSURE_READ, PRESSURE_WRITE) = (PRESSURE_WRITE, PRESSURE_READ);
+    internal void FlipPressureBuffers() => FluidStep.Swap(ref PRESSURE_READ, ref PRESSURE_WRITE);
 
-    internal void FlipBuffers() => (READ, WRITE) = (WRITE, READ);
+    internal void FlipBuffers() => FluidStep.Swap(ref READ, ref WRITE);
 
     private void ResizeParticles(int value)
     {
@@ -553,6 +444,38 @@ public sealed class Main_Fluid_Simulation : Component
             buffer = null;
         }
     }
+
+    private FluidStep Step => _step ?? throw new InvalidOperationException("the compute kernels are not found yet");
+
+    private FluidGrid VelocityGrid => new(m_nWidth, m_nHeight, m_nNumGroupsX, m_nNumGroupsY);
+
+    private FluidGrid ParticlesGrid => new(m_nParticlesWidth, m_nParticlesHeight, m_nParticlesNumGroupsX, m_nParticlesNumGroupsY);
+
+    /// <summary>This frame's settings, as the pipeline takes them.</summary>
+    private FluidSettings Settings => new()
+    {
+        ElapsedTime = Time.DeltaTime,
+        Speed = m_speed,
+        VelocityDissipation = m_velocityDissipation,
+        DyeDissipation = m_densityDissipation,
+        Vorticity = m_vorticityScale,
+        Viscosity = m_viscosity,
+        Iterations = m_iterations,
+    };
+
+    // The pipeline works on the component's own buffers and swaps its own read/write indices.
+    ComputeBuffer[] IFluidFields.Velocity => m_velocityBuffer!;
+    ref int IFluidFields.VelocityRead => ref VELOCITY_READ;
+    ref int IFluidFields.VelocityWrite => ref VELOCITY_WRITE;
+    ComputeBuffer[] IFluidFields.Pressure => m_pressure!;
+    ref int IFluidFields.PressureRead => ref PRESSURE_READ;
+    ref int IFluidFields.PressureWrite => ref PRESSURE_WRITE;
+    ComputeBuffer IFluidFields.Divergence => m_divergenceBuffer!;
+    ComputeBuffer IFluidFields.Vorticity => m_vorticityBuffer!;
+    ComputeBuffer IFluidFields.Obstacles => m_obstaclesBuffer!;
+    ComputeBuffer[] IFluidFields.Particles => m_particlesBuffer!;
+    ref int IFluidFields.ParticlesRead => ref READ;
+    ref int IFluidFields.ParticlesWrite => ref WRITE;
 
     private static ComputeProgram Program(ComputeProgram? program) =>
         program ?? throw new InvalidOperationException("the compute programs are not loaded yet");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Maelstra.Platform.Compute;
+using Maelstra.Sim;
 
 namespace Maelstra.Tests.Compute;
 
@@ -197,7 +198,7 @@ public sealed class ComputeDeviceTests
             rig =>
             {
                 rig.Dye.SetInts("_Size", 16, -4);
-                rig.AddDye(new Vector2(0.5f, 0.5f), 2f, 1f);
+                KernelRig.Dispatch(rig.Dye, "AddParticles", rig.DyeGroupsX, rig.DyeGroupsY, ("_ParticlesIn", rig.DyeRead), ("_ParticlesOut", rig.DyeWrite));
             },
             ["AddParticles", "_Size"]
         },
@@ -469,7 +470,7 @@ public sealed class ComputeDeviceTests
         rig.Device.Trace = trace;
         int firstPressure = rig.PressureRead.Id;
         int secondPressure = rig.PressureWrite.Id;
-        rig.Step(new StepSettings());
+        rig.Step(new FluidSettings());
 
         string[] expected =
         [
@@ -494,7 +495,7 @@ public sealed class ComputeDeviceTests
         Assert.Equal(rig.VelocityRead.Id, records[^1].BufferIds["_Velocity"]);
 
         rig.Device.Trace = null;
-        rig.Step(new StepSettings());
+        rig.Step(new FluidSettings());
         Assert.Equal(expected.Length, trace.Records.Count);
     }
 

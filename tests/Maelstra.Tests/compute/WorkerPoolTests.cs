@@ -1,13 +1,14 @@
 using System.Numerics;
 using System.Runtime.Intrinsics.X86;
 using Maelstra.Platform.Compute;
+using Maelstra.Sim;
 
 namespace Maelstra.Tests.Compute;
 
 /// <summary>Running on the pool, or with vector code, changes nothing but the speed; idle workers sleep.</summary>
 public sealed class WorkerPoolTests
 {
-    private static readonly StepSettings s_settings = new() { Vorticity = 2f, Viscosity = 0.05f, Iterations = 20, VelocityDissipation = 0.99f };
+    private static readonly FluidSettings s_settings = new() { Vorticity = 2f, Viscosity = 0.05f, Iterations = 20, VelocityDissipation = 0.99f };
 
     // Injections and obstacles the same for every run, then a few full steps.
     private static float[][] RunScript(CpuComputeDevice device, int width, int height, int dyeWidth, int dyeHeight)
@@ -68,7 +69,7 @@ public sealed class WorkerPoolTests
         using var rig = new KernelRig(160, 90, 320, 180);
         Assert.True(rig.Device.BandCount(160, 90) > 1);
         rig.FillRandomVelocity(1);
-        var settings = new StepSettings { Vorticity = 1f };
+        var settings = new FluidSettings { Vorticity = 1f };
         for (int i = 0; i < 3; i++)
             rig.Step(settings);
 
@@ -88,7 +89,7 @@ public sealed class WorkerPoolTests
     {
         using var rig = new KernelRig(128, 96);
         rig.FillRandomVelocity(3);
-        rig.Step(new StepSettings());
+        rig.Step(new FluidSettings());
         Assert.True(rig.Device.WorkersStarted);
         int workers = rig.Device.ThreadCount - 1;
 
@@ -161,8 +162,8 @@ public sealed class WorkerPoolTests
     {
         var device = new CpuComputeDevice(4);
         var rig = new KernelRig(128, 96, device: device);
-        rig.Step(new StepSettings());
+        rig.Step(new FluidSettings());
         device.Dispose();
-        Assert.Throws<ComputeException>(() => rig.Step(new StepSettings()));
+        Assert.Throws<ComputeException>(() => rig.Step(new FluidSettings()));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Sim;
 
 namespace Maelstra.Tests.Shaders;
 
@@ -101,7 +102,7 @@ public sealed class FluidKernelTests
         rig.AddDye(new Vector2(0.5f, 0.5f), radius: dyeWidth / 8f, strength: 1f);
         var before = CentreOfMass(KernelRig.Read(rig.DyeRead), dyeWidth);
 
-        var settings = new StepSettings { Speed = 100f, ElapsedTime = 0.5f };
+        var settings = new FluidSettings { Speed = 100f, ElapsedTime = 0.5f };
         rig.SetStepParameters(settings);
         const int steps = 3;
         for (int i = 0; i < steps; i++)
@@ -168,7 +169,7 @@ public sealed class FluidKernelTests
             velocity[2 * c + 1] = -0.01f;
         }
         rig.VelocityRead.SetData(velocity);
-        rig.SetStepParameters(new StepSettings { Speed = 100f, ElapsedTime = 0.5f, VelocityDissipation = 0.5f });
+        rig.SetStepParameters(new FluidSettings { Speed = 100f, ElapsedTime = 0.5f, VelocityDissipation = 0.5f });
         rig.Dispatch(rig.Sim, "AdvectVelocity", ("_Obstacles", rig.Obstacles), ("_VelocityIn", rig.VelocityRead), ("_VelocityOut", rig.VelocityWrite));
         var v = KernelRig.Read(rig.VelocityWrite);
 
@@ -380,11 +381,11 @@ public sealed class FluidKernelTests
         rig.VelocityRead.SetData(velocity);
         rig.Dispatch(rig.Sim, "CalcVorticity", ("_VelocityIn", rig.VelocityRead), ("_Vorticity", rig.Vorticity));
 
-        rig.SetStepParameters(new StepSettings { ElapsedTime = 0.1f, Vorticity = 0f });
+        rig.SetStepParameters(new FluidSettings { ElapsedTime = 0.1f, Vorticity = 0f });
         rig.Dispatch(rig.Sim, "ApplyVorticity", ("_VelocityIn", rig.VelocityRead), ("_Vorticity", rig.Vorticity), ("_VelocityOut", rig.VelocityWrite));
         Assert.Equal(velocity, KernelRig.Read(rig.VelocityWrite));
 
-        rig.SetStepParameters(new StepSettings { ElapsedTime = 0.1f, Vorticity = 1f });
+        rig.SetStepParameters(new FluidSettings { ElapsedTime = 0.1f, Vorticity = 1f });
         rig.Dispatch(rig.Sim, "ApplyVorticity", ("_VelocityIn", rig.VelocityRead), ("_Vorticity", rig.Vorticity), ("_VelocityOut", rig.VelocityWrite));
         var after = KernelRig.Read(rig.VelocityWrite);
         // Inside the core |w| falls outward, so the push is along the rotation: up on the right, down on the
@@ -403,7 +404,7 @@ public sealed class FluidKernelTests
         velocity[2 * rig.Cell(8, 8)] = 1f;
         velocity[2 * rig.Cell(8, 8) + 1] = -2f;
         rig.VelocityRead.SetData(velocity);
-        rig.SetStepParameters(new StepSettings { Viscosity = 0.5f });
+        rig.SetStepParameters(new FluidSettings { Viscosity = 0.5f });
         rig.Dispatch(rig.Sim, "Viscosity", ("_VelocityIn", rig.VelocityRead), ("_VelocityOut", rig.VelocityWrite));
         var after = KernelRig.Read(rig.VelocityWrite);
 
@@ -428,7 +429,7 @@ public sealed class FluidKernelTests
         using var rig = new KernelRig(16, 16);
         rig.FillRandomVelocity(9);
         var before = KernelRig.Read(rig.VelocityRead);
-        rig.SetStepParameters(new StepSettings { Viscosity = 0f });
+        rig.SetStepParameters(new FluidSettings { Viscosity = 0f });
         rig.Dispatch(rig.Sim, "Viscosity", ("_VelocityIn", rig.VelocityRead), ("_VelocityOut", rig.VelocityWrite));
         Assert.Equal(before, KernelRig.Read(rig.VelocityWrite));
     }
@@ -462,7 +463,7 @@ public sealed class FluidKernelTests
     {
         using var rig = new KernelRig(30, 18, 60, 36);
         var at = new Vector2(position, position * 0.8f);
-        var settings = new StepSettings { Vorticity = 10f, Viscosity = 0.1f, Iterations = 5 };
+        var settings = new FluidSettings { Vorticity = 10f, Viscosity = 0.1f, Iterations = 5 };
         for (int frame = 0; frame < 3; frame++)
         {
             rig.AddVelocity(at, new Vector2(value, -value), radius);
@@ -477,21 +478,21 @@ public sealed class FluidKernelTests
             Assert.All(field, v => Assert.True(float.IsFinite(v), $"{name}: {v}"));
     }
 
-    public static TheoryData<string, StepSettings> ExtremeSettings => new()
+    public static TheoryData<string, FluidSettings> ExtremeSettings => new()
     {
-        { "huge time step", new StepSettings { ElapsedTime = 1e30f, Vorticity = 1f } },
-        { "infinite speed", new StepSettings { Speed = float.PositiveInfinity, Vorticity = 1f } },
-        { "NaN time step", new StepSettings { ElapsedTime = float.NaN, Vorticity = 1f, Viscosity = 1f } },
-        { "huge vorticity", new StepSettings { Vorticity = 1e30f } },
-        { "infinite dissipation", new StepSettings { VelocityDissipation = float.PositiveInfinity, DyeDissipation = float.PositiveInfinity } },
-        { "NaN dissipation", new StepSettings { VelocityDissipation = float.NaN, DyeDissipation = float.NaN } },
-        { "tiny viscosity", new StepSettings { Viscosity = 1e-38f, Iterations = 3 } },
-        { "huge viscosity", new StepSettings { Viscosity = 1e30f, Iterations = 3 } },
+        { "huge time step", new FluidSettings { ElapsedTime = 1e30f, Vorticity = 1f } },
+        { "infinite speed", new FluidSettings { Speed = float.PositiveInfinity, Vorticity = 1f } },
+        { "NaN time step", new FluidSettings { ElapsedTime = float.NaN, Vorticity = 1f, Viscosity = 1f } },
+        { "huge vorticity", new FluidSettings { Vorticity = 1e30f } },
+        { "infinite dissipation", new FluidSettings { VelocityDissipation = float.PositiveInfinity, DyeDissipation = float.PositiveInfinity } },
+        { "NaN dissipation", new FluidSettings { VelocityDissipation = float.NaN, DyeDissipation = float.NaN } },
+        { "tiny viscosity", new FluidSettings { Viscosity = 1e-38f, Iterations = 3 } },
+        { "huge viscosity", new FluidSettings { Viscosity = 1e30f, Iterations = 3 } },
     };
 
     [Theory]
     [MemberData(nameof(ExtremeSettings))]
-    public void Fields_stay_finite_under_extreme_parameters(string name, StepSettings settings)
+    public void Fields_stay_finite_under_extreme_parameters(string name, FluidSettings settings)
     {
         using var rig = new KernelRig(30, 18, 45, 27);
         rig.FillRandomVelocity(2);
@@ -526,7 +527,7 @@ public sealed class FluidKernelTests
             b.SetData(data);
         }
 
-        var settings = new StepSettings { Vorticity = 3f, Viscosity = 0.2f, Iterations = 4 };
+        var settings = new FluidSettings { Vorticity = 3f, Viscosity = 0.2f, Iterations = 4 };
         for (int frame = 0; frame < 2; frame++)
         {
             rig.AddVelocity(new Vector2(0.5f, 0.5f), new Vector2(0.3f, 0.2f), 3f);

@@ -1,5 +1,4 @@
 using System.Runtime.Intrinsics.X86;
-using Maelstra.Shaders;
 
 namespace Maelstra.Platform.Compute;
 
@@ -14,8 +13,11 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     public const int ThreadGroupSize = 8;
 
     private readonly WorkerPool _pool;
+    private static readonly Dictionary<string, Func<CpuComputeDevice, ComputeProgram>> s_programs = new(StringComparer.Ordinal);
+    private static readonly Lock s_programsLock = new();
+
     private readonly BufferTracker _tracker = new();
-    private readonly FluidMasks _masks;
+    private readonly Dictionary<Type, IDisposable> _shared = [];
     private AlignedMemory? _zeros;
     private long _zeroFloats;
     private bool _disposed;
@@ -40,7 +42,6 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
         SimdEnabled = simd && Avx2.IsSupported;
         _pool = new WorkerPool(ThreadCount);
-        _masks = new FluidMasks(this);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
     }
 
@@ -70,18 +71,38 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     /// <summary>Workers parked on their wait handles; all of them once the device has been idle a moment.</summary>
     internal int ParkedWorkers => _pool.ParkedWorkers;
 
-    /// <summary>Obstacle-derived masks shared by every program instance of this device.</summary>
-    internal FluidMasks Masks => _masks;
+    /// <summary>
+    /// Makes a program loadable by name on every CPU device; the programs' own code registers itself, so
+    /// the device knows none of them. Registering a name again replaces its factory.
+    /// </summary>
+    internal static void RegisterProgram(string resourceName, Func<CpuComputeDevice, ComputeProgram> create)
+    {
+        lock (s_programsLock)
+            s_programs[resourceName] = create;
+    }
 
     public ComputeProgram LoadProgram(string resourceName)
     {
         ThrowIfDisposed();
-        return resourceName switch
-        {
-            SimulationProgram.ResourceName => new SimulationProgram(this),
-            ParticlesProgram.ResourceName => new ParticlesProgram(this),
-            _ => throw new ComputeException($"no compute program named \"{resourceName}\""),
-        };
+        Func<CpuComputeDevice, ComputeProgram>? create;
+        lock (s_programsLock)
+            s_programs.TryGetValue(resourceName, out create);
+        return create is null
+            ? throw new ComputeException($"no compute program named \"{resourceName}\"")
+            : create(this);
+    }
+
+    /// <summary>
+    /// State that the kernels of every program instance on this device share (derived data they would
+    /// otherwise each recompute), made on first use and disposed with the device.
+    /// </summary>
+    internal T Shared<T>(Func<CpuComputeDevice, T> create) where T : class, IDisposable
+    {
+        if (_shared.TryGetValue(typeof(T), out var existing))
+            return (T)existing;
+        var made = create(this);
+        _shared[typeof(T)] = made;
+        return made;
     }
 
     public ComputeBuffer CreateBuffer(int count, int stride)
@@ -104,7 +125,9 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
         AppDomain.CurrentDomain.ProcessExit -= _tracker.OnProcessExit;
         _pool.Stop(join: !finalizing);
         _tracker.FreeAll();
-        _masks.Free();
+        foreach (var shared in _shared.Values)
+            shared.Dispose();
+        _shared.Clear();
         _zeros?.Dispose();
     }
 
