@@ -205,13 +205,18 @@ public sealed class Engine : IDisposable
         RunPhase(Phase.Start);
 
         Time.FixedAccumulator += dt;
-        if (Time.FixedDeltaTime > 0f)
+        float fixedStep = Time.FixedDeltaTime;
+        if (fixedStep > 0f && Time.FixedAccumulator >= fixedStep)
         {
-            // The clamp on dt bounds how many fixed steps one frame can owe.
-            while (Time.FixedAccumulator >= Time.FixedDeltaTime)
+            // The steps owed are counted once, as a whole number: subtracting the step from a float
+            // backlog one step at a time stops changing it once the backlog is large enough, and the
+            // loop would never end. The clamp on dt bounds how many steps one frame can owe.
+            double backlog = Time.FixedAccumulator;
+            long steps = (long)Math.Min(Math.Floor(backlog / fixedStep), long.MaxValue);
+            Time.FixedAccumulator = (float)Math.Max(0.0, backlog - steps * (double)fixedStep);
+            for (long i = 0; i < steps; i++)
             {
-                Time.FixedAccumulator -= Time.FixedDeltaTime;
-                Time.DeltaTime = Time.FixedDeltaTime;
+                Time.DeltaTime = fixedStep;
                 RunPhase(Phase.Fixed);
             }
         }
