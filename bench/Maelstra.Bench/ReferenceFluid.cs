@@ -165,17 +165,24 @@ public sealed class ReferenceFluid
         {
             for (int x = 0; x < W; x++)
             {
-                int xr = Math.Min(x + 1, W - 1), xl = Math.Max(x - 1, 0);
-                int yu = Math.Min(y + 1, H - 1), yd = Math.Max(y - 1, 0);
-                float gx = 0.5f * (Math.Abs(Vorticity[xr + y * W]) - Math.Abs(Vorticity[xl + y * W]));
-                float gy = 0.5f * (Math.Abs(Vorticity[x + yu * W]) - Math.Abs(Vorticity[x + yd * W]));
-                float length = MathF.Sqrt(gx * gx + gy * gy) + 1e-5f;
-                float w = Vorticity[x + y * W];
                 int c = x + y * W;
-                Scratch[2 * c] = Clamp(Velocity[2 * c] + strength * (gy / length * w));
-                Scratch[2 * c + 1] = Clamp(Velocity[2 * c + 1] + strength * (-gx / length * w));
+                var (fx, fy) = ConfinementForce(x, y);
+                // Each face takes the mean force of its two cells; the wall faces are left alone.
+                Scratch[2 * c] = x + 1 < W ? Clamp(Velocity[2 * c] + strength * (0.5f * (fx + ConfinementForce(x + 1, y).X))) : Velocity[2 * c];
+                Scratch[2 * c + 1] = y + 1 < H ? Clamp(Velocity[2 * c + 1] + strength * (0.5f * (fy + ConfinementForce(x, y + 1).Y))) : Velocity[2 * c + 1];
             }
         }
+    }
+
+    private (float X, float Y) ConfinementForce(int x, int y)
+    {
+        int xr = Math.Min(x + 1, W - 1), xl = Math.Max(x - 1, 0);
+        int yu = Math.Min(y + 1, H - 1), yd = Math.Max(y - 1, 0);
+        float gx = 0.5f * (Math.Abs(Vorticity[xr + y * W]) - Math.Abs(Vorticity[xl + y * W]));
+        float gy = 0.5f * (Math.Abs(Vorticity[x + yu * W]) - Math.Abs(Vorticity[x + yd * W]));
+        float length = MathF.Sqrt(gx * gx + gy * gy) + 1e-5f;
+        float w = Vorticity[x + y * W];
+        return (gy / length * w, -gx / length * w);
     }
 
     private void ComputeDivergence()

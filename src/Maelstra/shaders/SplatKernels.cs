@@ -46,11 +46,33 @@ internal readonly struct SplatArea
     }
 
     /// <summary>Squared distance from cell (x, y)'s centre to the splat centre.</summary>
-    public double DistanceSquared(int x, int y)
+    public double DistanceSquared(int x, int y) => DistanceSquared(x + 0.5, y + 0.5);
+
+    /// <summary>Squared distance from the point (px, py), in cell units, to the splat centre.</summary>
+    public double DistanceSquared(double px, double py)
     {
-        double dx = x + 0.5 - CentreX;
-        double dy = y + 0.5 - CentreY;
+        double dx = px - CentreX;
+        double dy = py - CentreY;
         return dx * dx + dy * dy;
+    }
+
+    /// <summary>The splat profile at (px, py): 0 at and beyond the radius.</summary>
+    public double WeightAt(double px, double py)
+    {
+        double d2 = DistanceSquared(px, py);
+        return d2 < RadiusSquared ? FluidMath.SplatWeight(d2, RadiusSquared) : 0.0;
+    }
+
+    /// <summary>Visits every cell of the splat's box within rows [y0, y1).</summary>
+    public void ForEachCell<TVisit>(ref TVisit visit, int y0, int y1) where TVisit : struct, ISplatVisit
+    {
+        int sy0 = Math.Max(y0, Y0);
+        int sy1 = Math.Min(y1, Y1);
+        for (int y = sy0; y < sy1; y++)
+        {
+            for (int x = X0; x < X1; x++)
+                visit.At(in this, x, y);
+        }
     }
 
     internal static int BoxStart(double v, int limit) => (int)Math.Clamp(Math.Floor(v), 0, limit);
@@ -58,7 +80,16 @@ internal readonly struct SplatArea
     internal static int BoxEnd(double v, int limit) => (int)Math.Clamp(Math.Ceiling(v) + 1, 0, limit);
 }
 
-/// <summary>"AddVelocity": out = in, plus "_Value" times the splat profile within "_Radius" of "_Position".</summary>
+/// <summary>What a splat does at one cell of its box.</summary>
+internal interface ISplatVisit
+{
+    void At(in SplatArea splat, int x, int y);
+}
+
+/// <summary>
+/// "AddVelocity": out = in, plus "_Value" times the splat profile within "_Radius" of "_Position", each
+/// component weighted at its own face (u at the east face, v at the north face); wall faces stay as they are.
+/// </summary>
 internal sealed unsafe class AddVelocityKernel : FluidKernel
 {
     private const int VelocityIn = 0;
@@ -93,21 +124,33 @@ internal sealed unsafe class AddVelocityKernel : FluidKernel
     public override void Run(int y0, int y1)
     {
         SplatCopy.CopyRows(_in, _out, 2, Width, CoverWidth, y0, y1);
-        var s = _splat;
-        int sy0 = Math.Max(y0, s.Y0);
-        int sy1 = Math.Min(y1, s.Y1);
-        for (int y = sy0; y < sy1; y++)
+        var visit = new FaceSplat { In = _in, Out = _out, Width = Width, Height = Height, ValueX = _valueX, ValueY = _valueY };
+        _splat.ForEachCell(ref visit, y0, y1);
+    }
+
+    private struct FaceSplat : ISplatVisit
+    {
+        public float* In;
+        public float* Out;
+        public int Width;
+        public int Height;
+        public double ValueX;
+        public double ValueY;
+
+        public readonly void At(in SplatArea splat, int x, int y)
         {
-            float* vin = _in + 2L * y * Width;
-            float* vout = _out + 2L * y * Width;
-            for (int x = s.X0; x < s.X1; x++)
+            long c = 2 * ((long)y * Width + x);
+            if (x + 1 < Width)
             {
-                double d2 = s.DistanceSquared(x, y);
-                if (!(d2 < s.RadiusSquared))
-                    continue;
-                double weight = FluidMath.SplatWeight(d2, s.RadiusSquared);
-                vout[2 * x] = FluidMath.Bound(vin[2 * x] + FluidMath.NotNaN((float)(_valueX * weight)));
-                vout[2 * x + 1] = FluidMath.Bound(vin[2 * x + 1] + FluidMath.NotNaN((float)(_valueY * weight)));
+                double weight = splat.WeightAt(x + 1.0, y + 0.5);
+                if (weight > 0)
+                    Out[c] = FluidMath.Bound(In[c] + FluidMath.NotNaN((float)(ValueX * weight)));
+            }
+            if (y + 1 < Height)
+            {
+                double weight = splat.WeightAt(x + 0.5, y + 1.0);
+                if (weight > 0)
+                    Out[c + 1] = FluidMath.Bound(In[c + 1] + FluidMath.NotNaN((float)(ValueY * weight)));
             }
         }
     }
@@ -145,21 +188,23 @@ internal sealed unsafe class AddParticlesKernel : FluidKernel
     public override void Run(int y0, int y1)
     {
         SplatCopy.CopyRows(_in, _out, 1, Width, CoverWidth, y0, y1);
-        var s = _splat;
-        int sy0 = Math.Max(y0, s.Y0);
-        int sy1 = Math.Min(y1, s.Y1);
-        for (int y = sy0; y < sy1; y++)
+        var visit = new CellSplat { In = _in, Out = _out, Width = Width, Value = _value };
+        _splat.ForEachCell(ref visit, y0, y1);
+    }
+
+    private struct CellSplat : ISplatVisit
+    {
+        public float* In;
+        public float* Out;
+        public int Width;
+        public double Value;
+
+        public readonly void At(in SplatArea splat, int x, int y)
         {
-            float* din = _in + (long)y * Width;
-            float* dout = _out + (long)y * Width;
-            for (int x = s.X0; x < s.X1; x++)
-            {
-                double d2 = s.DistanceSquared(x, y);
-                if (!(d2 < s.RadiusSquared))
-                    continue;
-                double weight = FluidMath.SplatWeight(d2, s.RadiusSquared);
-                dout[x] = FluidMath.Bound(din[x] + FluidMath.NotNaN((float)(_value * weight)));
-            }
+            double weight = splat.WeightAt(x + 0.5, y + 0.5);
+            long c = (long)y * Width + x;
+            if (weight > 0)
+                Out[c] = FluidMath.Bound(In[c] + FluidMath.NotNaN((float)(Value * weight)));
         }
     }
 }

@@ -209,22 +209,24 @@ public sealed class FluidKernelTests
             rig.AddDye(centre, radius, 3f);
         var result = KernelRig.Read(velocity ? rig.VelocityRead : rig.DyeRead);
 
+        // Each value is weighted where it is stored: dye at the cell centre, u at the cell's east face
+        // and v at its north face, so the centre of a splat at a cell centre falls between two faces.
+        float[] values = velocity ? [3f, -2f] : [3f];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
-                int i = (x + y * width) * floatsPerCell;
-                float added = result[i] - background[i];
-                double d = Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-                if (d >= radius)
-                    Assert.Equal(background[i], result[i]);
-                else
-                    Assert.InRange(added, 0f, 3.0001f);
-                if (d == 0)
+                for (int k = 0; k < floatsPerCell; k++)
                 {
-                    Assert.Equal(3f, added, 4);
-                    if (velocity)
-                        Assert.Equal(-2f, result[i + 1] - background[i + 1], 4);
+                    int i = (x + y * width) * floatsPerCell + k;
+                    double px = x + (velocity && k == 0 ? 1.0 : 0.5) - (cx + 0.5);
+                    double py = y + (velocity && k == 1 ? 1.0 : 0.5) - (cy + 0.5);
+                    double d = Math.Sqrt(px * px + py * py);
+                    float added = result[i] - background[i];
+                    if (d >= radius)
+                        Assert.Equal(background[i], result[i]);
+                    else
+                        Assert.Equal(values[k] * Math.Pow(1 - d * d / (radius * radius), 2), added, 4);
                 }
             }
         }

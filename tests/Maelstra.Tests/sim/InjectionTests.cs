@@ -27,8 +27,10 @@ public class InjectionTests
         Assert.Equal(read, s.VELOCITY_READ); // two swaps
         Assert.Equal((centre.X, centre.Y), f.Velocity.FloatPairs["_Position"]);
         var v = SimulationFixture.ReadVectors(s.VelocityBuffer!);
-        Assert.Equal(0.75f, v[16 + 16 * 32].X, 4);
-        Assert.Equal(-0.25f, v[16 + 16 * 32].Y, 4);
+        // u and v sit on the cell's east and north faces, half a cell from the splat's centre.
+        float faceWeight = MathF.Pow(1f - 0.5f * 0.5f / (4f * 4f), 2);
+        Assert.Equal(0.75f * faceWeight, v[16 + 16 * 32].X, 4);
+        Assert.Equal(-0.25f * faceWeight, v[16 + 16 * 32].Y, 4);
         Assert.Equal(Vector2.Zero, v[2 + 2 * 32]);
     }
 

@@ -30,6 +30,9 @@ internal enum RowReach
 
     /// <summary>Both neighbours: the first and last columns stay scalar.</summary>
     Both,
+
+    /// <summary>The west neighbour and two cells east: the first and the last two columns stay scalar.</summary>
+    WestAndTwoEast,
 }
 
 /// <summary>The one row traversal every stencil kernel uses: scalar head, eight-wide body, scalar tail.</summary>
@@ -44,8 +47,13 @@ internal static class CellLoop
     public static void Run<TOp>(ref TOp op, int width, int coverWidth, RowReach reach, bool simd)
         where TOp : struct, ICellOperator
     {
-        int head = reach is RowReach.West or RowReach.Both ? 1 : 0;
-        int end = reach is RowReach.East or RowReach.Both ? Math.Min(coverWidth, width - 1) : coverWidth;
+        int head = reach is RowReach.None or RowReach.East ? 0 : 1;
+        int end = reach switch
+        {
+            RowReach.East or RowReach.Both => Math.Min(coverWidth, width - 1),
+            RowReach.WestAndTwoEast => Math.Min(coverWidth, width - 2),
+            _ => coverWidth,
+        };
         int x = 0;
         if (simd && head + 8 <= end)
         {
