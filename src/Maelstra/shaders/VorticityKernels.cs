@@ -99,7 +99,7 @@ internal sealed unsafe class CalcVorticityKernel : RowKernel<CalcVorticityKernel
 /// force = N x w = (N.y w, -N.x w); each face gets the mean of the forces of the two cells it separates,
 /// out = in + "_ElapsedTime" x "_VorticityScale" x that mean. Wall faces are left as they are.
 /// </summary>
-internal sealed unsafe class ApplyVorticityKernel : RowKernel<ApplyVorticityKernel.Row>
+internal sealed unsafe class ApplyVorticityKernel : FluidKernel
 {
     private const int VelocityIn = 0;
     private const int VorticityIn = 1;
@@ -110,46 +110,130 @@ internal sealed unsafe class ApplyVorticityKernel : RowKernel<ApplyVorticityKern
     private float* _out;
     private float _strength;
 
+    // Per thread, the cell forces (x and y) of two rows: the row being written and the one above it.
+    // Rows advance upwards, so each row's forces are computed once and reused by the row above.
+    private float[] _forces = [];
+
     public ApplyVorticityKernel(CpuComputeProgram program)
-        : base(program, "ApplyVorticity", SimulationProgram.Size, RowReach.WestAndTwoEast,
+        : base(program, "ApplyVorticity", SimulationProgram.Size,
             SimulationProgram.Velocity("_VelocityIn"),
             SimulationProgram.Scalar("_Vorticity"),
             SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write))
     {
     }
 
-    protected override void Prepare()
+    internal override void Execute()
     {
         _in = Data(VelocityIn);
         _vorticity = Data(VorticityIn);
         _out = Data(VelocityOut);
         _strength = Program.Float(SimulationProgram.ElapsedTime) * Program.Float(SimulationProgram.VorticityScale);
+        long scratch = (long)Device.ThreadCount * 4 * Width;
+        if (scratch > Array.MaxLength)
+            throw new ComputeException($"kernel \"ApplyVorticity\" of program \"{Program.Name}\": a grid {Width} cells wide (\"_Size\") is too wide for the CPU device");
+        if (_forces.Length < scratch)
+            _forces = GC.AllocateUninitializedArray<float>((int)scratch, pinned: true);
+        RunCoveredRows();
     }
 
-    protected override Row RowAt(int y)
+    public override void Run(int y0, int y1) => Run(y0, y1, 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Run(int y0, int y1, int worker)
     {
         int w = Width;
         int h = Height;
-        return new Row
+        // The u face of the last covered cell needs the force of the cell east of it.
+        int forceColumns = Math.Min(CoverWidth + 1, w);
+        fixed (float* scratch = _forces)
         {
-            Down = _vorticity + (long)(y > 0 ? y - 1 : 0) * w,
-            W = _vorticity + (long)y * w,
-            Up = _vorticity + (long)(y + 1 < h ? y + 1 : h - 1) * w,
-            Up2 = _vorticity + (long)(y + 2 < h ? y + 2 : h - 1) * w,
-            In = _in + 2L * y * w,
-            Out = _out + 2L * y * w,
-            Width = w,
-            TopRow = y == h - 1,
-            Strength = _strength,
-        };
+            float* below = scratch + (long)worker * 4 * w;
+            float* above = below + 2 * w;
+            Forces(y0, below, forceColumns);
+            for (int y = y0; y < y1; y++)
+            {
+                bool top = y == h - 1;
+                if (!top)
+                    Forces(y + 1, above, forceColumns);
+                var faces = new Faces
+                {
+                    Fx = below,
+                    Fy = below + w,
+                    FyNorth = above + w,
+                    In = _in + 2L * y * w,
+                    Out = _out + 2L * y * w,
+                    Width = w,
+                    TopRow = top,
+                    Strength = _strength,
+                };
+                EachCell(ref faces, RowReach.East);
+                float* written = below;
+                below = above;
+                above = written;
+            }
+        }
     }
 
-    internal struct Row : ICellOperator
+    /// <summary>The cell forces of row <paramref name="y"/>, x into <paramref name="slot"/> and y after them.</summary>
+    private void Forces(int y, float* slot, int columns)
     {
-        public float* Down;
-        public float* W;
+        int w = Width;
+        int h = Height;
+        var op = new ForceRow
+        {
+            Row = _vorticity + (long)y * w,
+            Up = _vorticity + (long)(y + 1 < h ? y + 1 : h - 1) * w,
+            Down = _vorticity + (long)(y > 0 ? y - 1 : 0) * w,
+            Fx = slot,
+            Fy = slot + w,
+            Width = w,
+        };
+        CellLoop.Run(ref op, w, columns, RowReach.Both, Simd);
+    }
+
+    private struct ForceRow : ICellOperator
+    {
+        public float* Row;
         public float* Up;
-        public float* Up2;
+        public float* Down;
+        public float* Fx;
+        public float* Fy;
+        public int Width;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int x)
+        {
+            int xl = x > 0 ? x - 1 : 0;
+            int xr = x + 1 < Width ? x + 1 : Width - 1;
+            float gx = 0.5f * (MathF.Abs(Row[xr]) - MathF.Abs(Row[xl]));
+            float gy = 0.5f * (MathF.Abs(Up[x]) - MathF.Abs(Down[x]));
+            float length = MathF.Sqrt(gx * gx + gy * gy) + FluidMath.ConfinementEpsilon;
+            float omega = Row[x];
+            Fx[x] = gy / length * omega;
+            Fy[x] = -gx / length * omega;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells8(int x)
+        {
+            var half = Vector256.Create(0.5f);
+            var magnitude = Vector256.Create(0x7FFF_FFFF).AsSingle();
+            var sign = Vector256.Create(unchecked((int)0x8000_0000)).AsSingle();
+            var omega = Avx.LoadVector256(Row + x);
+            var gx = half * (Avx.And(Avx.LoadVector256(Row + x + 1), magnitude) - Avx.And(Avx.LoadVector256(Row + x - 1), magnitude));
+            var gy = half * (Avx.And(Avx.LoadVector256(Up + x), magnitude) - Avx.And(Avx.LoadVector256(Down + x), magnitude));
+            var length = Avx.Sqrt(gx * gx + gy * gy) + Vector256.Create(FluidMath.ConfinementEpsilon);
+            Avx.Store(Fx + x, gy / length * omega);
+            Avx.Store(Fy + x, Avx.Xor(gx, sign) / length * omega);
+        }
+    }
+
+    /// <summary>One row of faces from the cell forces of its row and of the row above.</summary>
+    private struct Faces : ICellOperator
+    {
+        public float* Fx;
+        public float* Fy;
+        public float* FyNorth;
         public float* In;
         public float* Out;
         public int Width;
@@ -161,25 +245,12 @@ internal sealed unsafe class ApplyVorticityKernel : RowKernel<ApplyVorticityKern
         public readonly void Cell(int x)
         {
             int c = 2 * x;
-            var (fx, fy) = Force(W, Up, Down, x);
-            if (x + 1 < Width)
-            {
-                float fxEast = Force(W, Up, Down, x + 1).X;
-                Out[c] = FluidMath.Bound(In[c] + FluidMath.NotNaN(Strength * (0.5f * (fx + fxEast))));
-            }
-            else
-            {
-                Out[c] = In[c];
-            }
-            if (!TopRow)
-            {
-                float fyNorth = Force(Up, Up2, W, x).Y;
-                Out[c + 1] = FluidMath.Bound(In[c + 1] + FluidMath.NotNaN(Strength * (0.5f * (fy + fyNorth))));
-            }
-            else
-            {
-                Out[c + 1] = In[c + 1];
-            }
+            Out[c] = x + 1 < Width
+                ? FluidMath.Bound(In[c] + FluidMath.NotNaN(Strength * (0.5f * (Fx[x] + Fx[x + 1]))))
+                : In[c];
+            Out[c + 1] = !TopRow
+                ? FluidMath.Bound(In[c + 1] + FluidMath.NotNaN(Strength * (0.5f * (Fy[x] + FyNorth[x]))))
+                : In[c + 1];
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -187,11 +258,9 @@ internal sealed unsafe class ApplyVorticityKernel : RowKernel<ApplyVorticityKern
         {
             var half = Vector256.Create(0.5f);
             var strength = Vector256.Create(Strength);
-            var (fx, fy) = Force8(W, Up, Down, x);
-            var (fxEast, _) = Force8(W, Up, Down, x + 1);
-            var (_, fyNorth) = Force8(Up, Up2, W, x);
-            var cx = strength * (half * (fx + fxEast));
-            var cy = strength * (half * (fy + fyNorth));
+            var cx = strength * (half * (Avx.LoadVector256(Fx + x) + Avx.LoadVector256(Fx + x + 1)));
+            // On the top row the row above does not exist: the force there is never used.
+            var cy = TopRow ? Vector256<float>.Zero : strength * (half * (Avx.LoadVector256(Fy + x) + Avx.LoadVector256(FyNorth + x)));
             cx = Avx.And(cx, Avx.CompareEqual(cx, cx));
             cy = Avx.And(cy, Avx.CompareEqual(cy, cy));
             var (lo, hi) = FluidMath.Interleave(cx, cy);
@@ -208,33 +277,6 @@ internal sealed unsafe class ApplyVorticityKernel : RowKernel<ApplyVorticityKern
             }
             Avx.Store(Out + c, outLo);
             Avx.Store(Out + c + 8, outHi);
-        }
-
-        /// <summary>The confinement force at cell x of the row <paramref name="row"/>, between <paramref name="down"/> and <paramref name="up"/>.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly (float X, float Y) Force(float* row, float* up, float* down, int x)
-        {
-            int xl = x > 0 ? x - 1 : 0;
-            int xr = x + 1 < Width ? x + 1 : Width - 1;
-            float gx = 0.5f * (MathF.Abs(row[xr]) - MathF.Abs(row[xl]));
-            float gy = 0.5f * (MathF.Abs(up[x]) - MathF.Abs(down[x]));
-            float length = MathF.Sqrt(gx * gx + gy * gy) + FluidMath.ConfinementEpsilon;
-            float omega = row[x];
-            return (gy / length * omega, -gx / length * omega);
-        }
-
-        /// <summary><see cref="Force"/> of cells x to x + 7, none of them at a side of the grid.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static (Vector256<float> X, Vector256<float> Y) Force8(float* row, float* up, float* down, int x)
-        {
-            var half = Vector256.Create(0.5f);
-            var magnitude = Vector256.Create(0x7FFF_FFFF).AsSingle();
-            var sign = Vector256.Create(unchecked((int)0x8000_0000)).AsSingle();
-            var omega = Avx.LoadVector256(row + x);
-            var gx = half * (Avx.And(Avx.LoadVector256(row + x + 1), magnitude) - Avx.And(Avx.LoadVector256(row + x - 1), magnitude));
-            var gy = half * (Avx.And(Avx.LoadVector256(up + x), magnitude) - Avx.And(Avx.LoadVector256(down + x), magnitude));
-            var length = Avx.Sqrt(gx * gx + gy * gy) + Vector256.Create(FluidMath.ConfinementEpsilon);
-            return (gy / length * omega, Avx.Xor(gx, sign) / length * omega);
         }
     }
 }
