@@ -6,73 +6,83 @@ namespace Maelstra.Shaders;
 // Obstacle map element: x = static mark, y = dynamic mark; a cell is solid when either exceeds 0.5.
 // "_Static" 1 writes the static mark (kept by ClearBuffer), 0 the dynamic one (removed by it).
 
-/// <summary>"AddCircleObstacle": marks every cell whose centre lies within "_Radius" cells of "_Position".</summary>
-internal sealed unsafe class AddCircleObstacleKernel : FluidKernel
+/// <summary>
+/// Marks the cells of one shape in the obstacle map: the static or the dynamic mark, as "_Static" says.
+/// A shape gives the box of cells it can reach and whether a cell's centre lies inside it.
+/// </summary>
+internal abstract unsafe class ObstacleStampKernel : FluidKernel
 {
     private const int ObstaclesOut = 0;
 
     private float* _obstacles;
-    private SplatArea _disc;
     private int _component;
+    private int _x0;
+    private int _x1;
 
-    public AddCircleObstacleKernel(CpuComputeProgram program)
-        : base(program, "AddCircleObstacle", SimulationProgram.Size,
-            SimulationProgram.Obstacles(BindingAccess.WriteWhenChanged))
+    protected ObstacleStampKernel(CpuComputeProgram program, string name)
+        : base(program, name, SimulationProgram.Size, SimulationProgram.Obstacles(BindingAccess.WriteWhenChanged))
     {
     }
 
-    internal override void Execute()
+    /// <summary>Reads the shape's parameters; false when it marks nothing, else the box [x0, x1) x [y0, y1) within the covered cells.</summary>
+    protected abstract bool Shape(out int x0, out int x1, out int y0, out int y1);
+
+    /// <summary>Whether the centre of cell (x, y) lies inside the shape.</summary>
+    protected abstract bool Inside(int x, int y);
+
+    internal sealed override void Execute()
     {
         _obstacles = Data(ObstaclesOut);
         _component = Program.Int(SimulationProgram.Static) != 0 ? 0 : 1;
-        _disc = SplatArea.Create(Program.Float2(SimulationProgram.Position), Program.Float(SimulationProgram.Radius),
-            Width, Height, CoverWidth, CoverHeight, allowZeroRadius: true);
-        if (_disc.IsEmpty)
+        if (!Shape(out _x0, out _x1, out int y0, out int y1) || _x1 <= _x0 || y1 <= y0)
             return;
-        RunRowRange(_disc.Y0, _disc.Y1, _disc.X1 - _disc.X0);
+        RunRowRange(y0, y1, _x1 - _x0);
         Bound[ObstaclesOut]!.Touch();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Run(int y0, int y1)
+    public sealed override void Run(int y0, int y1)
     {
-        var d = _disc;
         for (int y = y0; y < y1; y++)
         {
             float* row = _obstacles + 2L * y * Width;
-            for (int x = d.X0; x < d.X1; x++)
+            for (int x = _x0; x < _x1; x++)
             {
-                if (d.DistanceSquared(x, y) <= d.RadiusSquared)
+                if (Inside(x, y))
                     row[2 * x + _component] = 1f;
             }
         }
     }
 }
 
+/// <summary>"AddCircleObstacle": marks every cell whose centre lies within "_Radius" cells of "_Position".</summary>
+internal sealed class AddCircleObstacleKernel(CpuComputeProgram program) : ObstacleStampKernel(program, "AddCircleObstacle")
+{
+    private SplatArea _disc;
+
+    protected override bool Shape(out int x0, out int x1, out int y0, out int y1)
+    {
+        _disc = SplatArea.Create(Program.Float2(SimulationProgram.Position), Program.Float(SimulationProgram.Radius),
+            Width, Height, CoverWidth, CoverHeight, allowZeroRadius: true);
+        (x0, x1, y0, y1) = (_disc.X0, _disc.X1, _disc.Y0, _disc.Y1);
+        return !_disc.IsEmpty;
+    }
+
+    protected override bool Inside(int x, int y) => _disc.DistanceSquared(x, y) <= _disc.RadiusSquared;
+}
+
 /// <summary>
 /// "AddTriangleObstacle": marks every cell whose centre lies inside the triangle "_P1", "_P2", "_P3"
 /// (texture coordinates; either winding; points on an edge count as inside).
 /// </summary>
-internal sealed unsafe class AddTriangleObstacleKernel : FluidKernel
+internal sealed class AddTriangleObstacleKernel(CpuComputeProgram program) : ObstacleStampKernel(program, "AddTriangleObstacle")
 {
-    private const int ObstaclesOut = 0;
-
-    private float* _obstacles;
-    private int _component;
     private double _ax, _ay, _bx, _by, _cx, _cy;
     private double _sign;
-    private int _x0, _x1, _y0, _y1;
 
-    public AddTriangleObstacleKernel(CpuComputeProgram program)
-        : base(program, "AddTriangleObstacle", SimulationProgram.Size,
-            SimulationProgram.Obstacles(BindingAccess.WriteWhenChanged))
+    protected override bool Shape(out int x0, out int x1, out int y0, out int y1)
     {
-    }
-
-    internal override void Execute()
-    {
-        _obstacles = Data(ObstaclesOut);
-        _component = Program.Int(SimulationProgram.Static) != 0 ? 0 : 1;
+        (x0, x1, y0, y1) = (0, 0, 0, 0);
         var p1 = Program.Float2(SimulationProgram.P1);
         var p2 = Program.Float2(SimulationProgram.P2);
         var p3 = Program.Float2(SimulationProgram.P3);
@@ -85,36 +95,24 @@ internal sealed unsafe class AddTriangleObstacleKernel : FluidKernel
         double area = Cross(_bx - _ax, _by - _ay, _cx - _ax, _cy - _ay);
         // A degenerate triangle has no inside; a non-finite corner gives a non-finite area.
         if (!double.IsFinite(area) || area == 0)
-            return;
+            return false;
         _sign = area > 0 ? 1 : -1;
-        _x0 = SplatArea.BoxStart(Math.Min(_ax, Math.Min(_bx, _cx)) - 0.5, CoverWidth);
-        _x1 = SplatArea.BoxEnd(Math.Max(_ax, Math.Max(_bx, _cx)) - 0.5, CoverWidth);
-        _y0 = SplatArea.BoxStart(Math.Min(_ay, Math.Min(_by, _cy)) - 0.5, CoverHeight);
-        _y1 = SplatArea.BoxEnd(Math.Max(_ay, Math.Max(_by, _cy)) - 0.5, CoverHeight);
-        if (_x1 <= _x0 || _y1 <= _y0)
-            return;
-        RunRowRange(_y0, _y1, _x1 - _x0);
-        Bound[ObstaclesOut]!.Touch();
+        x0 = SplatArea.BoxStart(Math.Min(_ax, Math.Min(_bx, _cx)) - 0.5, CoverWidth);
+        x1 = SplatArea.BoxEnd(Math.Max(_ax, Math.Max(_bx, _cx)) - 0.5, CoverWidth);
+        y0 = SplatArea.BoxStart(Math.Min(_ay, Math.Min(_by, _cy)) - 0.5, CoverHeight);
+        y1 = SplatArea.BoxEnd(Math.Max(_ay, Math.Max(_by, _cy)) - 0.5, CoverHeight);
+        return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Run(int y0, int y1)
+    protected override bool Inside(int x, int y)
     {
-        for (int y = y0; y < y1; y++)
-        {
-            float* row = _obstacles + 2L * y * Width;
-            double qy = y + 0.5;
-            for (int x = _x0; x < _x1; x++)
-            {
-                double qx = x + 0.5;
-                // Multiplying by the winding's sign makes "inside" mean all three edge values >= 0.
-                double e0 = _sign * Cross(_bx - _ax, _by - _ay, qx - _ax, qy - _ay);
-                double e1 = _sign * Cross(_cx - _bx, _cy - _by, qx - _bx, qy - _by);
-                double e2 = _sign * Cross(_ax - _cx, _ay - _cy, qx - _cx, qy - _cy);
-                if (e0 >= 0 && e1 >= 0 && e2 >= 0)
-                    row[2 * x + _component] = 1f;
-            }
-        }
+        double qx = x + 0.5;
+        double qy = y + 0.5;
+        // Multiplying by the winding's sign makes "inside" mean all three edge values >= 0.
+        double e0 = _sign * Cross(_bx - _ax, _by - _ay, qx - _ax, qy - _ay);
+        double e1 = _sign * Cross(_cx - _bx, _cy - _by, qx - _bx, qy - _by);
+        double e2 = _sign * Cross(_ax - _cx, _ay - _cy, qx - _cx, qy - _cy);
+        return e0 >= 0 && e1 >= 0 && e2 >= 0;
     }
 
     private static double Cross(double ax, double ay, double bx, double by) => ax * by - ay * bx;
