@@ -50,35 +50,18 @@ internal abstract class CpuComputeProgram : ComputeProgram
         z = 1;
     }
 
-    public override void SetInt(string name, int value)
-    {
-        ref ParamValue v = ref Param(name, ParamType.Int);
-        v.I0 = value;
-        v.IsSet = true;
-    }
+    // A parameter's shape is fixed, so each setter writes the whole value of its shape.
+    public override void SetInt(string name, int value) =>
+        Param(name, ParamType.Int) = new ParamValue { I0 = value, IsSet = true };
 
-    public override void SetInts(string name, int x, int y)
-    {
-        ref ParamValue v = ref Param(name, ParamType.Int2);
-        v.I0 = x;
-        v.I1 = y;
-        v.IsSet = true;
-    }
+    public override void SetInts(string name, int x, int y) =>
+        Param(name, ParamType.Int2) = new ParamValue { I0 = x, I1 = y, IsSet = true };
 
-    public override void SetFloat(string name, float value)
-    {
-        ref ParamValue v = ref Param(name, ParamType.Float);
-        v.F0 = value;
-        v.IsSet = true;
-    }
+    public override void SetFloat(string name, float value) =>
+        Param(name, ParamType.Float) = new ParamValue { F0 = value, IsSet = true };
 
-    public override void SetFloats(string name, float x, float y)
-    {
-        ref ParamValue v = ref Param(name, ParamType.Float2);
-        v.F0 = x;
-        v.F1 = y;
-        v.IsSet = true;
-    }
+    public override void SetFloats(string name, float x, float y) =>
+        Param(name, ParamType.Float2) = new ParamValue { F0 = x, F1 = y, IsSet = true };
 
     /// <summary>Sets a float or float2 parameter from the leading components, as shader vectors do.</summary>
     public override void SetVector(string name, Vector4 value)
@@ -237,33 +220,18 @@ internal abstract class CpuComputeProgram : ComputeProgram
         throw new ComputeException($"program \"{_name}\" has no kernel with index {index}{what}");
     }
 
-    private int IndexOfKernel(string name)
-    {
-        for (int k = 0; k < _kernels.Length; k++)
-        {
-            if (string.Equals(_kernels[k].Name, name, StringComparison.Ordinal))
-                return k;
-        }
-        return -1;
-    }
+    private int IndexOfKernel(string name) => IndexOfName(_kernels, name);
 
-    private static int IndexOfBinding(CpuKernel kernel, string name)
-    {
-        var bindings = kernel.Bindings;
-        for (int b = 0; b < bindings.Length; b++)
-        {
-            if (string.Equals(bindings[b].Name, name, StringComparison.Ordinal))
-                return b;
-        }
-        return -1;
-    }
+    private static int IndexOfBinding(CpuKernel kernel, string name) => IndexOfName(kernel.Bindings, name);
 
-    private int IndexOfParam(string name)
+    private int IndexOfParam(string name) => IndexOfName(_params, name);
+
+    private static int IndexOfName<T>(T[] items, string name) where T : INamed
     {
-        for (int p = 0; p < _params.Length; p++)
+        for (int i = 0; i < items.Length; i++)
         {
-            if (string.Equals(_params[p].Name, name, StringComparison.Ordinal))
-                return p;
+            if (string.Equals(items[i].Name, name, StringComparison.Ordinal))
+                return i;
         }
         return -1;
     }

@@ -9,7 +9,13 @@ internal enum ParamType
     Float2,
 }
 
-internal readonly record struct ParamDef(string Name, ParamType Type);
+/// <summary>Something looked up by its name in a program's tables.</summary>
+internal interface INamed
+{
+    string Name { get; }
+}
+
+internal readonly record struct ParamDef(string Name, ParamType Type) : INamed;
 
 /// <summary>What one element of a bound buffer must be.</summary>
 internal enum ElementKind
@@ -39,7 +45,7 @@ internal enum BindingAccess
 /// A named buffer slot of a kernel. <see cref="GridParam"/> is the index of the int2 parameter whose
 /// cell count the buffer must hold at least.
 /// </summary>
-internal readonly record struct KernelBinding(string Name, ElementKind Element, int GridParam, BindingAccess Access)
+internal readonly record struct KernelBinding(string Name, ElementKind Element, int GridParam, BindingAccess Access) : INamed
 {
     public bool IsWritten => Access != BindingAccess.Read;
 }
@@ -49,7 +55,7 @@ internal readonly record struct KernelBinding(string Name, ElementKind Element, 
 /// <see cref="Execute"/>, so kernels work on raw pointers without further checks; they must keep every
 /// index they compute inside the grid whatever the parameter values.
 /// </summary>
-internal abstract unsafe class CpuKernel : IRowJob
+internal abstract unsafe class CpuKernel : IRowJob, INamed
 {
     protected CpuKernel(CpuComputeProgram program, string name, int gridParam, params KernelBinding[] bindings)
     {
