@@ -175,6 +175,7 @@ internal sealed unsafe class ApplyVorticityKernel : FluidKernel
     }
 
     /// <summary>The cell forces of row <paramref name="y"/>, x into <paramref name="slot"/> and y after them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Forces(int y, float* slot, int columns)
     {
         int w = Width;
