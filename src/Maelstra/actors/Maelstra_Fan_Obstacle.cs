@@ -10,7 +10,7 @@ namespace Maelstra.Actors;
 /// point 0: once as a static obstacle, or after every frame's step as a moving one. The edge and polygon
 /// obstacles differ only in the kind of collider they read.
 /// </summary>
-public abstract class Maelstra_Fan_Obstacle<TCollider> : Component where TCollider : Collider2D
+public abstract class Maelstra_Fan_Obstacle<TCollider> : PhasedActor where TCollider : Collider2D
 {
     /// <summary>The message a static obstacle logs when it is stamped.</summary>
     public const string StaticStampMessage = "sdf";
@@ -36,23 +36,9 @@ public abstract class Maelstra_Fan_Obstacle<TCollider> : Component where TCollid
         m_collider = GetComponent<TCollider>();
     }
 
-    protected internal override void Update()
-    {
-        if (updateMode == states.Update)
-            StartBlock();
-    }
+    protected override states WorkPhase => updateMode;
 
-    protected internal override void LateUpdate()
-    {
-        if (updateMode == states.LateUpdate)
-            StartBlock();
-    }
-
-    protected internal override void FixedUpdate()
-    {
-        if (updateMode == states.FixedUpdate)
-            StartBlock();
-    }
+    protected override void Work() => StartBlock();
 
     /// <summary>A static obstacle is stamped on its first step only; a moving one on every step.</summary>
     public void StartBlock()

@@ -10,7 +10,7 @@ namespace Maelstra.Actors;
 /// turns it from grid cells into world units and moves the object by it, through its transform or its
 /// 2D rigid body.
 /// </summary>
-public sealed class Maelstra_Flow_Follow : Component
+public sealed class Maelstra_Flow_Follow : PhasedActor
 {
     public const string CacheWarning = "\"Cache Velocity\" must be set to true on the FluidSumulator component to use the Fluid Follower.";
 
@@ -44,23 +44,9 @@ public sealed class Maelstra_Flow_Follow : Component
             Log.LogWarning(CacheWarning);
     }
 
-    protected internal override void Update()
-    {
-        if (updateMode == states.Update)
-            UpdatePosition();
-    }
+    protected override states WorkPhase => updateMode;
 
-    protected internal override void LateUpdate()
-    {
-        if (updateMode == states.LateUpdate)
-            UpdatePosition();
-    }
-
-    protected internal override void FixedUpdate()
-    {
-        if (updateMode == states.FixedUpdate)
-            UpdatePosition();
-    }
+    protected override void Work() => UpdatePosition();
 
     /// <summary>One movement step with the flow under the object.</summary>
     public void UpdatePosition()

@@ -11,7 +11,7 @@ namespace Maelstra.Actors;
 /// fluid along the drag (the other way while button 0 is held too); with <see cref="m_alwaysOn"/> both
 /// happen every step without any button.
 /// </summary>
-public sealed class Maelstra_Mouse_Emitter : Component
+public sealed class Maelstra_Mouse_Emitter : PhasedActor
 {
     public Main_Fluid_Simulation? m_fluid;
     public states updateMode = states.Update;
@@ -37,23 +37,9 @@ public sealed class Maelstra_Mouse_Emitter : Component
         FluidPlane.Find(m_fluid!, out m_tempCol, out m_tempRend);
     }
 
-    protected internal override void Update()
-    {
-        if (updateMode == states.Update)
-            ManipulateParticles();
-    }
+    protected override states WorkPhase => updateMode;
 
-    protected internal override void LateUpdate()
-    {
-        if (updateMode == states.LateUpdate)
-            ManipulateParticles();
-    }
-
-    protected internal override void FixedUpdate()
-    {
-        if (updateMode == states.FixedUpdate)
-            ManipulateParticles();
-    }
+    protected override void Work() => ManipulateParticles();
 
     /// <summary>One step of pointer handling: dye, then the drag anchor, then velocity.</summary>
     public void ManipulateParticles()

@@ -9,7 +9,7 @@ namespace Maelstra.Actors;
 /// Adds dye under its object every step, wherever the object is: the point straight ahead of it
 /// along world +z on the display plane, sized by the object's scale or a fixed radius.
 /// </summary>
-public sealed class Maelstra_Particles_Emitter : Component
+public sealed class Maelstra_Particles_Emitter : PhasedActor
 {
     public states updateMode = states.Update;
     public Main_Fluid_Simulation? m_mainSimulation;
@@ -38,23 +38,9 @@ public sealed class Maelstra_Particles_Emitter : Component
             FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
     }
 
-    protected internal override void Update()
-    {
-        if (updateMode == states.Update)
-            ManipulateParticles();
-    }
+    protected override states WorkPhase => updateMode;
 
-    protected internal override void LateUpdate()
-    {
-        if (updateMode == states.LateUpdate)
-            ManipulateParticles();
-    }
-
-    protected internal override void FixedUpdate()
-    {
-        if (updateMode == states.FixedUpdate)
-            ManipulateParticles();
-    }
+    protected override void Work() => ManipulateParticles();
 
     public float GetRadius() => FluidPlane.Radius(Transform, m_useScaleAsSize, m_radius);
 
