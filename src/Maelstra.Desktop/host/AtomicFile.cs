@@ -10,9 +10,14 @@ public static partial class AtomicFile
 {
     private const string TempMarker = ".tmp-";
 
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/>; when that is a symbolic link (as dotfile managers
+    /// make), the file it points to is replaced and the link stays.
+    /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        path = ResolveTarget(path);
+        var dir = Path.GetDirectoryName(path)!;
         var temp = Path.Combine(dir, Path.GetFileName(path) + TempMarker + Environment.ProcessId);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
@@ -34,9 +39,29 @@ public static partial class AtomicFile
         SyncDirectory(dir);
     }
 
+    /// <summary>The file a path finally names: itself, or through every link the file at the end, existing or not.</summary>
+    public static string ResolveTarget(string path)
+    {
+        path = Path.GetFullPath(path);
+        var link = new FileInfo(path);
+        if (link.LinkTarget is null)
+            return path;
+        var target = link.ResolveLinkTarget(returnFinalTarget: true);
+        return target is null ? path : Path.GetFullPath(target.FullName);
+    }
+
     /// <summary>Removes temporary files left by writers that were killed mid-save; live writers' files stay.</summary>
     public static void RemoveStaleTemporaries(string path)
     {
+        try
+        {
+            path = ResolveTarget(path);
+        }
+        catch (IOException)
+        {
+            // A loop of links: nothing to tidy beside it, and the next read says what is wrong.
+            return;
+        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (!Directory.Exists(dir) || !Directory.Exists("/proc/self"))
             return;
@@ -89,6 +114,12 @@ public static partial class AtomicFile
 internal static partial class Posix
 {
     public const int O_RDONLY = 0;
+    public const int O_RDWR = 2;
+    public const int O_CREAT = 0x40;
+    public const int O_CLOEXEC = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     internal static partial int open(string path, int flags);
@@ -98,6 +129,9 @@ internal static partial class Posix
 
     [LibraryImport("libc", EntryPoint = "close")]
     internal static partial int close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    internal static partial int flock(int fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "geteuid")]
     internal static partial uint geteuid();

@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Maelstra.Platform.Host;
@@ -25,7 +28,12 @@ public sealed class PreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly TimeSpan s_lockTimeout = TimeSpan.FromSeconds(2);
+    // Savers hold the lock for milliseconds, and a lock dies with its process: a long wait means a
+    // saver is stuck, and then failing the save beats saving without the lock and losing a key.
+    private static readonly TimeSpan s_lockPatience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_lockNotice = TimeSpan.FromSeconds(2);
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly object _gate = new();
     private readonly Action<string> _warn;
@@ -35,25 +43,18 @@ public sealed class PreferenceStore
     private byte[]? _lastSeen;
     private string? _lastComplaint;
 
+    // The encoding the file was found in; a file an editor saved as UTF-16 or with a byte-order mark
+    // is written back the same way.
+    private Encoding? _fileEncoding;
+
     /// <summary>Opens the store; a file that is not valid JSON is moved aside and the store starts empty.</summary>
+    /// <exception cref="UnreadableFileException">The path holds no regular file, or one far too big for preferences.</exception>
     public PreferenceStore(string filePath, Action<string>? warn = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _warn = warn ?? (_ => { });
         AtomicFile.RemoveStaleTemporaries(FilePath);
-        var bytes = ReadFile();
-        if (bytes is null || IsBlank(bytes))
-        {
-            _lastSeen = bytes;
-            return;
-        }
-        if (TryParse(bytes, out var values, out var error))
-        {
-            _values = values;
-            _lastSeen = bytes;
-            return;
-        }
-        SetAside(error);
+        TakeInFile();
     }
 
     public string FilePath { get; }
@@ -117,6 +118,12 @@ public sealed class PreferenceStore
     public bool Put(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // Text the file cannot hold would make every later save fail: refuse it here, once.
+        if (!IsWellFormed(key) || value.Value is string text && !IsWellFormed(text))
+        {
+            _warn($"not storing {Printable.Quote(key)}: its name or value is not valid Unicode text");
+            return false;
+        }
         lock (_gate)
             (_pending ??= new Dictionary<string, StoredValue>(StringComparer.Ordinal))[key] = value;
         return true;
@@ -157,16 +164,60 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Takes the file as it is now for the store's whole content, with no change events owed: what a
+    /// reset that another process already carried out leaves to do.
+    /// </summary>
+    public void TakeInFile()
+    {
+        lock (_gate)
+        {
+            _pending = null;
+            _outsideChanges.Clear();
+            var bytes = ReadFile();
+            _values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            _fileEncoding = null;
+            if (bytes is null || IsBlank(bytes))
+            {
+                _lastSeen = bytes;
+                return;
+            }
+            if (TryParse(bytes, out var values, out var encoding, out var error))
+            {
+                _values = values;
+                _fileEncoding = encoding;
+                _lastSeen = bytes;
+                return;
+            }
+            SetAside(error);
+        }
+    }
+
     private bool Save(Dictionary<string, StoredValue>? edits, bool clear, string? remove = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using var fileLock = FileLock.Acquire(LockPath, s_lockTimeout, _warn);
+        var folder = Path.GetDirectoryName(FilePath)!;
+        if (CreateFolder(folder) is { } problem)
+        {
+            _warn(problem);
+            return false;
+        }
+        using var fileLock = FileLock.Acquire(LockPath, s_lockPatience, s_lockNotice, _warn);
+        if (fileLock is null)
+            return false;
         Dictionary<string, StoredValue> next;
         if (clear)
             next = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         else
         {
-            next = ReadCurrent();
+            try
+            {
+                next = ReadCurrent();
+            }
+            catch (UnreadableFileException e)
+            {
+                _warn($"could not save: {e.Message}");
+                return false;
+            }
             // Changes made outside since this store last looked are kept and still owed as change events,
             // except on keys this save overwrites.
             foreach (var key in Differences(_values, next))
@@ -179,7 +230,7 @@ public sealed class PreferenceStore
                 next.Remove(remove);
         }
 
-        var bytes = Serialize(next);
+        var bytes = Encode(Serialize(next), _fileEncoding);
         _values = next;
         try
         {
@@ -188,21 +239,51 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The wallpaper goes on with the new values; only their persistence failed.
-            _warn($"could not save {FilePath}: {e.Message}");
+            _warn($"could not save {FilePath}: {Reason(e)}");
             return false;
         }
         _lastSeen = bytes;
         return true;
     }
 
+    /// <summary>Null when the folder exists or was made, else the line that says why not.</summary>
+    private static string? CreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            for (var dir = folder; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+                if (File.Exists(dir))
+                    return $"could not save the preferences: {dir} is a file, where a folder should be; move it away or give --config DIR";
+            return $"could not save the preferences: cannot create the folder {folder} ({Reason(e)})";
+        }
+    }
+
+    /// <summary>Why a file operation failed, as a person would say it.</summary>
+    private static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ => Printable.Escape(e.Message),
+    };
+
     /// <summary>What is on disk now, for a save to merge into; a broken file is moved aside first.</summary>
     private Dictionary<string, StoredValue> ReadCurrent()
     {
         var bytes = ReadFile();
         if (bytes is null || IsBlank(bytes))
+        {
+            _fileEncoding = null;
             return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-        if (TryParse(bytes, out var values, out var error))
+        }
+        if (TryParse(bytes, out var values, out var encoding, out var error))
+        {
+            _fileEncoding = encoding;
             return values;
+        }
         SetAside(error);
         return new Dictionary<string, StoredValue>(_values, StringComparer.Ordinal);
     }
@@ -220,7 +301,16 @@ public sealed class PreferenceStore
         {
             var changed = new List<string>(_outsideChanges);
             _outsideChanges.Clear();
-            var bytes = ReadFile();
+            byte[]? bytes;
+            try
+            {
+                bytes = ReadFile();
+            }
+            catch (UnreadableFileException e)
+            {
+                Complain(e.Message + "; keeping the current preferences until it is");
+                return changed;
+            }
             if (bytes != null && _lastSeen != null && bytes.AsSpan().SequenceEqual(_lastSeen))
                 return changed;
             Dictionary<string, StoredValue> next;
@@ -228,15 +318,13 @@ public sealed class PreferenceStore
                 next = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
             else if (IsBlank(bytes))
                 return changed;
-            else if (!TryParse(bytes, out next, out var error))
+            else if (!TryParse(bytes, out next, out var encoding, out var error))
             {
-                if (_lastComplaint != error)
-                {
-                    _lastComplaint = error;
-                    _warn($"{FilePath} is not valid JSON ({error}); keeping the current preferences until it is fixed");
-                }
+                Complain($"{FilePath} is not valid JSON ({error}); keeping the current preferences until it is fixed");
                 return changed;
             }
+            else
+                _fileEncoding = encoding;
             _lastComplaint = null;
             foreach (var key in Differences(_values, next))
                 if (!changed.Contains(key))
@@ -245,6 +333,15 @@ public sealed class PreferenceStore
             _lastSeen = bytes;
             return changed;
         }
+    }
+
+    /// <summary>Warns once about a file that stays unreadable, not at every look.</summary>
+    private void Complain(string message)
+    {
+        if (_lastComplaint == message)
+            return;
+        _lastComplaint = message;
+        _warn(message);
     }
 
     private static IEnumerable<string> Differences(Dictionary<string, StoredValue> before, Dictionary<string, StoredValue> after)
@@ -259,30 +356,25 @@ public sealed class PreferenceStore
 
     // ---- file format ----
 
-    private byte[]? ReadFile()
-    {
-        try
-        {
-            return File.ReadAllBytes(FilePath);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
-        }
-    }
+    private byte[]? ReadFile() => RegularFile.ReadIfExists(FilePath, "the preference file");
 
     private static bool IsBlank(byte[] bytes) => bytes.AsSpan().IndexOfAnyExcept(" \t\r\n"u8) < 0;
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, StoredValue> values, out string error)
+    /// <summary>
+    /// Parses the file's bytes: UTF-8, with or without a byte-order mark, or UTF-16 or UTF-32 with one.
+    /// Anything the writer could not save back (text that is not valid Unicode) counts as broken.
+    /// </summary>
+    internal static bool TryParse(byte[] bytes, out Dictionary<string, StoredValue> values, out Encoding? encoding, out string error)
     {
         values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        if (!TryDecode(bytes, out var utf8, out encoding))
+        {
+            error = encoding is null ? "it is not valid UTF-8 text" : $"it is not valid {encoding.WebName} text";
+            return false;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(bytes, s_readOptions);
+            using var doc = JsonDocument.Parse(utf8, s_readOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = $"the top level is {Kind(doc.RootElement)}, not an object";
@@ -295,7 +387,69 @@ public sealed class PreferenceStore
         }
         catch (JsonException e)
         {
-            error = e.Message;
+            error = Printable.Escape(e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A \u escape that leaves half a surrogate pair: no text can hold it.
+            error = "a text in it is not valid Unicode (an unpaired \\u surrogate escape)";
+            return false;
+        }
+    }
+
+    /// <summary>The file as UTF-8 without a byte-order mark; <paramref name="encoding"/> is null for plain UTF-8.</summary>
+    private static bool TryDecode(byte[] bytes, out ReadOnlyMemory<byte> utf8, out Encoding? encoding)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        // Four-byte marks first: the UTF-32 little-endian mark begins like the UTF-16 one.
+        encoding = b switch
+        {
+            [0xEF, 0xBB, 0xBF, ..] => new UTF8Encoding(true, true),
+            [0xFF, 0xFE, 0x00, 0x00, ..] => new UTF32Encoding(bigEndian: false, byteOrderMark: true, throwOnInvalidCharacters: true),
+            [0x00, 0x00, 0xFE, 0xFF, ..] => new UTF32Encoding(bigEndian: true, byteOrderMark: true, throwOnInvalidCharacters: true),
+            [0xFF, 0xFE, ..] => new UnicodeEncoding(bigEndian: false, byteOrderMark: true, throwOnInvalidBytes: true),
+            [0xFE, 0xFF, ..] => new UnicodeEncoding(bigEndian: true, byteOrderMark: true, throwOnInvalidBytes: true),
+            _ => null,
+        };
+        utf8 = bytes;
+        if (encoding is null)
+            return System.Text.Unicode.Utf8.IsValid(b);
+        var mark = encoding.Preamble.Length;
+        if (encoding is UTF8Encoding)
+        {
+            utf8 = bytes.AsMemory(mark);
+            return System.Text.Unicode.Utf8.IsValid(b[mark..]);
+        }
+        try
+        {
+            utf8 = s_strictUtf8.GetBytes(encoding.GetString(bytes, mark, bytes.Length - mark));
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The saved bytes in the file's own encoding, its byte-order mark included.</summary>
+    private static byte[] Encode(byte[] utf8, Encoding? encoding)
+    {
+        if (encoding is null)
+            return utf8;
+        var text = s_strictUtf8.GetString(utf8);
+        return [.. encoding.Preamble, .. encoding.GetBytes(text)];
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        try
+        {
+            s_strictUtf8.GetByteCount(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
             return false;
         }
     }
@@ -306,8 +460,17 @@ public sealed class PreferenceStore
         JsonValueKind.False => StoredValue.Of(false),
         JsonValueKind.String => StoredValue.Of(e.GetString()!),
         JsonValueKind.Number when e.TryGetInt32(out var i) => StoredValue.Of(i),
-        _ => StoredValue.Unusable(e.GetRawText(), Kind(e)),
+        _ => StoredValue.Unusable(Canonical(e), Kind(e)),
     };
+
+    /// <summary>A value as plain JSON: the comments and trailing commas a hand edit may hold are dropped, so it can be saved.</summary>
+    private static string Canonical(JsonElement e)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = s_writeOptions.Encoder }))
+            e.WriteTo(writer);
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {
@@ -354,45 +517,80 @@ public sealed class PreferenceStore
     private void SetAside(string error)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = FilePath + ".bad-" + stamp;
-        for (var n = 2; File.Exists(aside); n++)
-            aside = $"{FilePath}.bad-{stamp}-{n}";
         try
         {
-            File.Move(FilePath, aside);
+            // Through a link, the file it points to is set aside beside itself; the link stays for the next save.
+            var target = AtomicFile.ResolveTarget(FilePath);
+            var aside = target + ".bad-" + stamp;
+            for (var n = 2; File.Exists(aside); n++)
+                aside = $"{target}.bad-{stamp}-{n}";
+            File.Move(target, aside);
             _warn($"{FilePath} is not valid JSON ({error}); moved it to {aside} and started from the defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"{FilePath} is not valid JSON ({error}) and could not be moved aside ({e.Message}); using the defaults");
+            _warn($"{FilePath} is not valid JSON ({error}) and could not be moved aside ({Reason(e)}); using the defaults");
         }
         _lastSeen = null;
     }
 
-    /// <summary>An advisory lock beside the file, so that two processes never merge and save at once.</summary>
-    private sealed class FileLock(FileStream? stream) : IDisposable
+    /// <summary>
+    /// An advisory lock (flock) on a file beside the preferences, so that two processes never merge and
+    /// save at once. The kernel drops it when its holder dies, so a killed saver never blocks the next.
+    /// </summary>
+    private sealed class FileLock(SafeFileHandle handle) : IDisposable
     {
-        public static FileLock Acquire(string path, TimeSpan timeout, Action<string> warn)
+        private const int LockExclusive = 2;
+        private const int LockNonBlocking = 4;
+        private const int WouldBlock = 11;
+
+        /// <summary>The held lock, or null (with a warning) when it could not be had: then nothing may be saved.</summary>
+        public static FileLock? Acquire(string path, TimeSpan patience, TimeSpan notice, Action<string> warn)
         {
-            var deadline = DateTime.UtcNow + timeout;
+            SafeFileHandle handle;
+            try
+            {
+                // Opened by hand: .NET's own open takes a shared flock of its own that would fight this one.
+                var fd = Posix.open(path, Posix.O_RDWR | Posix.O_CREAT | Posix.O_CLOEXEC, 0b110_000_000);
+                if (fd < 0)
+                {
+                    var errno = Marshal.GetLastPInvokeError();
+                    warn($"could not save the preferences: cannot open the lock file {path} ({(errno is 13 or 1 ? "permission denied" : errno == 21 ? "it is a folder" : $"error {errno}")})");
+                    return null;
+                }
+                handle = new SafeFileHandle(fd, ownsHandle: true);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                warn($"could not save the preferences: this system cannot lock {path}");
+                return null;
+            }
+            var start = DateTime.UtcNow;
+            var noticed = false;
             while (true)
             {
-                try
+                var result = Posix.flock((int)handle.DangerousGetHandle(), LockExclusive | LockNonBlocking);
+                if (result == 0)
+                    return new FileLock(handle);
+                var errno = Marshal.GetLastPInvokeError();
+                var waited = DateTime.UtcNow - start;
+                if (errno != WouldBlock || waited >= patience)
                 {
-                    return new FileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                    handle.Dispose();
+                    warn(errno == WouldBlock
+                        ? $"could not save the preferences: another process has held the lock {path} for {patience.TotalSeconds:0} s; try again once it has finished"
+                        : $"could not save the preferences: cannot lock {path} (error {errno})");
+                    return null;
                 }
-                catch (IOException) when (DateTime.UtcNow < deadline)
+                if (!noticed && waited >= notice)
                 {
-                    Thread.Sleep(5);
+                    noticed = true;
+                    warn($"waiting for another process to finish saving the preferences (it holds {path})");
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    warn($"could not lock {path} ({e.Message}); saving without the lock");
-                    return new FileLock(null);
-                }
+                Thread.Sleep(2);
             }
         }
 
-        public void Dispose() => stream?.Dispose();
+        public void Dispose() => handle.Dispose();
     }
 }
