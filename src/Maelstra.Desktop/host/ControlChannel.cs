@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 
@@ -19,37 +20,59 @@ public static class ControlChannel
     private const int SolSocket = 1;
     private const int SoPeerCred = 17;
 
-    /// <summary>Creates the control folder if needed and makes sure only its owner can enter it.</summary>
+    /// <summary>
+    /// Creates the control folder if needed, and every missing folder above it, each one only its owner
+    /// can enter; an existing control folder is made private too.
+    /// </summary>
     public static void EnsurePrivateDirectory(string dir)
     {
         if (OperatingSystem.IsWindows())
             throw new PlatformNotSupportedException("the control channel needs Unix domain sockets with file modes");
         const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-        Directory.CreateDirectory(dir, owner);
+        dir = Path.GetFullPath(dir);
+        var missing = new Stack<string>();
+        for (var d = dir; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d))
+            missing.Push(d);
+        // One at a time: a folder made on the way up would otherwise follow the umask.
+        while (missing.TryPop(out var d))
+            Directory.CreateDirectory(d, owner);
         if (File.GetUnixFileMode(dir) != owner)
             File.SetUnixFileMode(dir, owner);
     }
 
+    /// <summary>What became of one command sent to the running wallpapers.</summary>
+    /// <param name="Told">Wallpapers that carried it out.</param>
+    /// <param name="Refused">Wallpapers that answered with an error.</param>
+    /// <param name="Silent">Wallpapers that took the connection but did not answer in time.</param>
+    public readonly record struct Delivery(int Told, int Refused, int Silent);
+
+    /// <summary>How long a sender waits for a wallpaper's answer.</summary>
+    public static TimeSpan AnswerPatience { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>
-    /// Sends one command to every wallpaper listening in <paramref name="controlDir"/>; returns how many
-    /// took it. Sockets left behind by wallpapers that are gone are removed.
+    /// Sends one command to every wallpaper listening in <paramref name="controlDir"/>, all at once, and
+    /// says what each answered. Sockets left behind by wallpapers that are gone are removed.
     /// </summary>
-    public static int Send(string controlDir, string name, string data = "")
+    public static Delivery Send(string controlDir, string name, string data = "")
     {
         if (name.AsSpan().IndexOfAny('\n', '\t') >= 0 || data.Contains('\n'))
             throw new ArgumentException("a command name holds no tab or line break, and its data no line break", nameof(name));
         if (OperatingSystem.IsWindows() || !Directory.Exists(controlDir))
-            return 0;
-        var delivered = 0;
-        foreach (var path in Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix))
-            if (SendTo(path, name, data))
-                delivered++;
-        return delivered;
+            return default;
+        var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
+        var answers = Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix)
+            .Select(path => Task.Run(() => SendOne(path, line)))
+            .ToArray();
+        Task.WaitAll(answers);
+        return new Delivery(
+            answers.Count(a => a.Result == Answer.Ok),
+            answers.Count(a => a.Result == Answer.Error),
+            answers.Count(a => a.Result == Answer.Silent));
     }
 
     /// <summary>
-    /// Sends one command to the listener on <paramref name="socketPath"/>; true when it took it. A socket
-    /// nobody listens on any more is removed.
+    /// Sends one command to the listener on <paramref name="socketPath"/>; true when it answered that it
+    /// carries it out. A socket nobody listens on any more is removed.
     /// </summary>
     public static bool SendTo(string socketPath, string name, string data = "")
     {
@@ -57,33 +80,66 @@ public static class ControlChannel
             throw new ArgumentException("a command name holds no tab or line break, and its data no line break", nameof(name));
         if (OperatingSystem.IsWindows() || !File.Exists(socketPath))
             return false;
-        var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
+        return SendOne(socketPath, Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n")) == Answer.Ok;
+    }
+
+    private enum Answer
+    {
+        None,
+        Ok,
+        Error,
+        Silent,
+    }
+
+    private static Answer SendOne(string path, byte[] line)
+    {
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            socket.Connect(new UnixDomainSocketEndPoint(path));
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
         {
-            TryDelete(socketPath);
-            return false;
+            TryDelete(path);
+            return Answer.None;
         }
         catch (SocketException)
         {
-            return false;
+            return Answer.None;
         }
-        socket.SendTimeout = 2000;
-        socket.ReceiveTimeout = 2000;
+        var patience = (int)AnswerPatience.TotalMilliseconds;
+        socket.SendTimeout = patience;
+        socket.ReceiveTimeout = patience;
         try
         {
             socket.Send(line);
-            var reply = new byte[8];
-            var n = socket.Receive(reply);
-            return n >= 2 && reply[0] == (byte)'o' && reply[1] == (byte)'k';
+            var reply = new byte[64];
+            var length = 0;
+            while (length < reply.Length && Array.IndexOf(reply, (byte)'\n', 0, length) < 0)
+            {
+                var n = socket.Receive(reply, length, reply.Length - length, SocketFlags.None);
+                if (n == 0)
+                    break;
+                length += n;
+            }
+            return reply.AsSpan(0, length).StartsWith("ok\n"u8) ? Answer.Ok : length > 0 ? Answer.Error : Answer.Silent;
         }
         catch (SocketException)
         {
-            return false;
+            return Answer.Silent;
+        }
+    }
+
+    /// <summary>Removes sockets of wallpapers that are gone (killed ones leave theirs); those of live processes stay.</summary>
+    public static void RemoveStaleSockets(string controlDir)
+    {
+        if (!Directory.Exists(controlDir) || !Directory.Exists("/proc/self"))
+            return;
+        foreach (var path in Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix))
+        {
+            var pid = Path.GetFileName(path)[SocketPrefix.Length..^SocketSuffix.Length];
+            if (int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && !Directory.Exists($"/proc/{id}"))
+                TryDelete(path);
         }
     }
 
@@ -101,40 +157,60 @@ public static class ControlChannel
     /// <summary>A wallpaper's listening end; commands arrive on a background thread.</summary>
     public sealed class Listener : IDisposable
     {
-        private readonly Socket _socket;
-        private readonly Action<string, string> _received;
-        private readonly Action<string> _warn;
-        private readonly Thread _thread;
-        private volatile bool _stopped;
-        private bool _warnedNoPeerCheck;
+        /// <summary>Connections served at once; more are closed unanswered until one finishes.</summary>
+        private const int MaxConnections = 32;
 
-        private Listener(Socket socket, string path, Action<string, string> received, Action<string> warn)
+        private readonly Socket _socket;
+        private readonly Func<string, string, bool> _received;
+        private readonly Action<string> _warn;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _accepting;
+        private int _connections;
+        private int _warnedNoPeerCheck;
+
+        private Listener(Socket socket, string path, Func<string, string, bool> received, Action<string> warn)
         {
             _socket = socket;
             SocketPath = path;
             _received = received;
             _warn = warn;
-            _thread = new Thread(Run) { IsBackground = true, Name = "maelstra control" };
-            _thread.Start();
+            _accepting = Task.Run(AcceptAsync);
         }
 
         public string SocketPath { get; }
 
-        /// <summary>Starts listening, or warns and returns null when the channel cannot be made private.</summary>
-        public static Listener? TryStart(string controlDir, Action<string, string> received, Action<string> warn)
+        /// <summary>How long a connection may take to send its command line.</summary>
+        public static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(1);
+
+        /// <summary>
+        /// Starts listening, or warns and returns null when the channel cannot be made private.
+        /// <paramref name="received"/> gets each command and says whether it carries it out.
+        /// </summary>
+        public static Listener? TryStart(string controlDir, Func<string, string, bool> received, Action<string> warn)
         {
             if (OperatingSystem.IsWindows())
                 return null;
+            const string whatIsLost = "\"maelstra prefs reset\" cannot reach this wallpaper";
+            try
+            {
+                EnsurePrivateDirectory(controlDir);
+                RemoveStaleSockets(controlDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"cannot listen for commands in {controlDir} ({e.Message}); {whatIsLost}");
+                return null;
+            }
             // A socket of this process id can only be left over from a process that is gone.
             var path = Path.Combine(controlDir, $"{SocketPrefix}{Environment.ProcessId}{SocketSuffix}");
-            return TryStartAt(path, received, warn, "\"maelstra prefs reset\" cannot reach this wallpaper");
+            return TryStartAt(path, received, warn, whatIsLost);
         }
 
         /// <summary>
         /// Listens on <paramref name="path"/> in a private folder, replacing a socket left there, which the
         /// caller knows to be stale; warns with <paramref name="whatIsLost"/> and returns null when it cannot.
         /// </summary>
-        public static Listener? TryStartAt(string path, Action<string, string> received, Action<string> warn, string whatIsLost)
+        public static Listener? TryStartAt(string path, Func<string, string, bool> received, Action<string> warn, string whatIsLost)
         {
             if (OperatingSystem.IsWindows())
                 return null;
@@ -163,61 +239,86 @@ public static class ControlChannel
             }
         }
 
-        private void Run()
+        private async Task AcceptAsync()
         {
-            while (!_stopped)
+            while (!_stop.IsCancellationRequested)
             {
                 Socket connection;
                 try
                 {
-                    connection = _socket.Accept();
+                    connection = await _socket.AcceptAsync(_stop.Token);
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
                 {
-                    if (_stopped)
+                    if (_stop.IsCancellationRequested)
                         return;
                     continue;
                 }
-                using (connection)
+                // Each connection on its own, so that idle or slow clients hold up nobody else.
+                if (Interlocked.Increment(ref _connections) > MaxConnections)
                 {
-                    try
-                    {
-                        Serve(connection);
-                    }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                    {
-                        // A client that goes away mid-command has sent nothing to act on.
-                    }
+                    Interlocked.Decrement(ref _connections);
+                    connection.Dispose();
+                    continue;
                 }
+                _ = ServeAsync(connection);
             }
         }
 
-        private void Serve(Socket connection)
+        private async Task ServeAsync(Socket connection)
         {
-            connection.ReceiveTimeout = 1000;
-            connection.SendTimeout = 1000;
-            if (!PeerIsSameUser(connection))
-                return;
+            try
+            {
+                using (connection)
+                using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+                {
+                    timeout.CancelAfter(ReadTimeout);
+                    if (!PeerIsSameUser(connection))
+                        return;
+                    var reply = await ReadCommandAsync(connection, timeout.Token) switch
+                    {
+                        (null, var problem) => $"error {problem}\n",
+                        ({ } line, _) => Carry(line),
+                    };
+                    await connection.SendAsync(Encoding.UTF8.GetBytes(reply), SocketFlags.None, timeout.Token);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                // A client that goes away or falls silent mid-command has sent nothing to act on.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _connections);
+            }
+        }
+
+        private string Carry(string line)
+        {
+            var tab = line.IndexOf('\t');
+            var (name, data) = tab < 0 ? (line, "") : (line[..tab], line[(tab + 1)..]);
+            return _received(name, data) ? "ok\n" : $"error unknown command {Printable.Quote(name, 40)}\n";
+        }
+
+        /// <summary>The first line a client sent, or null and why there is none.</summary>
+        private static async Task<(string? Line, string Problem)> ReadCommandAsync(Socket connection, CancellationToken cancel)
+        {
             var buffer = new byte[MaxCommandBytes];
             var length = 0;
             while (length < buffer.Length)
             {
-                var n = connection.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+                var n = await connection.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, cancel);
                 if (n == 0)
-                    break;
+                    return (null, "no command line");
                 length += n;
-                if (Array.IndexOf(buffer, (byte)'\n', length - n, n) >= 0)
-                    break;
+                var end = Array.IndexOf(buffer, (byte)'\n', length - n, n);
+                if (end < 0)
+                    continue;
+                if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, end)))
+                    return (null, "the command is not UTF-8 text");
+                return (Encoding.UTF8.GetString(buffer, 0, end), "");
             }
-            var text = Encoding.UTF8.GetString(buffer, 0, length);
-            var end = text.IndexOf('\n');
-            if (end < 0)
-                return;
-            var line = text[..end];
-            var tab = line.IndexOf('\t');
-            var (name, data) = tab < 0 ? (line, "") : (line[..tab], line[(tab + 1)..]);
-            _received(name, data);
-            connection.Send("ok\n"u8);
+            return (null, $"a command line holds at most {MaxCommandBytes} bytes");
         }
 
         private bool PeerIsSameUser(Socket connection)
@@ -232,9 +333,8 @@ public static class ControlChannel
             catch (Exception e) when (e is SocketException or PlatformNotSupportedException or DllNotFoundException or EntryPointNotFoundException)
             {
             }
-            if (!_warnedNoPeerCheck)
+            if (Interlocked.Exchange(ref _warnedNoPeerCheck, 1) == 0)
             {
-                _warnedNoPeerCheck = true;
                 _warn("cannot check the user of a control connection here; relying on the private control folder");
             }
             return true;
@@ -242,11 +342,11 @@ public static class ControlChannel
 
         public void Dispose()
         {
-            if (_stopped)
+            if (_stop.IsCancellationRequested)
                 return;
-            _stopped = true;
+            _stop.Cancel();
             _socket.Dispose();
-            _thread.Join(TimeSpan.FromSeconds(2));
+            _accepting.Wait(TimeSpan.FromSeconds(2));
             TryDelete(SocketPath);
         }
     }

@@ -1,5 +1,6 @@
 using Maelstra.Platform;
 using Maelstra.Platform.Host;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Desktop.Host;
 
@@ -19,6 +20,7 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
     private PreferenceFileWatcher? _watcher;
     private ControlChannel.Listener? _listener;
     private int _reloadQueued;
+    private bool _resetBySender;
     private bool? _visible;
     private (int Width, int Height)? _desiredSize;
 
@@ -96,7 +98,18 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
         return saved;
     }
 
-    public void ClearAll() => Store.ClearAll();
+    /// <summary>
+    /// Clears the store; while a "reset" sent by <c>maelstra prefs reset</c> is handled, the sender has
+    /// already cleared the file at the moment it was asked, so the store only takes the file in as it is
+    /// now and edits made since survive.
+    /// </summary>
+    public void ClearAll()
+    {
+        if (_resetBySender)
+            Store.TakeInFile();
+        else
+            Store.ClearAll();
+    }
 
     // ---- window events, called by the window code ----
 
@@ -153,10 +166,27 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
             Raise(PreferenceChanged, h => h(key), nameof(PreferenceChanged));
     }
 
-    private void OnCommand(string name, string data)
+    /// <summary>The commands a wallpaper carries out when they come over the control channel.</summary>
+    public static IReadOnlyList<string> KnownCommands { get; } = [AndroidPreferences.ResetEventName];
+
+    /// <summary>Takes a command from the control channel; false for one this wallpaper does not carry out.</summary>
+    private bool OnCommand(string name, string data)
     {
-        if (_engine is { } engine)
-            engine.Post(() => Raise(CustomEvent, h => h(name, data), nameof(CustomEvent)));
+        if (_engine is not { } engine || !KnownCommands.Contains(name, StringComparer.Ordinal))
+            return false;
+        engine.Post(() =>
+        {
+            _resetBySender = name == AndroidPreferences.ResetEventName;
+            try
+            {
+                Raise(CustomEvent, h => h(name, data), nameof(CustomEvent));
+            }
+            finally
+            {
+                _resetBySender = false;
+            }
+        });
+        return true;
     }
 
     /// <summary>At once when called on the engine's thread, else at the engine's next frame.</summary>
@@ -181,7 +211,7 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
             catch (Exception e)
             {
                 var owner = handler.Target?.ToString() ?? handler.Method.DeclaringType?.Name;
-                _log.Write(LogLevel.Error, $"{eventName} handler {owner}.{handler.Method.Name} failed: {e.GetType().Name}: {e.Message}");
+                _log.Write(LogLevel.Error, $"{eventName} handler {owner}.{handler.Method.Name} failed: {e.Message}");
             }
         }
     }

@@ -182,13 +182,20 @@ public static class PrefsCommand
         var count = store.Entries().Count;
         if (!store.ClearAll())
             return 1;
-        var told = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
-        stdout.WriteLine(told switch
+        var (told, refused, silent) = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
+        var heard = told switch
         {
-            0 => $"cleared {count} preference(s); no running wallpaper to tell",
-            1 => $"cleared {count} preference(s); the running wallpaper starts over",
-            _ => $"cleared {count} preference(s); {told} running wallpapers start over",
-        });
+            0 when refused + silent == 0 => "no running wallpaper to tell",
+            0 => "",
+            1 => "the running wallpaper starts over",
+            _ => $"{told} running wallpapers start over",
+        };
+        var unheard = new List<string>();
+        if (silent > 0)
+            unheard.Add(silent == 1 ? "1 running wallpaper did not answer (it may be busy or stuck)" : $"{silent} running wallpapers did not answer (they may be busy or stuck)");
+        if (refused > 0)
+            unheard.Add(refused == 1 ? "1 running wallpaper refused the reset" : $"{refused} running wallpapers refused the reset");
+        stdout.WriteLine($"cleared {count} preference(s); {string.Join("; ", new[] { heard }.Concat(unheard).Where(p => p.Length > 0))}");
         return 0;
     }
 

@@ -71,7 +71,7 @@ public sealed class SettingsEditor
     {
         _pending.Clear();
         Store.ClearAll();
-        return ControlChannel.Send(Paths.ControlDir, AndroidPreferences.ResetEventName);
+        return ControlChannel.Send(Paths.ControlDir, AndroidPreferences.ResetEventName).Told;
     }
 
     private void Notice(string message)

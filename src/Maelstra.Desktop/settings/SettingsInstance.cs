@@ -45,8 +45,10 @@ public sealed class SettingsInstance : IDisposable
         instance._listener = ControlChannel.Listener.TryStartAt(Path.Combine(controlDir, SocketName),
             (name, _) =>
             {
-                if (name == ShowCommand)
-                    Interlocked.Increment(ref instance._showRequests);
+                if (name != ShowCommand)
+                    return false;
+                Interlocked.Increment(ref instance._showRequests);
+                return true;
             },
             warn, "a second \"maelstra settings\" cannot bring this window forward");
         return instance;

@@ -150,15 +150,13 @@ public class DesktopHostBridgeTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(socket));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(rig.Paths.ControlDir));
 
-        Assert.Equal(1, ControlChannel.Send(rig.Paths.ControlDir, "reset"));
-        Assert.Equal(1, ControlChannel.Send(rig.Paths.ControlDir, "Reset ", "some data"));
-        Assert.True(rig.PumpUntil(() => received.Count == 2));
-        Assert.Equal(("reset", "", Environment.CurrentManagedThreadId), received[0]);
-        Assert.Equal(("Reset ", "some data", Environment.CurrentManagedThreadId), received[1]);
+        Assert.Equal(new ControlChannel.Delivery(1, 0, 0), ControlChannel.Send(rig.Paths.ControlDir, "reset", "some data"));
+        Assert.True(rig.PumpUntil(() => received.Count == 1));
+        Assert.Equal(("reset", "some data", Environment.CurrentManagedThreadId), received[0]);
 
         rig.Host.Dispose();
         Assert.False(File.Exists(socket));
-        Assert.Equal(0, ControlChannel.Send(rig.Paths.ControlDir, "reset"));
+        Assert.Equal(default, ControlChannel.Send(rig.Paths.ControlDir, "reset"));
     }
 
     [Fact]
@@ -173,7 +171,7 @@ public class DesktopHostBridgeTests
         dead.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(stale));
         Assert.True(File.Exists(stale));
 
-        Assert.Equal(0, ControlChannel.Send(controlDir, "reset"));
+        Assert.Equal(default, ControlChannel.Send(controlDir, "reset"));
         Assert.False(File.Exists(stale));
     }
 
@@ -269,5 +267,29 @@ public class DesktopHostBridgeTests
         Assert.Contains("the running wallpaper starts over", output.ToString());
         Assert.True(rig.PumpUntil(() => rig.Test.Engine.TargetFrameRate == 60));
         Assert.Equal(60, prefs.fps);
+    }
+
+    [Fact]
+    public void An_edit_made_between_a_reset_and_the_wallpaper_hearing_it_survives()
+    {
+        using var dir = new TempDir();
+        using var rig = new Rig(dir, watchFileEvents: false, initialFile: """{"FPS_key": "30", "FingersType_key": "1"}""");
+        var prefs = rig.Test.Engine.CreateObject("Preferences").AddComponent<AndroidPreferences>();
+        rig.Test.Frame();
+        Assert.Equal(30, prefs.fps);
+        var resets = 0;
+        rig.Host.CustomEvent += (_, _) => resets++;
+
+        var output = new StringWriter();
+        Assert.Equal(0, PrefsCommand.Run(["reset"], output, output, dir.HostPaths));
+        // The user's next edit lands before the wallpaper's next frame.
+        Assert.Equal(0, PrefsCommand.Run(["set", "FPS_key", "24"], output, output, dir.HostPaths));
+        Assert.True(rig.PumpUntil(() => resets == 1));
+        rig.PumpFor(200);
+
+        Assert.Equal("24", new PreferenceStore(rig.Paths.PreferencesFile).GetString("FPS_key", "60"));
+        Assert.Equal(24, prefs.fps);
+        Assert.Equal(0, prefs.fingersType);
+        Assert.Equal(24, rig.Test.Engine.TargetFrameRate);
     }
 }
