@@ -112,7 +112,7 @@ public static class CommandLine
                 "--monitor" => options with { Monitor = ParseMonitor(Value()) },
                 "--pause-on" => options with { PauseOn = ParsePauseOn(Value()) },
                 "--verbose" => options with { Verbose = true },
-                _ => throw new UsageException($"unknown option '{arg}' (see --help)"),
+                _ => throw new UsageException($"unknown option '{Printable.Quote(arg)}' (see --help)"),
             };
         }
         if (options.Monitor is { } monitor && !options.Wallpaper)
@@ -123,12 +123,12 @@ public static class CommandLine
     private static int ParseMonitor(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 63
             ? n
-            : throw new UsageException($"--monitor wants a monitor number as maelstra monitors lists them, such as 0, not '{value}'");
+            : throw new UsageException($"--monitor wants a monitor number as maelstra monitors lists them, such as 0, not '{Printable.Quote(value)}'");
 
     private static PauseOn ParsePauseOn(string value) =>
         PauseOnNames.TryParse(value, out var rule)
             ? rule
-            : throw new UsageException($"--pause-on wants {PauseOnNames.Choices}, not '{value}'");
+            : throw new UsageException($"--pause-on wants {PauseOnNames.Choices}, not '{Printable.Quote(value)}'");
 
     private static Options ParseSize(Options options, string value)
     {
@@ -138,16 +138,16 @@ public static class CommandLine
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
             return options with { Width = w, Height = h };
-        throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{value}'");
+        throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{Printable.Quote(value)}'");
     }
 
     private static int ParseFrames(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
             ? n
-            : throw new UsageException($"--frames wants a whole number of frames of at least 1, not '{value}'");
+            : throw new UsageException($"--frames wants a whole number of frames of at least 1, not '{Printable.Quote(value)}'");
 
     private static string ParseScreenshot(string value) =>
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
             ? value
-            : throw new UsageException($"--screenshot writes PNG files: the path must end in .png, not '{value}'");
+            : throw new UsageException($"--screenshot writes PNG files: the path must end in .png, not '{Printable.Quote(value)}'");
 }

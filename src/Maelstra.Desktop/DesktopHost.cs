@@ -55,6 +55,9 @@ public sealed class DesktopHost
         (KeyboardKey.D, Key.D),
     ];
 
+    public const string WindowFailedMessage =
+        "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
+
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly SceneChoice _scene;
@@ -84,6 +87,13 @@ public sealed class DesktopHost
         // The wallpaper's window starts unmapped: window managers read its type when they first map it.
         Raylib.SetConfigFlags(_options.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Maelstra");
+        // The display can pass the probe and still refuse the window (a server without OpenGL, one
+        // shutting down); after a failed start every other window call would crash the process.
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("maelstra: " + WindowFailedMessage);
+            return Program.UsageError;
+        }
         try
         {
             if (_options.Wallpaper)
@@ -94,6 +104,11 @@ public sealed class DesktopHost
             else if (_options.Fullscreen)
             {
                 Raylib.ToggleBorderlessWindowed();
+            }
+            if (WindowLimits.Refusal(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowLimits.MaxTextureSize()) is { } refusal)
+            {
+                Console.Error.WriteLine("maelstra: " + refusal);
+                return Program.UsageError;
             }
             // Escape is the wallpaper's Back key, not a way out: a wallpaper does not vanish on a key press.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -108,7 +123,7 @@ public sealed class DesktopHost
     private int RunWindow()
     {
         using var renderer = new FluidRenderer();
-        var log = new ConsoleLogSink();
+        var log = new TerminalLogSink();
         using var bridge = new DesktopHostBridge(HostPaths.Resolve(_options.ConfigDir), _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
@@ -278,20 +293,43 @@ public sealed class DesktopHost
             input.SetKey(key, Raylib.IsKeyDown(raylibKey));
     }
 
-    internal static bool Screenshot(string path)
+    /// <summary>
+    /// Encodes the frame as PNG in memory and writes it with .NET's file API, so that a full disk or a
+    /// refused path is an error the program sees and reports, not a warning of the window library.
+    /// </summary>
+    internal static unsafe bool Screenshot(string path)
     {
         // What is still batched must reach the framebuffer before it is read back.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            if (Raylib.ExportImage(image, path))
-                return true;
-            Console.Error.WriteLine($"maelstra: could not write the screenshot to '{path}'");
+            var size = 0;
+            fixed (byte* type = ".png\0"u8)
+                png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"maelstra: could not encode the screenshot for '{Printable.Quote(path)}'");
+                return false;
+            }
+            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(new ReadOnlySpan<byte>(png, size));
+                file.Flush(flushToDisk: true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            Console.Error.WriteLine($"maelstra: could not write the screenshot to '{Printable.Quote(path)}': {Printable.Escape(reason)}");
             return false;
         }
         finally
         {
+            if (png != null)
+                Raylib.MemFree(png);
             Raylib.UnloadImage(image);
         }
     }

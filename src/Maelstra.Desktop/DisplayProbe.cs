@@ -10,24 +10,34 @@ internal static partial class DisplayProbe
 {
     public const string NoDisplayMessage = "no display found (set DISPLAY or run under Xvfb)";
 
-    public static bool HasDisplay()
+    public const string NoOpenGlMessage = "the display has no OpenGL (its X server lacks the GLX extension), which the wallpaper needs to draw";
+
+    /// <summary>Null when a window can be opened on the display, else the line that says why not.</summary>
+    public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
+            return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return false;
+            return NoDisplayMessage;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
-                return false;
-            XCloseDisplay(display);
-            return true;
+                return NoDisplayMessage;
+            try
+            {
+                // The window library crashes, not fails, when it cannot make an OpenGL window.
+                return XQueryExtension(display, "GLX", out _, out _, out _) != 0 ? null : NoOpenGlMessage;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No X client library: the window library could not connect either.
-            return false;
+            return NoDisplayMessage;
         }
     }
 
@@ -36,4 +46,7 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

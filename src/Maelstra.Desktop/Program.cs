@@ -1,3 +1,4 @@
+using System.Text;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
@@ -48,8 +49,8 @@ public static class Program
             var script = options.InputPath is { } inputPath ? ReadScript(inputPath) : null;
             if (options.ScreenshotPath is { } shot && CheckWritable(shot) is { } problem)
                 return Fail(problem, UsageError);
-            if (!DisplayProbe.HasDisplay())
-                return Fail(DisplayProbe.NoDisplayMessage, UsageError);
+            if (DisplayProbe.Problem() is { } noWindow)
+                return Fail(noWindow, UsageError);
 
             var host = new DesktopHost(options, scene, script);
             Console.CancelKeyPress += (_, e) =>
@@ -63,9 +64,14 @@ public static class Program
         {
             return Fail(e.Message, UsageError);
         }
+        catch (UnreadableFileException e)
+        {
+            return Fail(e.Message, RuntimeError);
+        }
         catch (Exception e)
         {
-            return Fail($"{e.GetType().Name}: {e.Message}", RuntimeError);
+            // Not foreseen: still one line, in words, for the user to act on or report.
+            return Fail($"stopped: {e.Message}", RuntimeError);
         }
     }
 
@@ -90,22 +96,24 @@ public static class Program
 
     internal static int Fail(string message, int status)
     {
-        Console.Error.WriteLine("maelstra: " + message);
+        Console.Error.WriteLine("maelstra: " + Printable.Line(message));
         return status;
     }
 
     internal static InputScript ReadScript(string path)
     {
-        string text;
+        byte[]? bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = RegularFile.ReadIfExists(path, "the input script", InputScript.MaxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (UnreadableFileException e)
         {
-            throw new InputScriptException($"cannot read input script '{path}': {e.Message}");
+            throw new InputScriptException(e.Message);
         }
-        return InputScript.Parse(text, $"input script '{path}'");
+        if (bytes is null)
+            throw new InputScriptException($"cannot read input script '{Printable.Quote(path)}': there is no such file");
+        return InputScript.Parse(Encoding.UTF8.GetString(bytes), $"input script '{Printable.Quote(path)}'");
     }
 
     /// <summary>Null when a file can be written at <paramref name="path"/>, else why not; leaves no file behind.</summary>
@@ -123,7 +131,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return $"cannot write the screenshot to '{path}': {e.Message}";
+            return $"cannot write the screenshot to '{Printable.Quote(path)}': {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}";
         }
     }
 }

@@ -66,7 +66,17 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
         if (_engine != null)
             throw new InvalidOperationException("the host is already attached to an engine");
         _engine = engine;
-        Directory.CreateDirectory(Paths.ConfigDir);
+        try
+        {
+            Directory.CreateDirectory(Paths.ConfigDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The wallpaper still runs on the defaults; the user learns why nothing will be kept.
+            Warn(File.Exists(Paths.ConfigDir)
+                ? $"the configuration folder {Paths.ConfigDir} is a file; preferences will not be saved until it is moved away (or give --config DIR)"
+                : $"cannot create the configuration folder {Paths.ConfigDir} ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}); preferences will not be saved");
+        }
         _watcher = new PreferenceFileWatcher(Paths.PreferencesFile, QueueReload, _watchFileEvents, _pollInterval, _debounce, Warn);
         _listener = ControlChannel.Listener.TryStart(Paths.ControlDir, OnCommand, Warn);
         engine.Disposing += _ => Dispose();

@@ -33,7 +33,7 @@ public static class PrefsCommand
             (args.Length == 0 ? stderr : stdout).Write(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {w}"));
+        var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {Printable.Line(w)}"));
         var table = PreferenceKeys.All.ToDictionary(k => k.Key, StringComparer.Ordinal);
         var unread = PreferenceKeys.UnreadKeys;
         switch (args[0])
@@ -48,16 +48,16 @@ public static class PrefsCommand
                 if (args.Length == 5)
                 {
                     if (args[3] != "--type" || !PreferenceTypeNames.TryParse(args[4], out var given))
-                        return UsageError(stderr, $"expected --type bool, int or string after the value, not '{string.Join(' ', args[3..])}'");
+                        return UsageError(stderr, $"expected --type bool, int or string after the value, not '{Printable.Quote(string.Join(' ', args[3..]))}'");
                     type = given;
                 }
                 return Set(store, table, args[1], args[2], type, stdout, stderr);
             case "reset" when args.Length == 1:
                 return Reset(store, paths, stdout);
             case "list" or "get" or "set" or "reset":
-                return UsageError(stderr, $"wrong number of arguments for '{args[0]}'");
+                return UsageError(stderr, $"wrong number of arguments for '{Printable.Quote(args[0])}'");
             default:
-                return UsageError(stderr, $"unknown command '{args[0]}'");
+                return UsageError(stderr, $"unknown command '{Printable.Quote(args[0])}'");
         }
     }
 
@@ -92,6 +92,8 @@ public static class PrefsCommand
             if (!known.Contains(key))
                 rows.Add((key, value.TypeName, value.ToString(), unread.Contains(key) ? "(not read by the wallpaper)" : "(not a wallpaper key)"));
 
+        // Stored names and values are shown, never obeyed: an escape code in one must not reach the terminal.
+        rows = rows.Select(r => (Printable.Escape(r.Key), r.Type, Printable.Escape(r.Value), r.Note)).ToList();
         var keyWidth = rows.Max(r => r.Key.Length);
         var typeWidth = Math.Max(6, rows.Max(r => r.Type.Length));
         var valueWidth = Math.Min(40, rows.Max(r => r.Value.Length));
@@ -107,7 +109,7 @@ public static class PrefsCommand
         {
             stdout.WriteLine(value.ToString());
             if (info != null && value.Type != info.StoredType)
-                stderr.WriteLine($"maelstra prefs: {key} is stored as {value.TypeName}, but the wallpaper reads it as {info.StoredType.Name()} and uses the default {info.DefaultText}");
+                stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is stored as {value.TypeName}, but the wallpaper reads it as {info.StoredType.Name()} and uses the default {info.DefaultText}");
             return 0;
         }
         if (info != null)
@@ -115,7 +117,7 @@ public static class PrefsCommand
             stdout.WriteLine(info.DefaultText);
             return 0;
         }
-        stderr.WriteLine($"maelstra prefs: '{key}' is not stored and is not a wallpaper key (see \"maelstra prefs list\")");
+        stderr.WriteLine($"maelstra prefs: '{Printable.Quote(key)}' is not stored and is not a wallpaper key (see \"maelstra prefs list\")");
         return 1;
     }
 
@@ -127,7 +129,7 @@ public static class PrefsCommand
         {
             if (givenType is { } g && g != info.StoredType)
             {
-                stderr.WriteLine($"maelstra prefs: {key} is stored as {info.StoredType.Name()}; the wallpaper would not read it as {g.Name()}");
+                stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is stored as {info.StoredType.Name()}; the wallpaper would not read it as {g.Name()}");
                 return 1;
             }
             type = info.StoredType;
@@ -136,7 +138,7 @@ public static class PrefsCommand
             type = g;
         else
         {
-            stderr.WriteLine($"maelstra prefs: '{key}' is not a wallpaper key (keys are case-sensitive, see \"maelstra prefs list\"); give --type to store it anyway");
+            stderr.WriteLine($"maelstra prefs: '{Printable.Quote(key)}' is not a wallpaper key (keys are case-sensitive, see \"maelstra prefs list\"); give --type to store it anyway");
             return 1;
         }
 
@@ -146,7 +148,7 @@ public static class PrefsCommand
             case PreferenceType.Bool:
                 if (!TryParseBool(text, out var b))
                 {
-                    stderr.WriteLine($"maelstra prefs: {key} is a bool: give true or false, not '{text}'");
+                    stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is a bool: give true or false, not '{Printable.Quote(text)}'");
                     return 1;
                 }
                 value = StoredValue.Of(b);
@@ -154,7 +156,7 @@ public static class PrefsCommand
             case PreferenceType.Int:
                 if (!TryParseInt(text, out var i))
                 {
-                    stderr.WriteLine($"maelstra prefs: {key} is an int: give a whole number from {int.MinValue} to {int.MaxValue}, or 0xAARRGGBB, not '{text}'");
+                    stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is an int: give a whole number from {int.MinValue} to {int.MaxValue}, or 0xAARRGGBB, not '{Printable.Quote(text)}'");
                     return 1;
                 }
                 value = StoredValue.Of(i);
@@ -162,7 +164,7 @@ public static class PrefsCommand
             default:
                 if (info != null && !Fits(info, text, out var need))
                 {
-                    stderr.WriteLine($"maelstra prefs: {key} holds {need}, not '{text}'");
+                    stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} holds {need}, not '{Printable.Quote(text)}'");
                     return 1;
                 }
                 value = StoredValue.Of(text);
@@ -173,7 +175,7 @@ public static class PrefsCommand
         store.Put(key, value);
         if (!store.FinishEditing())
             return 1;
-        stdout.WriteLine($"{key} = {value} ({type.Name()})");
+        stdout.WriteLine($"{Printable.Escape(key)} = {Printable.Escape(value.ToString())} ({type.Name()})");
         return 0;
     }
 

@@ -36,6 +36,9 @@ public sealed class InputScript
         BUTTON left, right or middle; blank lines and lines starting with # are ignored
         """;
 
+    /// <summary>The most a script file may hold; a long drag recorded at 1000 events a second is well below it.</summary>
+    public const long MaxBytes = 4 * 1024 * 1024;
+
     private InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
 
     public IReadOnlyList<ScriptEvent> Events { get; }
@@ -54,7 +57,7 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (!TryParseEvent(parts, lineNumber, out var e))
                 throw new InputScriptException(
-                    $"{name} line {lineNumber}: expected 'TIME move X Y', 'TIME down BUTTON' or 'TIME up BUTTON', got '{line}'");
+                    $"{name} line {lineNumber}: expected 'TIME move X Y', 'TIME down BUTTON' or 'TIME up BUTTON', got '{Printable.Quote(line)}'");
             if (e.Time < previous)
                 throw new InputScriptException($"{name} line {lineNumber}: time {e.Time.ToString(CultureInfo.InvariantCulture)} goes back before {previous.ToString(CultureInfo.InvariantCulture)}");
             previous = e.Time;

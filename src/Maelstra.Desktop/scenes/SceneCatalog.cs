@@ -1,3 +1,4 @@
+using System.Text;
 using Maelstra.Platform;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
@@ -27,11 +28,17 @@ public static class SceneCatalog
         string text;
         try
         {
-            text = File.ReadAllText(nameOrPath);
+            // Only a regular file of sensible size: a pipe would block the start, a device fill the memory.
+            text = Encoding.UTF8.GetString(RegularFile.ReadIfExists(nameOrPath, "the scene file")
+                ?? throw new UsageException($"cannot read scene file '{Printable.Quote(nameOrPath)}': there is no such file"));
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new UsageException(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new UsageException($"cannot read scene file '{nameOrPath}': {e.Message}");
+            throw new UsageException($"cannot read scene file '{Printable.Quote(nameOrPath)}': {e.Message}");
         }
         try
         {
@@ -53,7 +60,7 @@ public static class SceneCatalog
     }
 
     public static string NoSuchScene(string name) =>
-        $"no such scene '{name}' (built in: {string.Join(", ", Names)}; or the path of a scene file)";
+        $"no such scene '{Printable.Quote(name)}' (built in: {string.Join(", ", Names)}; or the path of a scene file)";
 
     private static bool LooksLikePath(string value) =>
         value.Contains('/') || value.Contains(Path.DirectorySeparatorChar) || value.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || File.Exists(value);

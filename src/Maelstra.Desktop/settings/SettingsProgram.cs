@@ -51,8 +51,8 @@ public static class SettingsProgram
             }
             return Program.Fail("a settings window is already starting for these preferences", Program.RuntimeError);
         }
-        if (!DisplayProbe.HasDisplay())
-            return Program.Fail(DisplayProbe.NoDisplayMessage, Program.UsageError);
+        if (DisplayProbe.Problem() is { } noWindow)
+            return Program.Fail(noWindow, Program.UsageError);
 
         var window = new SettingsWindow(options, script, paths, instance);
         Console.CancelKeyPress += (_, e) =>

@@ -191,14 +191,15 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         float sx = scale.X, sz = scale.Z;
         var r = m_nParticlesResolution;
         int width, height;
+        // A very long, thin plane still gets one cell across: a side of none would leave nothing to draw.
         if (sx > sz)
         {
             width = r;
-            height = (int)(sz / sx * r);
+            height = Math.Max((int)(sz / sx * r), 1);
         }
         else
         {
-            width = (int)(sx / sz * r);
+            width = Math.Max((int)(sx / sz * r), 1);
             height = r;
         }
         if (width < 1 || height < 1)
@@ -218,7 +219,9 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
     internal void LinkToFluidSimulation()
     {
         var k = m_nResolution / (float)m_nParticlesResolution;
-        SetSize((int)(k * m_nParticlesWidth), (int)(k * m_nParticlesHeight));
+        // A thin dye grid keeps one velocity cell across; a resolution of zero stays an error.
+        var least = m_nResolution >= 1 ? 1 : 0;
+        SetSize(Math.Max((int)(k * m_nParticlesWidth), least), Math.Max((int)(k * m_nParticlesHeight), least));
         InitShaders();
         Step.BindVelocitySizeForParticles(VelocityGrid);
     }

@@ -67,7 +67,7 @@ public class PreferenceFileKindTests
     {
         using var dir = new TempDir();
         var path = dir.File(HostPaths.PreferencesFileName);
-        Make(what, path);
+        SpecialFiles.Make(what, path);
 
         var watch = Stopwatch.StartNew();
         var e = Assert.Throws<UnreadableFileException>(() => new PreferenceStore(path));
@@ -96,7 +96,7 @@ public class PreferenceFileKindTests
         var warnings = new List<string>();
         var store = new PreferenceStore(path, warnings.Add);
         File.Delete(path);
-        Make("fifo", path);
+        SpecialFiles.Make("fifo", path);
 
         Assert.Empty(store.Reload());
         Assert.Empty(store.Reload());
@@ -119,23 +119,5 @@ public class PreferenceFileKindTests
         store.Put("A_key", StoredValue.Of(1));
         Assert.False(store.FinishEditing());
         Assert.Equal($"could not save the preferences: {config} is a file, where a folder should be; move it away or give --config DIR", Assert.Single(warnings));
-    }
-
-    internal static void Make(string what, string path)
-    {
-        switch (what)
-        {
-            case "fifo":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                    mkfifo.WaitForExit();
-                Assert.True(File.Exists(path));
-                break;
-            case "folder":
-                Directory.CreateDirectory(path);
-                break;
-            default:
-                File.CreateSymbolicLink(path, what);
-                break;
-        }
     }
 }

@@ -11,6 +11,8 @@ public class SimulationSizingTests
     [InlineData(3f, 5f, 128, 512, 76, 128, 10, 16, 304, 512, 38, 64)] // velocity short side from the truncated dye side
     [InlineData(2f, 2f, 100, 40, 100, 100, 13, 13, 40, 40, 5, 5)] // equal scales: square grids
     [InlineData(73f, 128f, 128, 128, 73, 128, 10, 16, 73, 128, 10, 16)] // 73 columns round up to 10 groups
+    [InlineData(5000f, 1f, 512, 128, 512, 1, 64, 1, 128, 1, 16, 1)] // a plane far thinner than a cell keeps one row
+    [InlineData(1f, 5000f, 512, 128, 1, 512, 1, 64, 1, 128, 1, 16)]
     public void Grids_are_sized_from_the_plane_scale(float sx, float sz, int dyeRes, int velRes,
         int dyeW, int dyeH, int dyeGx, int dyeGy, int velW, int velH, int velGx, int velGy)
     {
