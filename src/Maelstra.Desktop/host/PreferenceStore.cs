@@ -482,7 +482,7 @@ public sealed class PreferenceStore
         _ => "a bool",
     };
 
-    private static byte[] Serialize(Dictionary<string, StoredValue> values)
+    internal static byte[] Serialize(Dictionary<string, StoredValue> values)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, s_writeOptions))
