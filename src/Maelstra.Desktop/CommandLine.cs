@@ -21,6 +21,8 @@ public sealed record Options
 
     /// <summary>Show the frame-time overlay in the top left corner.</summary>
     public bool FrameTime { get; init; }
+    /// <summary>Minutes of the stress run (<c>--soak</c>); 0 for a normal run.</summary>
+    public double SoakMinutes { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Where preferences.json lives instead of the user's configuration folder.</summary>
@@ -64,6 +66,9 @@ public static class CommandLine
           --input FILE        replay scripted pointer input from FILE instead of the mouse
           --stats             at exit, print the frame rate and CPU use after the first 30 frames
           --fps               show the frame time and rate in the top left corner
+          --soak MINUTES      stress run: random drags, theme changes and resizes; prints frame times,
+                              memory and non-finite fields, and fails on growth or NaN (preferences go
+                              to a temporary folder unless --config is given)
           --config DIR        keep preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
           --preview           run as the wallpaper's preview (taps do not open the settings)
           --wallpaper         be the desktop's wallpaper: behind all windows, on every workspace
@@ -106,6 +111,7 @@ public static class CommandLine
                 "--input" => options with { InputPath = Value() },
                 "--stats" => options with { Stats = true },
                 "--fps" => options with { FrameTime = true },
+                "--soak" => options with { SoakMinutes = ParseMinutes(Value()) },
                 "--config" => options with { ConfigDir = Value() },
                 "--preview" => options with { Preview = true },
                 "--wallpaper" => options with { Wallpaper = true },
@@ -145,6 +151,11 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
             ? n
             : throw new UsageException($"--frames wants a whole number of frames of at least 1, not '{Printable.Quote(value)}'");
+
+    private static double ParseMinutes(string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) && m > 0 && m <= 24 * 60
+            ? m
+            : throw new UsageException($"--soak wants minutes, more than 0 and at most 1440, such as 2 or 0.5, not '{Printable.Quote(value)}'");
 
     private static string ParseScreenshot(string value) =>
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)

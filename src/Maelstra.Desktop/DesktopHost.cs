@@ -83,6 +83,7 @@ public sealed class DesktopHost
         // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on one
         // quad a frame, so unless the user says otherwise it rasterises on this thread.
         NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
+        NativeEnvironment.ReturnLargeBlocksToSystem();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The wallpaper's window starts unmapped: window managers read its type when they first map it.
         Raylib.SetConfigFlags(_options.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
@@ -124,7 +125,10 @@ public sealed class DesktopHost
     {
         using var renderer = new FluidRenderer();
         var log = new TerminalLogSink();
-        using var bridge = new DesktopHostBridge(HostPaths.Resolve(_options.ConfigDir), _options.Preview, log);
+        // A soak writes themes into the preferences: not into the user's own unless asked to.
+        using var soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
+        var paths = HostPaths.Resolve(soakConfig?.Path ?? _options.ConfigDir);
+        using var bridge = new DesktopHostBridge(paths, _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
         using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log });
@@ -138,6 +142,7 @@ public sealed class DesktopHost
         engine.Draw = renderer.Draw;
 
         var player = _script is null ? null : new ScriptPlayer(_script);
+        var soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths) : null;
         var pointer = new PointerState();
         var pacer = new FramePacer();
         var stats = _options.Stats ? new FrameStats() : null;
@@ -159,7 +164,7 @@ public sealed class DesktopHost
                 _touch.Interrupt();
             }
 
-            var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
+            var last = frame == _options.Frames || soak is { Finished: true } || _stopRequested || Raylib.WindowShouldClose()
                        || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 
             var dt = clock.Next();
@@ -167,7 +172,9 @@ public sealed class DesktopHost
             FollowWindowSize(engine, bridge);
             bridge.RaiseVisibility(true);
 
-            if (player is null)
+            if (soak != null)
+                soak.BeforeFrame(engine, ref pointer);
+            else if (player is null)
                 ReadMouse(ref pointer);
             else
                 player.Advance(time, ref pointer);
@@ -184,7 +191,7 @@ public sealed class DesktopHost
             if (last)
             {
                 stats?.Report(frame);
-                return 0;
+                return soak?.Report() ?? 0;
             }
             pacer.Wait(engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate);
         }

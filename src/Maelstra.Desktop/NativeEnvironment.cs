@@ -16,6 +16,31 @@ internal static partial class NativeEnvironment
         setenv(name, value, 0);
     }
 
+    /// <summary>
+    /// Makes the C allocator hand window-sized blocks straight back to the system when freed. By default
+    /// it raises its threshold for that after the first such free, so every resize of the window left
+    /// the old frame buffers in the heap: some 7 MB more after a minute and a half of resizing.
+    /// </summary>
+    public static void ReturnLargeBlocksToSystem()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            // Setting the threshold at all also turns its automatic raising off.
+            mallopt(MmapThreshold, 128 * 1024);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: its allocator has its own rules.
+        }
+    }
+
+    private const int MmapThreshold = -3;
+
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    [LibraryImport("libc")]
+    private static partial int mallopt(int parameter, int value);
 }

@@ -32,9 +32,9 @@ public static class Program
                     return Autostart.Run(autostartArgs, Console.Out, Console.Error);
                 case ["monitors", .. var monitorsArgs]:
                     if (monitorsArgs.Length > 0)
-                        return Fail($"monitors takes no arguments, not '{string.Join(' ', monitorsArgs)}'", UsageError);
-                    if (!DisplayProbe.HasDisplay())
-                        return Fail(DisplayProbe.NoDisplayMessage, UsageError);
+                        return Fail($"monitors takes no arguments, not '{Printable.Quote(string.Join(' ', monitorsArgs))}'", UsageError);
+                    if (DisplayProbe.Problem() is { } noDisplay)
+                        return Fail(noDisplay, UsageError);
                     return Monitors.Print(Console.Out);
             }
 

@@ -28,7 +28,7 @@ public static class DesktopProgram
 
     /// <summary>Runs <c>dotnet maelstra.dll args</c>; <paramref name="environment"/> entries with a null value are removed.</summary>
     public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? prefix = null,
-        TimeSpan? timeout = null, IEnumerable<string>? prefixArgs = null)
+        TimeSpan? timeout = null)
     {
         string[] command = prefix is null ? [DotnetHost, AssemblyPath] : [prefix, DotnetHost, AssemblyPath];
         return RunCommand(command[0], [.. command[1..], .. args], environment, timeout);
@@ -48,22 +48,8 @@ public static class DesktopProgram
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
         {
-<<<<<<< HEAD
             process.Kill(entireProcessTree: true);
             Assert.Fail($"{Path.GetFileName(program)} {string.Join(' ', info.ArgumentList)} did not finish in time");
-=======
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        if (prefix is not null)
-        {
-            info.FileName = prefix;
-            foreach (var a in prefixArgs ?? [])
-                info.ArgumentList.Add(a);
-            info.ArgumentList.Add(DotnetHost);
->>>>>>> 83fbd03 (Start-up and output: refuse a display without OpenGL before the window library crashes on it and check the window opened; write screenshots with .NET's file API and fail on a full disk; keep one cell across a very thin plane and refuse windows beyond the texture limit; input scripts only from regular files up to 4 MB; quoted input shortened and control characters escaped in every message, log line and listing; messages in words, never exception names)
         }
         process.WaitForExit();
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
@@ -101,21 +87,6 @@ public static class DesktopProgram
             // Already gone.
         }
         process.Dispose();
-    }
-
-    /// <summary>
-    /// Runs the program on a fresh Xvfb display of its own (a free display number, so runs in parallel do
-    /// not collide), started with <paramref name="serverArgs"/>; skips the test where Xvfb is missing.
-    /// </summary>
-    public static ProgramRun RunInXvfb(IEnumerable<string> args, string serverArgs = "-screen 0 640x360x24", TimeSpan? timeout = null)
-    {
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run is missing: the window tests need Xvfb (.ci/run installs it)");
-            Skip.If(true, "xvfb-run not found: install xvfb to run the window tests");
-        }
-        return Run(args, prefix: xvfb, prefixArgs: ["-a", "-s", serverArgs], timeout: timeout ?? TimeSpan.FromSeconds(120));
     }
 
     /// <summary>Where an executable is found on PATH, or null.</summary>
