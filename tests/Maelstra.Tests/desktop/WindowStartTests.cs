@@ -30,6 +30,19 @@ public class WindowStartTests : IDisposable
         Assert.Contains($"maelstra: could not write the screenshot to '{shot}': No space left on device", run.Error);
     }
 
+    [SkippableFact]
+    public void A_file_where_the_configuration_folder_belongs_is_named_and_the_wallpaper_runs_on_defaults()
+    {
+        var config = _dir.File("config");
+        File.WriteAllText(config, "not a folder");
+
+        var run = DesktopProgram.RunInXvfb(["--frames", "3", "--config", config]);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains($"warning: the configuration folder {config} is a file; preferences will not be saved", run.Error);
+        Assert.DoesNotContain("Exception", run.Error);
+    }
+
     [SkippableTheory]
     [InlineData("16384x1")]
     [InlineData("1x4096")]
