@@ -13,7 +13,9 @@ public partial class SoakTests
     public void A_short_soak_drives_the_wallpaper_and_reports_frames_memory_and_fields()
     {
         using var dir = new TempDir();
-        var run = DesktopProgram.RunInXvfb(["--soak", "0.12", "--config", dir.Path], "-screen 0 1280x720x24");
+        // A server of its own: the soak resizes its window.
+        using var display = VirtualDisplay.Start();
+        var run = DesktopProgram.Run(["--soak", "0.12", "--config", dir.Path], display.Environment);
 
         var frames = FramesLine().Match(run.Output);
         Assert.True(frames.Success, run.Output + run.Error);

@@ -12,7 +12,8 @@ public class WindowStartTests : IDisposable
     [SkippableFact]
     public void A_display_without_OpenGL_is_one_line_and_status_2_not_a_crash()
     {
-        var run = DesktopProgram.RunInXvfb(["--frames", "3", "--config", Config], "-screen 0 640x360x24 -extension GLX");
+        using var display = VirtualDisplay.Start("640x360x24", "-extension", "GLX");
+        var run = DesktopProgram.Run(["--frames", "3", "--config", Config], display.Environment);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("maelstra: the display has no OpenGL", run.Error);
     }
@@ -24,7 +25,7 @@ public class WindowStartTests : IDisposable
         var shot = _dir.File("full.png");
         File.CreateSymbolicLink(shot, "/dev/full");
 
-        var run = DesktopProgram.RunInXvfb(["--frames", "3", "--config", Config, "--screenshot", shot]);
+        var run = DesktopProgram.Run(["--frames", "3", "--config", Config, "--screenshot", shot], VirtualDisplay.Shared.Environment);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains($"maelstra: could not write the screenshot to '{shot}': No space left on device", run.Error);
@@ -36,7 +37,7 @@ public class WindowStartTests : IDisposable
         var config = _dir.File("config");
         File.WriteAllText(config, "not a folder");
 
-        var run = DesktopProgram.RunInXvfb(["--frames", "3", "--config", config]);
+        var run = DesktopProgram.Run(["--frames", "3", "--config", config], VirtualDisplay.Shared.Environment);
 
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Contains($"warning: the configuration folder {config} is a file; preferences will not be saved", run.Error);
@@ -49,7 +50,7 @@ public class WindowStartTests : IDisposable
     public void A_window_one_pixel_thin_still_runs_the_fluid_without_errors(string size)
     {
         var shot = _dir.File("thin.png");
-        var run = DesktopProgram.RunInXvfb(["--size", size, "--frames", "3", "--config", Config, "--screenshot", shot]);
+        var run = DesktopProgram.Run(["--size", size, "--frames", "3", "--config", Config, "--screenshot", shot], VirtualDisplay.Shared.Environment);
 
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.DoesNotContain("error", run.Error);

@@ -50,7 +50,8 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>A server of the caller's own, for tests that change the display (a window manager, say).</summary>
-    public static VirtualDisplay Start(string screen = "1280x720x24")
+    /// <param name="serverArgs">More for the server's command line, such as "-extension GLX" to leave OpenGL out.</param>
+    public static VirtualDisplay Start(string screen = "1280x720x24", params string[] serverArgs)
     {
         RequireXvfb();
         var info = new ProcessStartInfo("Xvfb")
@@ -59,7 +60,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(serverArgs))
             info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         server.ErrorDataReceived += static (_, _) => { };
