@@ -113,6 +113,7 @@ public static partial class AtomicFile
 /// <summary>The few C library calls .NET does not wrap.</summary>
 internal static partial class Posix
 {
+    // Flag values as Linux defines them (the same on x86-64 and arm64); the desktop host is an X11 program.
     public const int O_RDONLY = 0;
     public const int O_RDWR = 2;
     public const int O_CREAT = 0x40;
