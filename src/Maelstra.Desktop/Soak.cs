@@ -40,6 +40,7 @@ internal sealed class Soak
     private long _startMemory;
     private long _warmMemory;
     private long _warmManaged;
+    private long _warmCommitted;
     private long _warmAllocated;
     private int _warmCollections;
     private int _themes;
@@ -111,6 +112,7 @@ internal sealed class Soak
             _warmAllocated = GC.GetTotalAllocatedBytes();
             _warmCollections = GC.CollectionCount(0);
             _warmMemory = Environment.WorkingSet;
+            _warmCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
         }
     }
 
@@ -174,6 +176,7 @@ internal sealed class Soak
         var collections = GC.CollectionCount(0) - _warmCollections;
         var endManaged = GC.GetTotalMemory(forceFullCollection: true);
         var endMemory = Environment.WorkingSet;
+        var endCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
         var count = Math.Min(_frames, _frameTimes.Length) - 1;
         var times = _frameTimes.AsSpan(1, Math.Max(count, 0)).ToArray();
         Array.Sort(times);
@@ -182,7 +185,7 @@ internal sealed class Soak
         Console.Out.WriteLine(string.Create(inv,
             $"maelstra soak: {_frames} frames in {seconds:F1} s ({_frames / Math.Max(seconds, 1e-9):F1} fps); frame time p50 {Percentile(times, 0.50):F2} ms, p99 {Percentile(times, 0.99):F2} ms"));
         Console.Out.WriteLine(string.Create(inv,
-            $"maelstra soak: memory {Mb(_startMemory)} MB at start, {Mb(_warmMemory)} MB after {_warmUp:F0} s of warm-up, {Mb(endMemory)} MB at end ({(growth >= 0 ? "+" : "")}{Mb(growth)} MB); managed heap {Mb(_warmManaged)} MB then {Mb(endManaged)} MB, {allocated / 1024.0 / Math.Max(seconds - _warmUp, 1e-9):F1} KB allocated a second, {collections} collections"));
+            $"maelstra soak: memory {Mb(_startMemory)} MB at start, {Mb(_warmMemory)} MB after {_warmUp:F0} s of warm-up, {Mb(endMemory)} MB at end ({(growth >= 0 ? "+" : "")}{Mb(growth)} MB); managed heap {Mb(_warmManaged)} MB then {Mb(endManaged)} MB (committed {Mb(_warmCommitted)} MB then {Mb(endCommitted)} MB), {allocated / 1024.0 / Math.Max(seconds - _warmUp, 1e-9):F1} KB allocated a second, {collections} collections"));
         Console.Out.WriteLine(string.Create(inv,
             $"maelstra soak: {_strokes} strokes, {_themes} theme changes through the preference file, {_resizes} window resizes"));
         Console.Out.WriteLine(_nonFinite is null
