@@ -8,6 +8,7 @@ using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
+using Maelstra.Wallpaper;
 using Raylib_cs;
 
 namespace Maelstra.Desktop;
@@ -138,7 +139,8 @@ public sealed class DesktopHost
         engine.Screen.Height = Raylib.GetScreenHeight();
         SceneCatalog.Load(engine, _scene);
         if (_options.FrameTime)
-            engine.FindObject(WallpaperScene.FrameTimeObject)?.SetActive(true);
+            foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
+                overlay.SceneObject.SetActive(true);
         engine.Draw = renderer.Draw;
 
         var player = _script is null ? null : new ScriptPlayer(_script);

@@ -6,7 +6,7 @@ using Maelstra.Scene.Files;
 namespace Maelstra.Desktop.Scenes;
 
 /// <summary>A scene the program was asked to show: a built-in one by name, or a checked scene file.</summary>
-public sealed record SceneChoice(string Name, ScenePlan? Plan);
+public sealed record SceneChoice(string Name, ScenePlan Plan);
 
 /// <summary>The scenes the program can show: built in by name, or read from a scene file.</summary>
 public static class SceneCatalog
@@ -51,13 +51,7 @@ public static class SceneCatalog
     }
 
     /// <summary>Builds the chosen scene; the engine's screen must already hold the window size.</summary>
-    public static void Load(Engine engine, SceneChoice choice)
-    {
-        if (choice.Plan is { } plan)
-            SceneLoader.Build(engine, plan);
-        else
-            BuiltInScenes.Build(engine, choice.Name);
-    }
+    public static void Load(Engine engine, SceneChoice choice) => SceneLoader.Build(engine, choice.Plan);
 
     public static string NoSuchScene(string name) =>
         $"no such scene '{Printable.Quote(name)}' (built in: {string.Join(", ", Names)}; or the path of a scene file)";

@@ -16,7 +16,7 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
     public Main_Fluid_Simulation? m_fluid;
     public states updateMode = states.Update;
     public bool m_alwaysOn;
-    public Vector3 m_previousMousePosition;
+    [WorkingState] public Vector3 m_previousMousePosition;
     public float m_velocityStrength = 10f;
     public float m_velocityRadius = 5f;
     public float m_particlesStrength = 1f;

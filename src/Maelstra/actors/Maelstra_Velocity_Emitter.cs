@@ -25,9 +25,9 @@ public sealed class Maelstra_Velocity_Emitter : Component
     /// <summary>Editor drawing only; the running wallpaper draws nothing for it.</summary>
     public bool m_showGizmo;
 
-    public Vector3 m_direction;
-    public Vector3 m_speed;
-    public Vector3 m_prevPosition;
+    [WorkingState] public Vector3 m_direction;
+    [WorkingState] public Vector3 m_speed;
+    [WorkingState] public Vector3 m_prevPosition;
     internal Collider? m_tempCol;
     internal MeshRenderer? m_tempRend;
     internal Ray ray;

@@ -14,8 +14,8 @@ public sealed class AutoMove : Component
 {
     /// <summary>How replayed screen positions become world positions; none places the mover at the origin.</summary>
     public ScreenDepth? ScreenDepth;
-    public bool f1up;
-    public bool f2up;
+    [WorkingState] public bool f1up;
+    [WorkingState] public bool f2up;
     public SceneObject? f1mov;
     public SceneObject? f2mov;
 
@@ -23,8 +23,8 @@ public sealed class AutoMove : Component
     public List<FingerSnapshot> snap1 = [];
 
     public List<FingerSnapshot> snap2 = [];
-    public int nr1;
-    public int nr2;
+    [WorkingState] public int nr1;
+    [WorkingState] public int nr2;
 
     private FingerHandlers? _handlers;
 

@@ -52,29 +52,30 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     public string cameraGyroMoveAuto_key = PreferenceKeys.UnreadKeys[3];
     public string cameraPower_key = PreferenceKeys.UnreadKeys[4];
 
-    public int fps = PreferenceKeys.Fps.DefaultValue.Number;
-    public bool optimiseFPS = PreferenceKeys.OptimiseFps.DefaultValue.Flag;
-    public bool openSettings = PreferenceKeys.OpenSettings.DefaultValue.Flag;
-    public bool longOpenSettings = PreferenceKeys.LongOpenSettings.DefaultValue.Flag;
-    public bool randomColors = PreferenceKeys.RandomColors.DefaultValue.Flag;
-    public int randomTimer = PreferenceKeys.RandomTimer.DefaultValue.Number;
-    public string[] randomColorsList = PreferenceKeys.RandomColorsList.DefaultText.Split(',');
-    public int colorPredefined = PreferenceKeys.ColorPredefined.DefaultValue.Number;
-    public bool customColors = PreferenceKeys.CustomColors.DefaultValue.Flag;
-    public Color color1 = DefaultColor(0);
-    public Color color2 = DefaultColor(1);
-    public Color color3 = DefaultColor(2);
-    public Color color4 = DefaultColor(3);
-    public Color color5 = DefaultColor(4);
-    public Color color6 = DefaultColor(5);
-    public Color color7 = DefaultColor(6);
-    public Color color8 = DefaultColor(7);
-    public bool additionalEmitters = PreferenceKeys.AdditionalEmitters.DefaultValue.Flag;
-    public int fingersType = PreferenceKeys.FingersType.DefaultValue.Number;
-    public bool fingersRecord = PreferenceKeys.FingersRecord.DefaultValue.Flag;
+    // The values are read from the store at creation and on every change: working state, not scene data.
+    [WorkingState] public int fps = PreferenceKeys.Fps.DefaultValue.Number;
+    [WorkingState] public bool optimiseFPS = PreferenceKeys.OptimiseFps.DefaultValue.Flag;
+    [WorkingState] public bool openSettings = PreferenceKeys.OpenSettings.DefaultValue.Flag;
+    [WorkingState] public bool longOpenSettings = PreferenceKeys.LongOpenSettings.DefaultValue.Flag;
+    [WorkingState] public bool randomColors = PreferenceKeys.RandomColors.DefaultValue.Flag;
+    [WorkingState] public int randomTimer = PreferenceKeys.RandomTimer.DefaultValue.Number;
+    [WorkingState] public string[] randomColorsList = PreferenceKeys.RandomColorsList.DefaultText.Split(',');
+    [WorkingState] public int colorPredefined = PreferenceKeys.ColorPredefined.DefaultValue.Number;
+    [WorkingState] public bool customColors = PreferenceKeys.CustomColors.DefaultValue.Flag;
+    [WorkingState] public Color color1 = DefaultColor(0);
+    [WorkingState] public Color color2 = DefaultColor(1);
+    [WorkingState] public Color color3 = DefaultColor(2);
+    [WorkingState] public Color color4 = DefaultColor(3);
+    [WorkingState] public Color color5 = DefaultColor(4);
+    [WorkingState] public Color color6 = DefaultColor(5);
+    [WorkingState] public Color color7 = DefaultColor(6);
+    [WorkingState] public Color color8 = DefaultColor(7);
+    [WorkingState] public bool additionalEmitters = PreferenceKeys.AdditionalEmitters.DefaultValue.Flag;
+    [WorkingState] public int fingersType = PreferenceKeys.FingersType.DefaultValue.Number;
+    [WorkingState] public bool fingersRecord = PreferenceKeys.FingersRecord.DefaultValue.Flag;
 
     /// <summary>Never stored: the gyroscope simply follows visibility.</summary>
-    public bool cameraGyroMove = true;
+    [WorkingState] public bool cameraGyroMove = true;
 
     public static string PersistentObjectName => "_pref";
 

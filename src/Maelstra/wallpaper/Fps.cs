@@ -11,8 +11,8 @@ public sealed class Fps : Component
 {
     private static readonly Color TextColour = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public float deltaTime;
-    public int fps = 60;
+    [WorkingState] public float deltaTime;
+    [WorkingState] public int fps = 60;
     public bool fpsbool = true;
 
     // The text is formatted into this buffer: an overlay must not cost a string every frame.

@@ -25,7 +25,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public int activeScene;
     public int texW = 720;
     public int texH = 1280;
-    public bool isVisible = true;
+    [WorkingState] public bool isVisible = true;
     public DateTime startTimer;
     public TimeSpan timeDelta;
     public DateTime startCleanTimer;
@@ -37,7 +37,9 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public Bounds sceneBounds;
     public Camera? camera;
     public float camZ;
+    [SetsAtStart(nameof(Main_Fluid_Simulation.m_colourGradient), nameof(Main_Fluid_Simulation.m_updateGradient))]
     public Main_Fluid_Simulation? fluid;
+    [SetsAtStart(SetsAtStartAttribute.Scale)]
     public SceneObject? plane;
     public SceneObject? additionalEmiters;
     public SceneObject? f1;
@@ -45,7 +47,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public float scrAspect;
     public int startColor;
     public int endColor = 31;
-    public int colNr;
+    [WorkingState] public int colNr;
 
     /// <summary>Window after a preset in which the simulation rebuilds its colour ramp every frame.</summary>
     public const float PresetRefreshSeconds = 0.1f;
@@ -111,7 +113,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public void ScalePlane()
     {
         var fov = (Camera.MainOf(Engine) ?? throw new InvalidOperationException("ScalePlane needs a main camera in the scene")).FieldOfView;
-        DefaultScene.FitPlane(Need(plane, nameof(plane)).Transform, fov, Engine.Screen.Width, Engine.Screen.Height);
+        PlaneFit.Fit(Need(plane, nameof(plane)).Transform, fov, Engine.Screen.Width, Engine.Screen.Height);
     }
 
     /// <summary>Restarts the random-theme period on the wall clock, when rotation is on.</summary>

@@ -14,13 +14,14 @@ public sealed class OpenPreferences : Component
     /// <summary>Ignore taps in the host's preview, where a tap is meant for the preview's own buttons.</summary>
     public bool _disableInPreview = true;
 
-    public int _numberOfTaps = 2;
-    public float _maxTimeBetweenTaps = 0.25f;
+    /// <summary>The gesture; the controller sets both from the tap preference at start.</summary>
+    [WorkingState] public int _numberOfTaps = 2;
+    [WorkingState] public float _maxTimeBetweenTaps = 0.25f;
 
     /// <summary>Real seconds since start of the previous counted tap; 0 when none.</summary>
-    public float _lastTapTime;
+    [WorkingState] public float _lastTapTime;
 
-    public int _currentTaps;
+    [WorkingState] public int _currentTaps;
 
     protected internal override void Update()
     {

@@ -27,7 +27,7 @@ public class FlowFollowTests
     {
         public Rig(bool cacheVelocity = true, bool fixedHits = false, bool rigidbody = false)
         {
-            var (plane, _, collider, fluid) = DefaultScene.CreateDisplayPlane(Test.Engine, 64, 128);
+            var (plane, _, collider, fluid) = ReferenceScene.CreateDisplayPlane(Test.Engine, 64, 128);
             plane.Transform.LocalScale = new Vector3(1.6f, 1f, 0.9f);
             Fluid = fluid;
             Fluid.m_cacheVelocity = cacheVelocity;

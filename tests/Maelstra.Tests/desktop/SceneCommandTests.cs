@@ -46,6 +46,7 @@ public class SceneCommandTests : IDisposable
         var export = DesktopProgram.Run(["scene", "export", "default"], s_noDisplay);
         Assert.Equal(0, export.ExitCode);
         Assert.Empty(export.Error);
+        Assert.Equal(BuiltInScenes.Export("default"), export.Output);
         var plan = SceneLoader.Parse(export.Output, "exported default");
         Assert.Contains(plan.Document.Objects, o => o.Components.Any(c => c.Type == "Main_Fluid_Simulation"));
         Assert.Equal(BuiltInScenes.Export("obstacles"), DesktopProgram.Run(["scene", "export", "obstacles"], s_noDisplay).Output);
@@ -54,6 +55,22 @@ public class SceneCommandTests : IDisposable
         Assert.Equal(2, unknown.ExitCode);
         Assert.Contains("no such scene 'ocean'", unknown.Error);
         Assert.Equal(2, DesktopProgram.Run(["scene", "show"], s_noDisplay).ExitCode);
+    }
+
+    /// <summary>The default scene exported to a file and run from it in a real window: its wheels stir dye into the view.</summary>
+    [SkippableFact]
+    public void A_copy_of_the_default_scene_runs_from_its_file()
+    {
+        var scene = Path.Combine(_dir, "my.json");
+        File.WriteAllText(scene, DesktopProgram.Run(["scene", "export", "default"], s_noDisplay).Output);
+        var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
+        var shot = Path.Combine(_dir, "default.png");
+        var run = DesktopProgram.Run(["--scene", scene, "--size", "640x360", "--frames", "180", "--screenshot", shot, "--config", config],
+            timeout: TimeSpan.FromSeconds(120), environment: VirtualDisplay.Shared.Environment);
+        Assert.True(run.ExitCode == 0, $"maelstra exited with {run.ExitCode}: {run.Error}");
+        Assert.Empty(run.Error);
+        var image = PngImage.Load(shot);
+        Assert.True(MeanDye(image, 320f, 180f, 0f, 400f) > 5f, "the copy shows no dye");
     }
 
     /// <summary>

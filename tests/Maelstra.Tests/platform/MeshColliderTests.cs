@@ -6,7 +6,7 @@ namespace Maelstra.Tests.Platform;
 
 public class MeshColliderTests
 {
-    private const float D = DefaultScene.CameraDistance;
+    private const float D = ReferenceScene.CameraDistance;
 
     [Fact]
     public void The_centre_of_the_view_hits_the_middle_of_the_plane_and_coordinates_grow_right_and_up()

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Maelstra.Platform;
 using Maelstra.Scene;
+using Maelstra.Sim;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Tests.Scene;
 
@@ -21,7 +24,7 @@ public class DefaultSceneTests
         using var t = new TestEngine();
         t.Engine.Screen.Width = width;
         t.Engine.Screen.Height = height;
-        var scene = DefaultScene.Build(t.Engine);
+        var scene = DefaultSceneFile.Build(t.Engine).Scene;
         scene.Camera.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
 
         foreach (var corner in new[] { new Vector3(0f, 0f, 0f), new Vector3(width, 0f, 0f), new Vector3(0f, height, 0f), new Vector3(width, height, 0f) })
@@ -41,7 +44,7 @@ public class DefaultSceneTests
         using var t = new TestEngine();
         var plane = t.Engine.CreateObject("plane");
 
-        DefaultScene.FitPlane(plane.Transform, fov, width, height);
+        PlaneFit.Fit(plane.Transform, fov, width, height);
 
         var tan = MathF.Tan(fov * 0.5f * 0.017453292f) * 1.724f;
         Assert.Equal(new Vector3(tan * width / height * 3.02f, 1f, tan * 2.96f), plane.Transform.LocalScale);
@@ -51,7 +54,7 @@ public class DefaultSceneTests
     public void The_default_scene_stirs_a_fine_fluid_with_vorticity_and_a_theme()
     {
         using var t = new TestEngine();
-        var scene = DefaultScene.Build(t.Engine);
+        var scene = DefaultSceneFile.Build(t.Engine).Scene;
         t.Frame();
 
         Assert.True(Math.Max(scene.Fluid.GetParticlesWidth(), scene.Fluid.GetParticlesHeight()) >= 512);
@@ -62,5 +65,71 @@ public class DefaultSceneTests
         Assert.Same(scene.Collider, scene.TouchEmitter.m_tempCol);
         Assert.Same(scene.Renderer, scene.MouseEmitter.m_tempRend);
         Assert.Empty(t.LogSink.Entries);
+    }
+
+    /// <summary>
+    /// The shipped file and the scene built in code that it replaces, run side by side: the same screen,
+    /// store and scripted clock, two fingers stroking and lifting and the pointer dragging with its button
+    /// held, fed to both the same way. Their velocity and dye fields read back the same after 60 frames.
+    /// </summary>
+    [Fact]
+    public void The_default_scene_file_gives_the_same_fields_as_the_scene_built_in_code_after_60_frames_of_the_same_input()
+    {
+        using var file = new SideBySide(DefaultSceneFile.Build);
+        using var code = new SideBySide(ReferenceScene.Build);
+
+        for (var frame = 0; frame < 60; frame++)
+        {
+            file.Frame(frame);
+            code.Frame(frame);
+        }
+
+        var velocity = SimulationFixture.ReadVectors(code.Fluid.VelocityBuffer!);
+        var dye = SimulationFixture.Read(code.Fluid.ParticlesBuffer!);
+        Assert.True(velocity.Max(v => v.Length()) > 1e-3f, "the input moved no fluid");
+        Assert.True(dye.Count(d => d > 0.05f) > 1000, "the input left hardly any dye");
+        Assert.Equal(velocity, SimulationFixture.ReadVectors(file.Fluid.VelocityBuffer!));
+        Assert.Equal(dye, SimulationFixture.Read(file.Fluid.ParticlesBuffer!));
+        Assert.Empty(file.Test.LogSink.Errors);
+    }
+
+    private sealed class SideBySide : IDisposable
+    {
+        public SideBySide(Func<Engine, WallpaperSceneObjects> build)
+        {
+            Test = new TestEngine(host: new MemoryHostBridge());
+            Test.Engine.Screen.Width = 1280;
+            Test.Engine.Screen.Height = 720;
+            Fluid = build(Test.Engine).Scene.Fluid;
+        }
+
+        public TestEngine Test { get; }
+
+        public Main_Fluid_Simulation Fluid { get; }
+
+        /// <summary>Finger 0 strokes right over frames 0-20 and lifts; finger 1 strokes up over 25-45; the pointer drags over 10-40.</summary>
+        public void Frame(int frame)
+        {
+            var input = Test.Engine.Input;
+            input.BeginFrame();
+            if (Stroke(0, frame, 0, new Vector2(300f, 360f), new Vector2(14f, 2f)) is { } first)
+                input.AddTouch(first);
+            if (Stroke(1, frame, 25, new Vector2(900f, 150f), new Vector2(-3f, 12f)) is { } second)
+                input.AddTouch(second);
+            input.SetMouseButton(0, frame is >= 10 and <= 40);
+            input.SetMousePosition(new Vector2(500f + 9f * frame, 600f - 6f * frame));
+            Test.Frame();
+        }
+
+        private static Touch? Stroke(int id, int frame, int start, Vector2 from, Vector2 step)
+        {
+            var i = frame - start;
+            if (i is < 0 or > 20)
+                return null;
+            var phase = i == 0 ? TouchPhase.Began : i == 20 ? TouchPhase.Ended : TouchPhase.Moved;
+            return new Touch(id, from + step * i, i == 0 ? Vector2.Zero : step, 1f / 60f, phase);
+        }
+
+        public void Dispose() => Test.Dispose();
     }
 }

@@ -6,6 +6,7 @@ using Maelstra.Platform.Rendering;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
 using Maelstra.Sim;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Tests.Scene;
 
@@ -144,32 +145,84 @@ public class SceneFileTests
         Assert.Empty(t.LogSink.Errors);
     }
 
+    /// <summary>
+    /// A built-in scene built and exported, then read back on a screen of another shape and exported again,
+    /// gives the same file: what start-up fits to the screen or takes from the store is not in it.
+    /// </summary>
     [Theory]
     [InlineData("obstacles")]
     [InlineData("followers")]
     [InlineData("default")]
     public void A_built_in_scene_exported_and_read_back_gives_the_same_file(string name)
     {
-        var text = BuiltInScenes.Export(name);
-        using var t = new TestEngine();
-        t.Engine.Screen.Width = 1280;
-        t.Engine.Screen.Height = 720;
-        SceneLoader.Load(t.Engine, text, BuiltInScenes.SourceOf(name));
-        var again = SceneExporter.ToJson(SceneExporter.Export(t.Engine));
-        if (name == "default")
-            Assert.Equal(text, again);
-        else
-            Assert.Equal(SceneExporter.ToJson(SceneLoaderRoundTrip(text)), again);
+        var text = ExportBuilt(BuiltInScenes.Export(name), 1280, 720);
+        Assert.Equal(text, ExportBuilt(text, 720, 1280));
     }
 
-    /// <summary>An embedded file leaves settings at their defaults; its export writes them all out.</summary>
-    private static SceneDocument SceneLoaderRoundTrip(string text)
+    private static string ExportBuilt(string text, int width, int height)
     {
-        using var t = new TestEngine();
-        t.Engine.Screen.Width = 1280;
-        t.Engine.Screen.Height = 720;
+        using var t = new TestEngine(host: new MemoryHostBridge());
+        t.Engine.Screen.Width = width;
+        t.Engine.Screen.Height = height;
         SceneLoader.Load(t.Engine, text, "round trip");
-        return SceneExporter.Export(t.Engine);
+        return SceneExporter.ToJson(SceneExporter.Export(t.Engine));
+    }
+
+    /// <summary>
+    /// Exporting the running default scene gives its settings and references, not what this run made of
+    /// them: no plane scale fitted to this screen, no theme from this store, no tap counts or pointer traces.
+    /// </summary>
+    [Fact]
+    public void The_running_default_scene_exports_its_settings_without_start_up_results()
+    {
+        var host = new MemoryHostBridge();
+        host.Store["ColorPredefined_key"] = "22";
+        host.Store["LongOpenSettings_key"] = true;
+        host.Store["FPS_key"] = "30";
+        using var t = new TestEngine(host: host);
+        t.Engine.Screen.Width = 900;
+        t.Engine.Screen.Height = 1600;
+        var w = DefaultSceneFile.Build(t.Engine);
+        for (var i = 0; i < 30; i++)
+        {
+            t.Engine.Input.BeginFrame();
+            t.Engine.Input.SetMouseButton(0, i is 3 or 4);
+            t.Engine.Input.SetMousePosition(new Vector2(300f + 10f * i, 500f));
+            t.Frame();
+        }
+        Assert.Equal(1, w.Gesture._currentTaps);
+
+        var document = SceneExporter.Export(t.Engine);
+        SceneObjectEntry Entry(string name) => document.Objects.Single(o => o.Name == name);
+        Dictionary<string, System.Text.Json.JsonElement> Fields(string name, string type) => Entry(name).Components.Single(c => c.Type == type).Fields;
+
+        Assert.Null(Entry("Display Plane").Scale);
+        Assert.Equal([1f, 1f, 1f], Entry("Main Camera").Scale!);
+        var fluid = Fields("Display Plane", "Main_Fluid_Simulation");
+        Assert.DoesNotContain("m_colourGradient", fluid.Keys);
+        Assert.DoesNotContain("m_updateGradient", fluid.Keys);
+        Assert.Equal(512, fluid["m_nParticlesResolution"].GetInt32());
+        Assert.Equal(0.996f, fluid["m_densityDissipation"].GetSingle());
+        Assert.DoesNotContain(Fields("Controller", "OpenPreferences").Keys, k => k is "_currentTaps" or "_lastTapTime" or "_numberOfTaps" or "_maxTimeBetweenTaps");
+        Assert.Contains("_disableInPreview", Fields("Controller", "OpenPreferences").Keys);
+        var manager = Fields("Controller", "Manager");
+        Assert.DoesNotContain("isVisible", manager.Keys);
+        Assert.Equal("Display Plane", manager["plane"].GetString());
+        Assert.Equal("Additional Emitters", manager["additionalEmiters"].GetString());
+        Assert.All(Fields("Preferences", "AndroidPreferences").Keys, k => Assert.EndsWith("_key", k));
+        Assert.DoesNotContain("m_previousMousePosition", Fields("Mouse Emitter", "Maelstra_Mouse_Emitter").Keys);
+        Assert.DoesNotContain("m_prevPosition", Fields("Wheel A Rim", "Maelstra_Velocity_Emitter").Keys);
+        Assert.DoesNotContain(Fields("Frame Time", "Fps").Keys, k => k is "fps" or "deltaTime");
+
+        // What it leaves out, start-up works out again: the copy runs fitted and themed from the store.
+        using var copy = new TestEngine(host: host);
+        copy.Engine.Screen.Width = 900;
+        copy.Engine.Screen.Height = 1600;
+        var objects = SceneLoader.Load(copy.Engine, SceneExporter.ToJson(document), "copy");
+        Assert.Equal(w.Scene.Plane.Transform.LocalScale, objects["Display Plane"].Transform.LocalScale);
+        copy.Frame();
+        Assert.Equal(3, objects["Controller"].GetComponent<OpenPreferences>()!._numberOfTaps);
+        Assert.Empty(copy.LogSink.Errors);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class SceneUtilityTests
         using var t = new TestEngine();
         t.Engine.Screen.Width = 1080;
         t.Engine.Screen.Height = 1920;
-        DefaultScene.CreateCamera(t.Engine);
+        ReferenceScene.CreateCamera(t.Engine);
         var plane = t.Engine.CreateObject("Plane");
         var scaler = t.Engine.CreateObject("Scaler").AddComponent<ScalePlane>();
         scaler.plane = plane;
@@ -132,7 +132,7 @@ public class SceneUtilityTests
     public void A_billboard_looks_along_the_cameras_view_or_at_the_camera()
     {
         using var t = new TestEngine();
-        var camera = DefaultScene.CreateCamera(t.Engine);
+        var camera = ReferenceScene.CreateCamera(t.Engine);
         camera.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
         var sprite = t.Engine.CreateObject("Sprite").AddComponent<BillboardSprite>();
         sprite.Transform.LocalPosition = new Vector3(4f, 0f, 0f);

@@ -20,7 +20,7 @@ public class WallpaperSceneTests
         using var t = new TestEngine(host: host);
         t.Engine.Screen.Width = 900;
         t.Engine.Screen.Height = 1600;
-        var w = Maelstra.Scene.WallpaperScene.Build(t.Engine);
+        var w = DefaultSceneFile.Build(t.Engine);
         t.Frames(30);
 
         Assert.Empty(t.LogSink.Errors);
@@ -47,7 +47,7 @@ public class WallpaperSceneTests
     {
         var host = new MemoryHostBridge();
         using var t = new TestEngine(host: host);
-        Maelstra.Scene.WallpaperScene.Build(t.Engine);
+        DefaultSceneFile.Build(t.Engine);
         t.Frame();
         foreach (var held in new[] { true, false, true, false })
         {
@@ -67,7 +67,7 @@ public class WallpaperSceneTests
             Test = new TestEngine(Device, Host);
             Test.Engine.Screen.Width = width;
             Test.Engine.Screen.Height = height;
-            Objects = WallpaperScene.Build(Test.Engine);
+            Objects = DefaultSceneFile.Build(Test.Engine);
             Test.Frame();
         }
 
@@ -179,7 +179,7 @@ public class WallpaperSceneTests
         Assert.NotNull(w.Objects.FirstFinger.GetComponent<FluidRecord>());
         Assert.Null(w.Objects.SecondFinger.GetComponentInChildren<FluidRecord>());
         Assert.Equal(30, w.Objects.Governor.minFPS);
-        Assert.False(w.Test.Engine.FindObject(WallpaperScene.FrameTimeObject)!.ActiveSelf);
+        Assert.False(w.Test.Engine.FindObject(DefaultSceneFile.FrameTimeObject)!.ActiveSelf);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class WallpaperSceneTests
     public void A_steady_frame_with_every_emitter_on_and_the_overlay_shown_allocates_nothing()
     {
         using var w = new Wallpaper();
-        w.Test.Engine.FindObject(WallpaperScene.FrameTimeObject)!.SetActive(true);
+        w.Test.Engine.FindObject(DefaultSceneFile.FrameTimeObject)!.SetActive(true);
         w.Stroke();
         var at = new Vector2(500f, 300f);
         w.Frame(new Touch(1, at, Vector2.Zero, 1f / 60f, TouchPhase.Began));

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Maelstra.Actors;
-using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Platform.Physics;
 using Maelstra.Platform.Rendering;
+using Maelstra.Platform;
 using Maelstra.Scene;
 using Maelstra.Sim;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Tests.Support;
 
@@ -25,12 +26,12 @@ public sealed class EmitterScene : IDisposable
         Test = new TestEngine(Device);
         Engine.Screen.Width = ScreenWidth;
         Engine.Screen.Height = ScreenHeight;
-        Camera = DefaultScene.CreateCamera(Engine);
-        (Plane, Renderer, Collider, Fluid) = DefaultScene.CreateDisplayPlane(Engine, 64, 32);
+        Camera = ReferenceScene.CreateCamera(Engine);
+        (Plane, Renderer, Collider, Fluid) = ReferenceScene.CreateDisplayPlane(Engine, 64, 32);
         if (planeScale is { } s)
             Plane.Transform.LocalScale = new Vector3(s.X, 1f, s.Y);
         else
-            DefaultScene.FitPlane(Plane.Transform, Camera.FieldOfView, ScreenWidth, ScreenHeight);
+            PlaneFit.Fit(Plane.Transform, Camera.FieldOfView, ScreenWidth, ScreenHeight);
     }
 
     public ObservedComputeDevice Device { get; }

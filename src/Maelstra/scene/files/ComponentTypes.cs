@@ -5,10 +5,17 @@ using Maelstra.Platform;
 namespace Maelstra.Scene.Files;
 
 /// <summary>One setting of a component type that a scene file can give: a public field, or a marked property.</summary>
-internal sealed class ComponentSetting(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+internal sealed class ComponentSetting(MemberInfo member, Type type, Func<object, object?> get, Action<object, object?> set)
 {
-    public string Name { get; } = name;
+    public string Name { get; } = member.Name;
     public Type Type { get; } = type;
+
+    /// <summary>Worked out by the component itself: readable from a file, left out of an export.</summary>
+    public bool IsWorkingState { get; } = member.GetCustomAttribute<WorkingStateAttribute>() != null;
+
+    /// <summary>What the component sets up at start on the target of this reference; empty for most settings.</summary>
+    public IReadOnlyList<string> SetsAtStart { get; } = member.GetCustomAttribute<SetsAtStartAttribute>()?.Members ?? [];
+
     public object? Get(object component) => get(component);
     public void Set(object component, object? value) => set(component, value);
 }
@@ -65,12 +72,12 @@ public static class ComponentTypes
                 switch (member)
                 {
                     case FieldInfo { IsInitOnly: false, IsLiteral: false } field when SceneValues.IsSupported(field.FieldType):
-                        settings.Add(new ComponentSetting(field.Name, field.FieldType, field.GetValue, field.SetValue));
+                        settings.Add(new ComponentSetting(field, field.FieldType, field.GetValue, field.SetValue));
                         break;
                     case PropertyInfo { CanRead: true, CanWrite: true } property
                         when property.GetCustomAttribute<SceneSettingAttribute>() != null && property.SetMethod!.IsPublic
                              && SceneValues.IsSupported(property.PropertyType):
-                        settings.Add(new ComponentSetting(property.Name, property.PropertyType, property.GetValue, property.SetValue));
+                        settings.Add(new ComponentSetting(property, property.PropertyType, property.GetValue, property.SetValue));
                         break;
                 }
             }

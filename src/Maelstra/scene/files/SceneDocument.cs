@@ -15,6 +15,7 @@ public sealed class SceneObjectEntry
     public required string Name { get; set; }
 
     /// <summary>Name of the parent object; none for a root object.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Parent { get; set; }
 
     /// <summary>Local position (x, y, z).</summary>
@@ -23,7 +24,8 @@ public sealed class SceneObjectEntry
     /// <summary>Local rotation as Euler angles in degrees (x, y, z), applied z, then x, then y.</summary>
     public float[]? Rotation { get; set; }
 
-    /// <summary>Local scale (x, y, z).</summary>
+    /// <summary>Local scale (x, y, z); left out where start-up fits it.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public float[]? Scale { get; set; }
 
     public bool Active { get; set; } = true;

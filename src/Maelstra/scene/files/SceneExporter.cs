@@ -8,7 +8,8 @@ namespace Maelstra.Scene.Files;
 /// <summary>
 /// Writes a live scene as a scene file: every object with its parent, local transform and active flag,
 /// and every component with the current values of its settings, references written as object names.
-/// Reading the file back builds the same scene.
+/// What start-up and running work out (<see cref="WorkingStateAttribute"/>, <see cref="SetsAtStartAttribute"/>)
+/// is left out, so reading the file back builds the same scene as its start-up would from its file.
 /// </summary>
 public static partial class SceneExporter
 {
@@ -21,6 +22,7 @@ public static partial class SceneExporter
             if (!names.Add(obj.Name))
                 throw new SceneFileException($"cannot export the scene: two objects are named '{obj.Name}', and a scene file refers to objects by name");
 
+        var startUp = SetAtStart(objects);
         var document = new SceneDocument();
         foreach (var obj in objects)
         {
@@ -31,11 +33,11 @@ public static partial class SceneExporter
                 Parent = t.Parent?.SceneObject.Name,
                 Position = [t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z],
                 Rotation = [Tidy(t.LocalEulerAngles.X), Tidy(t.LocalEulerAngles.Y), Tidy(t.LocalEulerAngles.Z)],
-                Scale = [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z],
+                Scale = startUp.Contains((obj, SetsAtStartAttribute.Scale)) ? null : [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z],
                 Active = obj.ActiveSelf,
             };
             foreach (var component in obj.Components.Where(c => !c.IsDestroyed))
-                entry.Components.Add(ExportComponent(obj, component, names));
+                entry.Components.Add(ExportComponent(obj, component, names, startUp));
             document.Objects.Add(entry);
         }
         return document;
@@ -49,7 +51,40 @@ public static partial class SceneExporter
         return NumberArray().Replace(text, m => "[" + string.Join(", ", m.Groups[1].Value.Split(',').Select(n => n.Trim())) + "]") + Environment.NewLine;
     }
 
-    private static ComponentEntry ExportComponent(SceneObject obj, Component component, HashSet<string> names)
+    /// <summary>What the scene's components set up on other objects at start: (component, setting) and (object, "scale").</summary>
+    private static HashSet<(object Target, string Member)> SetAtStart(List<SceneObject> objects)
+    {
+        var set = new HashSet<(object, string)>();
+        foreach (var component in objects.SelectMany(o => o.Components).Where(c => !c.IsDestroyed))
+        {
+            foreach (var setting in ComponentTypes.Settings(component.GetType()).Where(s => s.SetsAtStart.Count > 0))
+            {
+                var target = setting.Get(component);
+                var targetObject = target switch
+                {
+                    Component c => c.SceneObject,
+                    SceneObject o => o,
+                    Transform t => t.SceneObject,
+                    _ => null,
+                };
+                if (targetObject is null)
+                    continue;
+                foreach (var member in setting.SetsAtStart)
+                {
+                    if (member == SetsAtStartAttribute.Scale)
+                        set.Add((targetObject, member));
+                    else if (target is Component c)
+                        set.Add((c, member));
+                    else
+                        foreach (var onTarget in targetObject.Components)
+                            set.Add((onTarget, member));
+                }
+            }
+        }
+        return set;
+    }
+
+    private static ComponentEntry ExportComponent(SceneObject obj, Component component, HashSet<string> names, HashSet<(object, string)> startUp)
     {
         var type = component.GetType();
         var typeName = ComponentTypes.NameOf(type)
@@ -57,6 +92,8 @@ public static partial class SceneExporter
         var entry = new ComponentEntry { Type = typeName, Enabled = component.Enabled ? null : false };
         foreach (var setting in ComponentTypes.Settings(type))
         {
+            if (setting.IsWorkingState || startUp.Contains((component, setting.Name)))
+                continue;
             var value = setting.Get(component);
             // A reference left unset, or to something no longer in the scene, is simply not written.
             if (value is null || (value is Component or SceneObject or Transform && !InScene(value, names)))
