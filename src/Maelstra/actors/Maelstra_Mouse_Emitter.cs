@@ -1,5 +1,3 @@
-using System.Numerics;
-using Maelstra.Platform;
 using Maelstra.Platform.Physics;
 using Maelstra.Platform.Rendering;
 using Maelstra.Sim;

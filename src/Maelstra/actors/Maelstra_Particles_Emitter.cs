@@ -1,4 +1,3 @@
-using Maelstra.Platform;
 using Maelstra.Platform.Physics;
 using Maelstra.Platform.Rendering;
 using Maelstra.Sim;

@@ -1,4 +1,3 @@
-using Maelstra.Platform;
 using Maelstra.Scene.Files;
 
 namespace Maelstra.Scene;

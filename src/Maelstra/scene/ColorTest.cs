@@ -1,4 +1,3 @@
-using Maelstra.Platform;
 using Maelstra.Sim;
 
 namespace Maelstra.Scene;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Maelstra.Platform;
-
 namespace Maelstra.Scene;
 
 /// <summary>

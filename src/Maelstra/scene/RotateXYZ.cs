@@ -1,6 +1,3 @@
-using System.Numerics;
-using Maelstra.Platform;
-
 namespace Maelstra.Scene;
 
 /// <summary>Turns its object about its own axes by fixed angles every frame (so the speed follows the frame rate).</summary>

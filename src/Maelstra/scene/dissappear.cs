@@ -1,5 +1,4 @@
 using System.Collections;
-using Maelstra.Platform;
 
 namespace Maelstra.Scene;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Numerics;
 using Maelstra.Platform.Compute;
 
 namespace Maelstra.Shaders;

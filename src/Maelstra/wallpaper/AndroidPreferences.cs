@@ -1,5 +1,4 @@
 using System.Globalization;
-using Maelstra.Platform;
 using Maelstra.Platform.Host;
 
 namespace Maelstra.Wallpaper;

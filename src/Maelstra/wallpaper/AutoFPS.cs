@@ -1,4 +1,3 @@
-using Maelstra.Platform;
 using Maelstra.Platform.Gestures;
 
 namespace Maelstra.Wallpaper;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Maelstra.Platform;
 
 namespace Maelstra.Wallpaper;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
-using Maelstra.Platform;
 using Maelstra.Platform.Rendering;
 using Maelstra.Scene;
 using Maelstra.Sim;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Maelstra.Platform;
-
 namespace Maelstra.Wallpaper;
 
 /// <summary>The display plane's fit to the camera's view and the screen's aspect, as the controller applies it.</summary>

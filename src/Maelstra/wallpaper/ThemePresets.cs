@@ -1,5 +1,3 @@
-using Maelstra.Platform;
-
 namespace Maelstra.Wallpaper;
 
 /// <summary>

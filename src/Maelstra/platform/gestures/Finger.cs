@@ -1,4 +1,3 @@
-using System.Numerics;
 using Maelstra.Platform.Rendering;
 
 namespace Maelstra.Platform.Gestures;

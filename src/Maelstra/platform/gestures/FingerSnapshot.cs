@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Maelstra.Platform.Gestures;
 
 /// <summary>One point of a finger's recorded path: the finger's age in seconds and its screen position in pixels.</summary>

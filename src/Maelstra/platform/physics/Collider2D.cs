@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Maelstra.Platform.Physics;
 
 /// <summary>A flat outline in its object's local x-y plane, given as a list of points.</summary>

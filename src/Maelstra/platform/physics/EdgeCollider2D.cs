@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Maelstra.Platform.Physics;
 
 /// <summary>An open line through its points; a new one is a single segment one unit long.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Maelstra.Platform.Physics;
 
 /// <summary>A closed outline through its points; a new one is the unit square around the object's origin.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Maelstra.Platform.Physics;
 
 /// <summary>A half line from <see cref="Origin"/> along <see cref="Direction"/>, which is kept at unit length.</summary>

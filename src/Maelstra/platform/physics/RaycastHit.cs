@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Maelstra.Platform.Physics;
 
 /// <summary>Where a ray met a collider: the world point, its distance from the ray's origin, the surface normal and texture coordinate there.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Maelstra.Platform.Physics;
 
 namespace Maelstra.Platform.Rendering;

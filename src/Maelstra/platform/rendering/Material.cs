@@ -1,4 +1,3 @@
-using System.Numerics;
 using Maelstra.Platform.Compute;
 
 namespace Maelstra.Platform.Rendering;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Maelstra.Platform;
 
 namespace Maelstra.Scene.Files;
 

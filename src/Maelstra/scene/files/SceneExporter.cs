@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Maelstra.Platform;
 
 namespace Maelstra.Scene.Files;
 

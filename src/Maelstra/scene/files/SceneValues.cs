@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text.Json;
-using Maelstra.Platform;
 using Maelstra.Platform.Rendering;
 
 namespace Maelstra.Scene.Files;

@@ -1,0 +1,3 @@
+// Nearly every file of the library works with vectors and the engine layer.
+global using System.Numerics;
+global using Maelstra.Platform;
