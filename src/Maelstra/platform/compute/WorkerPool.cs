@@ -218,6 +218,9 @@ internal sealed class WorkerPool : IDisposable
                 Name = $"Maelstra compute {index}",
             };
         }
+        // The runtime sets up its yield call on first use, allocating about 2 KB; the wait for late
+        // workers below reaches it only on a loaded machine, so pay for it now, not in a steady frame.
+        Thread.Yield();
         _wake = wake;
         _threads = threads;
         for (int w = 1; w < _threadCount; w++)
