@@ -60,7 +60,9 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(serverArgs))
+        // -noreset: a server starts over whenever its last client leaves and refuses connections
+        // meanwhile, so between two programs on the shared server the second could find no display.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(serverArgs))
             info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         server.ErrorDataReceived += static (_, _) => { };
