@@ -89,6 +89,7 @@ public sealed class DesktopHost
         // The wallpaper's window starts unmapped: window managers read its type when they first map it.
         Raylib.SetConfigFlags(_options.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Maelstra");
+        DisplayProbe.WindowOpened();
         // The display can pass the probe and still refuse the window (a server without OpenGL, one
         // shutting down); after a failed start every other window call would crash the process.
         if (!Raylib.IsWindowReady())

@@ -48,6 +48,7 @@ public sealed class SettingsWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        DisplayProbe.WindowOpened();
         // After a failed start every other window call would crash the process.
         if (!Raylib.IsWindowReady())
             return Program.Fail(DesktopHost.WindowFailedMessage, Program.UsageError);
