@@ -68,6 +68,19 @@ public class DesktopCommandLineTests : IDisposable
         Assert.Contains("no display found", run.Error);
     }
 
+    [SkippableFact]
+    public void A_display_that_comes_up_shortly_after_the_start_is_waited_for()
+    {
+        // A wallpaper started at login can be quicker than its X server.
+        VirtualDisplay.RequireXvfb();
+        var number = VirtualDisplay.UnusedNumber();
+        using var program = new RunningProgram(["--frames", "3", "--size", "160x90"], new Dictionary<string, string?> { ["DISPLAY"] = ":" + number });
+        Thread.Sleep(700);
+        using var display = VirtualDisplay.StartAt(number);
+        program.WaitForExit();
+        Assert.Equal("", program.Errors);
+    }
+
     [Fact]
     public void Help_lists_the_options_and_the_input_script_format()
     {

@@ -51,7 +51,20 @@ public sealed class VirtualDisplay : IDisposable
 
     /// <summary>A server of the caller's own, for tests that change the display (a window manager, say).</summary>
     /// <param name="serverArgs">More for the server's command line, such as "-extension GLX" to leave OpenGL out.</param>
-    public static VirtualDisplay Start(string screen = "1280x720x24", params string[] serverArgs)
+    public static VirtualDisplay Start(string screen = "1280x720x24", params string[] serverArgs) => Launch(null, screen, serverArgs);
+
+    /// <summary>A server on display <paramref name="number"/>, for a program told its DISPLAY before the server is up.</summary>
+    public static VirtualDisplay StartAt(int number) => Launch(number, "1280x720x24", []);
+
+    /// <summary>A display number no server holds now (no lock file, no socket), well above those -displayfd hands out.</summary>
+    public static int UnusedNumber()
+    {
+        for (var n = 600 + System.Environment.ProcessId % 200; ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                return n;
+    }
+
+    private static VirtualDisplay Launch(int? number, string screen, string[] serverArgs)
     {
         RequireXvfb();
         var info = new ProcessStartInfo("Xvfb")
@@ -60,6 +73,8 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (number is { } n)
+            info.ArgumentList.Add(":" + n);
         // -noreset: a server starts over whenever its last client leaves and refuses connections
         // meanwhile, so between two programs on the shared server the second could find no display.
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(serverArgs))
@@ -69,13 +84,13 @@ public sealed class VirtualDisplay : IDisposable
         server.BeginErrorReadLine();
         // The number arrives on one line once the server accepts connections.
         var line = server.StandardOutput.ReadLineAsync();
-        var number = -1;
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out number))
+        var reported = -1;
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out reported))
         {
             server.Kill();
             Assert.Fail("Xvfb did not report a display number");
         }
-        return new VirtualDisplay(server, ":" + number);
+        return new VirtualDisplay(server, ":" + reported);
     }
 
     public void Dispose()
