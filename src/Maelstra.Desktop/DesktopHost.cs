@@ -133,7 +133,10 @@ public sealed class DesktopHost
         using var bridge = new DesktopHostBridge(paths, _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
-        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log });
+        // A replayed script runs on wallpaper time: each frame is one frame interval long however long
+        // it took, so a loaded machine replays the same drag instead of skipping part of it.
+        var scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
+        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = scriptTime });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
         engine.Screen.Width = Raylib.GetScreenWidth();
@@ -157,6 +160,7 @@ public sealed class DesktopHost
         // The pacer keeps the rate; raylib must not wait as well.
         Raylib.SetTargetFPS(0);
         var time = 0.0;
+        var rate = DefaultFrameRate;
         for (var frame = 1; ; frame++)
         {
             if (!sight.InSight())
@@ -170,7 +174,8 @@ public sealed class DesktopHost
             var last = frame == _options.Frames || soak is { Finished: true } || _stopRequested || Raylib.WindowShouldClose()
                        || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 
-            var dt = clock.Next();
+            var dt = scriptTime is null ? clock.Next() : frame == 1 ? 0f : 1f / rate;
+            scriptTime?.Advance(dt);
             time += dt;
             FollowWindowSize(engine, bridge);
             bridge.RaiseVisibility(true);
@@ -196,7 +201,8 @@ public sealed class DesktopHost
                 stats?.Report(frame);
                 return soak?.Report() ?? 0;
             }
-            pacer.Wait(engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate);
+            rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate;
+            pacer.Wait(rate);
         }
     }
 

@@ -78,6 +78,7 @@ public sealed class SettingsWindow
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
         double time = 0, lastReload = 0, pendingSince = -1, lastActivity = 0;
+        var rate = FrameRate;
         var previous = pointer;
         for (var frame = 1; ; frame++)
         {
@@ -89,7 +90,8 @@ public sealed class SettingsWindow
                 lastActivity = time;
             }
 
-            var dt = Raylib.GetFrameTime();
+            // A replayed script runs on frame time, one frame interval a frame, so a slow frame skips none of it.
+            var dt = player is null ? Raylib.GetFrameTime() : frame == 1 ? 0f : 1f / rate;
             time += dt;
             if (player is null)
                 DesktopHost.ReadMouse(ref pointer);
@@ -122,7 +124,8 @@ public sealed class SettingsWindow
             Raylib.EndDrawing();
             if (last)
                 return failed ? 1 : 0;
-            pacer.Wait(time - lastActivity > IdleAfter && !editor.HasPending ? IdleFrameRate : FrameRate);
+            rate = time - lastActivity > IdleAfter && !editor.HasPending ? IdleFrameRate : FrameRate;
+            pacer.Wait(rate);
         }
     }
 

@@ -104,8 +104,10 @@ public class SceneCommandTests : IDisposable
         var input = Path.Combine(_dir, "drag.txt");
         File.WriteAllText(input, script.ToString());
         var shot = Path.Combine(_dir, "obstacles.png");
+        // Scripted runs step one frame interval a frame: frame 220 is 3.65 s in, 0.7 s after the last
+        // stroke, while its dye lies against the rock (later it flows on around it and fades).
         var run = DesktopProgram.Run(
-            ["--scene", scene, "--size", "640x360", "--frames", "260", "--input", input, "--screenshot", shot, "--config", config],
+            ["--scene", scene, "--size", "640x360", "--frames", "220", "--input", input, "--screenshot", shot, "--config", config],
             timeout: TimeSpan.FromSeconds(120), environment: display.Environment);
         Assert.True(run.ExitCode == 0, $"maelstra exited with {run.ExitCode}: {run.Error}");
         if (Environment.GetEnvironmentVariable("MAELSTRA_KEEP_SHOTS") is { Length: > 0 } keep)
