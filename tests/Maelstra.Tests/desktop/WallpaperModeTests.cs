@@ -38,10 +38,12 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(_config.Path, "desktop.png");
         using var program = StartWallpaper(session, x, out _, "--screenshot", shot);
 
-        // A real pointer, moved by the X server: xdotool presses, drags to the right and lets go.
+        // A real pointer, moved by the X server: xdotool presses, drags to the right and lets go. The
+        // window sees where the pointer is once a frame, so each step is held for several frames: a
+        // late frame on a busy machine must not jump past the steps near the press.
         var steps = new List<string> { "mousemove", "200", "360", "mousedown", "1", "sleep", "0.2" };
         for (var px = 220; px <= 440; px += 20)
-            steps.AddRange(["sleep", "0.03", "mousemove", px.ToString(), "360"]);
+            steps.AddRange(["sleep", "0.08", "mousemove", px.ToString(), "360"]);
         steps.AddRange(["mouseup", "1", "sleep", "0.2"]);
         var drag = DesktopProgram.RunCommand(xdotool!, steps, session.Environment);
         Assert.True(drag.ExitCode == 0, drag.Error);
