@@ -5,7 +5,9 @@ namespace Maelstra.Tests.Desktop;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class SettingsInstanceTests
 {
-    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(2);
+    // The listener answers from the thread pool, which this test process shares with every test
+    // running beside it: on a busy run an answer can wait for a pool thread well over a second.
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void One_claim_per_folder_and_a_second_request_reaches_the_holder()
