@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
@@ -58,6 +59,12 @@ public static class Program
                 e.Cancel = true;
                 host.RequestStop();
             };
+            // A session ending at logout sends SIGTERM: finish the frame and leave as Ctrl+C does.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                host.RequestStop();
+            });
             return host.Run();
         }
         catch (Exception e) when (e is UsageException or InputScriptException)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 
@@ -60,6 +61,11 @@ public static class SettingsProgram
             e.Cancel = true;
             window.RequestStop();
         };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            window.RequestStop();
+        });
         return window.Run();
     }
 }

@@ -47,9 +47,10 @@ public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         steps.AddRange(["mouseup", "1", "sleep", "0.2"]);
         var drag = DesktopProgram.RunCommand(xdotool!, steps, session.Environment);
         Assert.True(drag.ExitCode == 0, drag.Error);
-        // Ctrl+C ends the wallpaper after one more frame, which it saves.
-        DesktopProgram.RunCommand("kill", ["-INT", program.Id.ToString()]);
-        program.WaitForExit();
+        // SIGTERM (as at logout) ends the wallpaper after one more frame, which it saves. Not SIGINT:
+        // a runner that starts the tests in the background leaves it ignored.
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+        program.WaitForExit(30);
 
         var image = PngImage.Load(shot);
         var background = image[10, 10];
