@@ -36,6 +36,26 @@ internal static partial class NativeEnvironment
         }
     }
 
+    /// <summary>
+    /// Hands the C heap's free pages back to the system, in every thread's arena. Freed memory the
+    /// allocator keeps for reuse (the JIT's scratch space among it) otherwise stays resident; what is
+    /// still allocated stays, so a leak still shows. False where the C library is not glibc.
+    /// </summary>
+    public static bool TrimCHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            malloc_trim(0);
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
     private const int MmapThreshold = -3;
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
@@ -43,4 +63,7 @@ internal static partial class NativeEnvironment
 
     [LibraryImport("libc")]
     private static partial int mallopt(int parameter, int value);
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 }

@@ -108,10 +108,10 @@ internal sealed class Soak
         if (!_warmedUp && t >= _warmUp)
         {
             _warmedUp = true;
-            _warmManaged = GC.GetTotalMemory(forceFullCollection: true);
+            _warmMemory = SettledMemory();
+            _warmManaged = GC.GetTotalMemory(forceFullCollection: false);
             _warmAllocated = GC.GetTotalAllocatedBytes();
             _warmCollections = GC.CollectionCount(0);
-            _warmMemory = Environment.WorkingSet;
             _warmCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
         }
     }
@@ -174,8 +174,9 @@ internal sealed class Soak
         var seconds = Elapsed;
         var allocated = GC.GetTotalAllocatedBytes() - _warmAllocated;
         var collections = GC.CollectionCount(0) - _warmCollections;
-        var endManaged = GC.GetTotalMemory(forceFullCollection: true);
-        var endMemory = Environment.WorkingSet;
+        var endResident = Environment.WorkingSet;
+        var endMemory = SettledMemory();
+        var endManaged = GC.GetTotalMemory(forceFullCollection: false);
         var endCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
         var count = Math.Min(_frames, _frameTimes.Length) - 1;
         var times = _frameTimes.AsSpan(1, Math.Max(count, 0)).ToArray();
@@ -185,7 +186,7 @@ internal sealed class Soak
         Console.Out.WriteLine(string.Create(inv,
             $"maelstra soak: {_frames} frames in {seconds:F1} s ({_frames / Math.Max(seconds, 1e-9):F1} fps); frame time p50 {Percentile(times, 0.50):F2} ms, p99 {Percentile(times, 0.99):F2} ms"));
         Console.Out.WriteLine(string.Create(inv,
-            $"maelstra soak: memory {Mb(_startMemory)} MB at start, {Mb(_warmMemory)} MB after {_warmUp:F0} s of warm-up, {Mb(endMemory)} MB at end ({(growth >= 0 ? "+" : "")}{Mb(growth)} MB); managed heap {Mb(_warmManaged)} MB then {Mb(endManaged)} MB (committed {Mb(_warmCommitted)} MB then {Mb(endCommitted)} MB), {allocated / 1024.0 / Math.Max(seconds - _warmUp, 1e-9):F1} KB allocated a second, {collections} collections"));
+            $"maelstra soak: memory {Mb(_startMemory)} MB at start, {Mb(_warmMemory)} MB after {_warmUp:F0} s of warm-up, {Mb(endMemory)} MB at end ({(growth >= 0 ? "+" : "")}{Mb(growth)} MB), resident after a full collection with free memory handed back ({Mb(endResident)} MB at end before that); managed heap {Mb(_warmManaged)} MB then {Mb(endManaged)} MB (committed {Mb(_warmCommitted)} MB then {Mb(endCommitted)} MB), {allocated / 1024.0 / Math.Max(seconds - _warmUp, 1e-9):F1} KB allocated a second, {collections} collections"));
         Console.Out.WriteLine(string.Create(inv,
             $"maelstra soak: {_strokes} strokes, {_themes} theme changes through the preference file, {_resizes} window resizes"));
         Console.Out.WriteLine(_nonFinite is null
@@ -206,6 +207,27 @@ internal sealed class Soak
             failed = true;
         }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Resident memory with the free memory of both heaps handed back: a full collection that returns
+    /// the collector's empty space, and the C heap trimmed. Only what is live is left to compare.
+    /// </summary>
+    /// <remarks>
+    /// The raw figure rose with whatever was free but kept: garbage of preference reloads that no
+    /// collection had picked up yet (young objects are only collected once a budget of megabytes has
+    /// filled, and a soak never fills it), and the C heap's space freed by the JIT after it recompiled
+    /// the preference path once that path had run thirty times, well after warm-up. Neither grows
+    /// without bound, and a run of any length must not be judged by them; what is still allocated,
+    /// managed or native, still counts.
+    /// </remarks>
+    private static long SettledMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeEnvironment.TrimCHeap();
+        return Environment.WorkingSet;
     }
 
     private static double Percentile(double[] sorted, double p) =>
