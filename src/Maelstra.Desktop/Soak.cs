@@ -37,6 +37,7 @@ internal sealed class Soak
     private double _nextResize = ResizeEvery;
     private double _nextCheck = CheckEvery;
     private bool _warmedUp;
+    private (int Width, int Height) _homeSize;
     private long _startMemory;
     private long _warmMemory;
     private long _warmManaged;
@@ -76,6 +77,7 @@ internal sealed class Soak
         {
             _start = now;
             _startMemory = Environment.WorkingSet;
+            _homeSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         else if (_frames < _frameTimes.Length)
         {
@@ -94,7 +96,13 @@ internal sealed class Soak
             if (_otherWriter.FinishEditing())
                 _themes++;
         }
-        if (t >= _nextResize)
+        if (Measuring(t))
+        {
+            // The window's buffers grow with its size: both memory readings are taken at the same size.
+            if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _homeSize)
+                Raylib.SetWindowSize(_homeSize.Width, _homeSize.Height);
+        }
+        else if (t >= _nextResize)
         {
             _nextResize += ResizeEvery;
             Raylib.SetWindowSize(_random.Next(320, 1281), _random.Next(180, 721));
@@ -115,6 +123,9 @@ internal sealed class Soak
             _warmCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
         }
     }
+
+    /// <summary>The last second before each memory reading, in which the window stays at its first size.</summary>
+    private bool Measuring(double t) => !_warmedUp ? t >= _warmUp - 1.0 : t >= _seconds - 1.0;
 
     /// <summary>Drags of random length and direction with pauses between them, as a restless hand would.</summary>
     private void Drive(double t, int width, int height, ref PointerState pointer)
