@@ -18,7 +18,7 @@ namespace Maelstra.Desktop;
 /// </summary>
 internal sealed class Soak
 {
-    /// <summary>Growth of the process's resident memory after warm-up that counts as a leak.</summary>
+    /// <summary>Growth of the process's own memory after warm-up (see <see cref="OwnMemory"/>) that counts as a leak.</summary>
     public const long MaxGrowthBytes = 5 * 1024 * 1024;
 
     private const double ThemeEvery = 3.0;
@@ -40,6 +40,7 @@ internal sealed class Soak
     private (int Width, int Height) _homeSize;
     private long _startMemory;
     private long _warmMemory;
+    private long _warmResident;
     private long _warmManaged;
     private long _warmCommitted;
     private long _warmAllocated;
@@ -76,7 +77,7 @@ internal sealed class Soak
         if (_start == 0)
         {
             _start = now;
-            _startMemory = Environment.WorkingSet;
+            _startMemory = OwnMemory();
             _homeSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         else if (_frames < _frameTimes.Length)
@@ -116,7 +117,7 @@ internal sealed class Soak
         if (!_warmedUp && t >= _warmUp)
         {
             _warmedUp = true;
-            _warmMemory = SettledMemory();
+            (_warmMemory, _warmResident) = SettledMemory();
             _warmManaged = GC.GetTotalMemory(forceFullCollection: false);
             _warmAllocated = GC.GetTotalAllocatedBytes();
             _warmCollections = GC.CollectionCount(0);
@@ -186,7 +187,7 @@ internal sealed class Soak
         var allocated = GC.GetTotalAllocatedBytes() - _warmAllocated;
         var collections = GC.CollectionCount(0) - _warmCollections;
         var endResident = Environment.WorkingSet;
-        var endMemory = SettledMemory();
+        var (endMemory, endSettled) = SettledMemory();
         var endManaged = GC.GetTotalMemory(forceFullCollection: false);
         var endCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
         var count = Math.Min(_frames, _frameTimes.Length) - 1;
@@ -197,7 +198,7 @@ internal sealed class Soak
         Console.Out.WriteLine(string.Create(inv,
             $"maelstra soak: {_frames} frames in {seconds:F1} s ({_frames / Math.Max(seconds, 1e-9):F1} fps); frame time p50 {Percentile(times, 0.50):F2} ms, p99 {Percentile(times, 0.99):F2} ms"));
         Console.Out.WriteLine(string.Create(inv,
-            $"maelstra soak: memory {Mb(_startMemory)} MB at start, {Mb(_warmMemory)} MB after {_warmUp:F0} s of warm-up, {Mb(endMemory)} MB at end ({(growth >= 0 ? "+" : "")}{Mb(growth)} MB), resident after a full collection with free memory handed back ({Mb(endResident)} MB at end before that); managed heap {Mb(_warmManaged)} MB then {Mb(endManaged)} MB (committed {Mb(_warmCommitted)} MB then {Mb(endCommitted)} MB), {allocated / 1024.0 / Math.Max(seconds - _warmUp, 1e-9):F1} KB allocated a second, {collections} collections"));
+            $"maelstra soak: memory {Mb(_startMemory)} MB at start, {Mb(_warmMemory)} MB after {_warmUp:F0} s of warm-up, {Mb(endMemory)} MB at end ({(growth >= 0 ? "+" : "")}{Mb(growth)} MB) of its own, after a full collection with free memory handed back; resident {Mb(_warmResident)} MB then {Mb(endSettled)} MB ({Mb(endResident)} MB at end before that); managed heap {Mb(_warmManaged)} MB then {Mb(endManaged)} MB (committed {Mb(_warmCommitted)} MB then {Mb(endCommitted)} MB), {allocated / 1024.0 / Math.Max(seconds - _warmUp, 1e-9):F1} KB allocated a second, {collections} collections"));
         Console.Out.WriteLine(string.Create(inv,
             $"maelstra soak: {_strokes} strokes, {_themes} theme changes through the preference file, {_resizes} window resizes"));
         Console.Out.WriteLine(_nonFinite is null
@@ -221,8 +222,9 @@ internal sealed class Soak
     }
 
     /// <summary>
-    /// Resident memory with the free memory of both heaps handed back: a full collection that returns
-    /// the collector's empty space, and the C heap trimmed. Only what is live is left to compare.
+    /// The process's own memory and all its resident memory, with the free memory of both heaps handed
+    /// back first: a full collection that returns the collector's empty space, and the C heap trimmed.
+    /// Only what is live is left to compare.
     /// </summary>
     /// <remarks>
     /// The raw figure rose with whatever was free but kept: garbage of preference reloads that no
@@ -232,12 +234,40 @@ internal sealed class Soak
     /// without bound, and a run of any length must not be judged by them; what is still allocated,
     /// managed or native, still counts.
     /// </remarks>
-    private static long SettledMemory()
+    private static (long Own, long Resident) SettledMemory()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeEnvironment.TrimCHeap();
+        return (OwnMemory(), Environment.WorkingSet);
+    }
+
+    /// <summary>
+    /// Resident anonymous and shared memory: every heap, stack, buffer and JIT-compiled method, but not
+    /// the pages of mapped files. Those are library code, which the OpenGL driver pages in as it compiles
+    /// a shader variant for a state it meets late (some 3 MB of its compiler once, five minutes into
+    /// one run); they cannot outgrow the libraries and the system can drop them at any time.
+    /// </summary>
+    private static long OwnMemory()
+    {
+        try
+        {
+            long kb = 0;
+            var found = 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal) || line.StartsWith("RssShmem:", StringComparison.Ordinal))
+                {
+                    kb += long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                    found++;
+                }
+            if (found == 2)
+                return kb * 1024;
+        }
+        catch (IOException)
+        {
+        }
+        // Without the split (not Linux): all of it.
         return Environment.WorkingSet;
     }
 
