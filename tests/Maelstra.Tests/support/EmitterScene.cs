@@ -125,20 +125,7 @@ public sealed class EmitterScene : IDisposable
         return sum;
     }
 
-    private DispatchTrace Traced(Action run)
-    {
-        var trace = new DispatchTrace();
-        Device.Trace = trace;
-        try
-        {
-            run();
-        }
-        finally
-        {
-            Device.Trace = null;
-        }
-        return trace;
-    }
+    private DispatchTrace Traced(Action run) => Device.Traced(run);
 
     public static int Count(DispatchTrace trace, string kernel) => trace.KernelNames.Count(k => k == kernel);
 

@@ -21,6 +21,22 @@ public sealed class ObservedComputeDevice(bool supportsCompute = true) : IComput
         set => _inner.Trace = value;
     }
 
+    /// <summary>Records the dispatches of what <paramref name="run"/> does.</summary>
+    public DispatchTrace Traced(Action run)
+    {
+        var trace = new DispatchTrace();
+        Trace = trace;
+        try
+        {
+            run();
+        }
+        finally
+        {
+            Trace = null;
+        }
+        return trace;
+    }
+
     /// <summary>Programs loaded from now on keep a log of every float pair set (<see cref="ObservedProgram.PairLog"/>).</summary>
     public bool LogPairs { get; set; }
 

@@ -31,20 +31,7 @@ public sealed class SimulationFixture : IDisposable
     public ObservedProgram Dye => Device.Program(Main_Fluid_Simulation.ParticlesProgramName);
 
     /// <summary>Records the dispatches of what <paramref name="run"/> does.</summary>
-    public DispatchTrace Traced(Action run)
-    {
-        var trace = new DispatchTrace();
-        Device.Trace = trace;
-        try
-        {
-            run();
-        }
-        finally
-        {
-            Device.Trace = null;
-        }
-        return trace;
-    }
+    public DispatchTrace Traced(Action run) => Device.Traced(run);
 
     public void Frame(float dt = 1f / 60f) => Test.Frame(dt);
 
