@@ -10,9 +10,6 @@ namespace Maelstra.Actors;
 /// </summary>
 public sealed class Maelstra_Circle_Obstacle : Component
 {
-    /// <summary>How far in front of the display plane the object may stand, in world units.</summary>
-    internal const float MaxRayDistance = 10f;
-
     public Main_Fluid_Simulation? m_FluidSimulator;
     public bool m_useScaleAsSize = true;
     public float m_radius = 0.1f;
@@ -28,9 +25,8 @@ public sealed class Maelstra_Circle_Obstacle : Component
 
     protected internal override void Start()
     {
-        var fluidObject = m_FluidSimulator?.SceneObject;
-        m_tempCol = fluidObject?.GetComponent<Collider>();
-        m_tempRend = fluidObject?.GetComponent<MeshRenderer>();
+        if (m_FluidSimulator is { } fluid)
+            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
     }
 
     protected internal override void LateUpdate()
@@ -40,10 +36,10 @@ public sealed class Maelstra_Circle_Obstacle : Component
         var fluid = m_FluidSimulator;
         if (fluid is null || m_tempCol is null || m_tempRend is null)
             return;
-        ray = new Ray(Transform.Position, Vector3.UnitZ);
-        if (!m_tempCol.Raycast(ray, out hitInfo, MaxRayDistance))
+        ray = FluidPlane.From(Transform);
+        if (!m_tempCol.Raycast(ray, out hitInfo, FluidPlane.MaxDistance))
             return;
-        fWidth = m_tempRend.WorldBounds.Extents.X * 2f;
+        fWidth = FluidPlane.PlaneWidth(m_tempRend);
         fRadius = GetRadius() * (float)fluid.GetWidth() / fWidth;
         fluid.AddObstacleCircle(hitInfo.TextureCoord, fRadius, false);
     }

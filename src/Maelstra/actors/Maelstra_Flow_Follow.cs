@@ -52,7 +52,7 @@ public sealed class Maelstra_Flow_Follow : PhasedActor
         var fluid = m_fluid;
         if (fluid is null)
             return;
-        ray = new Ray(Transform.Position, Vector3.UnitZ);
+        ray = FluidPlane.From(Transform);
         if (m_tempCol is null || !m_tempCol.Raycast(ray, out m_HitInfo, distance))
             return;
 
