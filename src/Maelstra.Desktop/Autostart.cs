@@ -24,8 +24,9 @@ public static class Autostart
     public static IReadOnlyList<string> ThisProgram()
     {
         var process = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell where this program is");
-        return Path.GetFileNameWithoutExtension(process) == "dotnet"
-            ? [process, typeof(Autostart).Assembly.Location]
+        // Run through "dotnet maelstra.dll", the program is the assembly, not the host.
+        return Path.GetFileNameWithoutExtension(process) == "dotnet" && typeof(Autostart).Assembly.Location is { Length: > 0 } assembly
+            ? [process, assembly]
             : [process];
     }
 

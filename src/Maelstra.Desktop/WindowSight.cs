@@ -30,9 +30,6 @@ internal sealed class WindowSight : IDisposable
 
     public PauseOn Rule { get; set; }
 
-    /// <summary>Our X window, or null where there is none to be found.</summary>
-    public nuint? Window => _watch?.Window;
-
     /// <summary>Watches this process's window; without X it follows the window library alone.</summary>
     public static WindowSight Open(PauseOn rule, XDisplay? x = null)
     {
@@ -63,6 +60,9 @@ internal sealed class WindowSight : IDisposable
             return true;
         if (!_watch.IsShown())
             return false;
+        // Only the window's own state counts under "never": no need to ask about the others.
+        if (Rule == PauseOn.Never)
+            return true;
         if (_watch.Rect() is not { } own)
             return true;
         Monitors.Rects(_monitors);

@@ -129,8 +129,13 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
         if (_visible == visible)
             return;
         _visible = visible;
-        Deliver(() => Raise(VisibilityChanged, h => h(visible), nameof(VisibilityChanged)));
+        DeliverVisibility(visible);
     }
+
+    // Apart from the check above: a lambda capturing the argument would allocate on every call,
+    // and the window reports its visibility every frame.
+    private void DeliverVisibility(bool visible) =>
+        Deliver(() => Raise(VisibilityChanged, h => h(visible), nameof(VisibilityChanged)));
 
     /// <summary>The window's size changed; only real changes are passed on.</summary>
     public void RaiseDesiredSize(int width, int height)

@@ -22,12 +22,10 @@ public static class SettingsScreen
     /// </summary>
     public static Process? StartProcess(HostPaths paths)
     {
-        var start = new ProcessStartInfo { UseShellExecute = false };
-        var host = Environment.ProcessPath ?? throw new InvalidOperationException("the path of this program is unknown");
-        start.FileName = host;
-        // Run through "dotnet maelstra.dll", the program is the assembly, not the host.
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet" && typeof(SettingsScreen).Assembly.Location is { Length: > 0 } assembly)
-            start.ArgumentList.Add(assembly);
+        var program = Autostart.ThisProgram();
+        var start = new ProcessStartInfo { UseShellExecute = false, FileName = program[0] };
+        for (var i = 1; i < program.Count; i++)
+            start.ArgumentList.Add(program[i]);
         start.ArgumentList.Add(Name);
         start.ArgumentList.Add("--config");
         start.ArgumentList.Add(paths.ConfigDir);

@@ -13,8 +13,6 @@ public static class SceneCatalog
 {
     public static IReadOnlyList<string> Names => BuiltInScenes.Names;
 
-    public static bool Exists(string name) => BuiltInScenes.Exists(name);
-
     /// <summary>
     /// Reads and checks what <c>--scene</c> names before any window opens: a built-in name, else a path
     /// to a scene file. A file with a mistake fails here, whole, with the loader's one-line message.
