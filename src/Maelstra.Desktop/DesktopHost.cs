@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;

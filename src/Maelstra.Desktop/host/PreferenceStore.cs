@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Files;
 using Microsoft.Win32.SafeHandles;
 using System.Text;
 using System.Text.Encodings.Web;

@@ -1,4 +1,5 @@
 using System.Text;
+using Maelstra.Desktop.Files;
 using Maelstra.Platform;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop;
 using Maelstra.Desktop.Host;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Files;
 
 /// <summary>A file the program will not read: not a regular file, too big, or not readable; the message is the line the user sees.</summary>
 public sealed class UnreadableFileException(string message) : IOException(message);
