@@ -50,9 +50,14 @@ public static partial class AtomicFile
         return target is null ? path : Path.GetFullPath(target.FullName);
     }
 
-    /// <summary>Removes temporary files left by writers that were killed mid-save; live writers' files stay.</summary>
+    /// <summary>
+    /// Removes temporary files left by writers that were killed mid-save; live writers' files stay. Only
+    /// the folder that holds <paramref name="path"/> is tidied: beside a linked file elsewhere, nothing is removed.
+    /// </summary>
     public static void RemoveStaleTemporaries(string path)
     {
+        path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(path)!;
         try
         {
             path = ResolveTarget(path);
@@ -62,7 +67,8 @@ public static partial class AtomicFile
             // A loop of links: nothing to tidy beside it, and the next read says what is wrong.
             return;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (Path.GetDirectoryName(path) != dir)
+            return;
         if (!Directory.Exists(dir) || !Directory.Exists("/proc/self"))
             return;
         var prefix = Path.GetFileName(path) + TempMarker;
