@@ -91,7 +91,10 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public void SetLongClick(bool longDoubleClick)
     {
         var gesture = GetComponent<OpenPreferences>()
-                      ?? throw new InvalidOperationException($"{nameof(Manager)} on '{SceneObject.Name}' needs an {nameof(OpenPreferences)} beside it");
+                      ?? throw new MissingScenePartException(SceneObject.Name == PersistentObjectName
+                          // Made on demand because the scene has no controller of its own.
+                          ? $"the scene has no object with a {nameof(Manager)} and an {nameof(OpenPreferences)} (the wallpaper's controller)"
+                          : $"{nameof(Manager)} on '{SceneObject.Name}' needs an {nameof(OpenPreferences)} beside it");
         if (longDoubleClick)
         {
             gesture._maxTimeBetweenTaps = 0.75f;
@@ -110,7 +113,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     /// </summary>
     public void ScalePlane()
     {
-        var fov = (Camera.MainOf(Engine) ?? throw new InvalidOperationException("ScalePlane needs a main camera in the scene")).FieldOfView;
+        var fov = (Camera.MainOf(Engine) ?? throw new MissingScenePartException("ScalePlane needs a main camera in the scene")).FieldOfView;
         PlaneFit.Fit(Need(plane, nameof(plane)).Transform, fov, Engine.Screen.Width, Engine.Screen.Height);
     }
 
@@ -324,5 +327,5 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     }
 
     private T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"{nameof(Manager)}.{field} is not set in the scene");
+        value ?? throw new MissingScenePartException($"{nameof(Manager)}.{field} is not set in the scene");
 }

@@ -20,6 +20,12 @@ public class SceneCommandTests : IDisposable
         { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_nResolution": 0 } }] }] }""",
             "object 'P', component Main_Fluid_Simulation, field m_nResolution: expected a whole number of at least 1" },
         { """{ "objects": [{ "name": "A", "parent": "B" }, { "name": "B", "parent": "A" }] }""", "object 'A', parent: the parents form a cycle" },
+        { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_nResolution": 100000 } }] }] }""",
+            "field m_nResolution: expected a whole number of at most 2048" },
+        { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_nParticlesResolution": 40000 } }] }] }""",
+            "field m_nParticlesResolution: expected a whole number of at most 4096" },
+        { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_iterations": 2147483647 } }] }] }""",
+            "field m_iterations: expected a whole number of at most 1000" },
     };
 
     [Theory]
@@ -55,6 +61,20 @@ public class SceneCommandTests : IDisposable
         Assert.Equal(2, unknown.ExitCode);
         Assert.Contains("no such scene 'ocean'", unknown.Error);
         Assert.Equal(2, DesktopProgram.Run(["scene", "show"], s_noDisplay).ExitCode);
+    }
+
+    /// <summary>A scene that passes the check but lacks what its components need to start: exit 2 and one line, not a black window and 0.</summary>
+    [SkippableFact]
+    public void The_default_scene_without_its_controller_exits_2_with_one_line_naming_it()
+    {
+        var scene = Path.Combine(_dir, "no-controller.json");
+        File.WriteAllText(scene, SceneStartTests.DefaultSceneWithout("Controller"));
+        var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
+        var run = DesktopProgram.Run(["--scene", scene, "--size", "320x180", "--frames", "30", "--config", config],
+            timeout: TimeSpan.FromSeconds(120), environment: VirtualDisplay.Shared.Environment);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra: the scene cannot start: the scene has no object with a Manager and an OpenPreferences", line);
     }
 
     /// <summary>The default scene exported to a file and run from it in a real window: its wheels stir dye into the view.</summary>
