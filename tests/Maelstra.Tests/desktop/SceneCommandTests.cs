@@ -68,7 +68,7 @@ public class SceneCommandTests : IDisposable
     public void The_default_scene_without_its_controller_exits_2_with_one_line_naming_it()
     {
         var scene = Path.Combine(_dir, "no-controller.json");
-        File.WriteAllText(scene, SceneStartTests.DefaultSceneWithout("Controller"));
+        File.WriteAllText(scene, DefaultSceneFile.Variant(without: ["Controller"]));
         var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
         var run = DesktopProgram.Run(["--scene", scene, "--size", "320x180", "--frames", "30", "--config", config],
             timeout: TimeSpan.FromSeconds(120), environment: VirtualDisplay.Shared.Environment);

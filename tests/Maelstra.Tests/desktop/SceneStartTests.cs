@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
@@ -10,16 +9,6 @@ namespace Maelstra.Tests.Desktop;
 /// <summary>A scene that passes the file check but cannot run here is refused before it shows a black window.</summary>
 public class SceneStartTests
 {
-    /// <summary>The default scene as a file, without the objects named.</summary>
-    internal static string DefaultSceneWithout(params string[] names)
-    {
-        var root = JsonNode.Parse(BuiltInScenes.Export(BuiltInScenes.DefaultName), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        var objects = root["objects"]!.AsArray();
-        foreach (var o in objects.Where(o => names.Contains((string?)o!["name"])).ToList())
-            objects.Remove(o);
-        return root.ToJsonString();
-    }
-
     private static (Engine Engine, MemoryLogSink Log) Built(string json, bool hostReports)
     {
         var log = new MemoryLogSink();
@@ -35,7 +24,7 @@ public class SceneStartTests
     [InlineData(false)]
     public void The_default_scene_without_its_controller_names_the_missing_controller(bool hostReports)
     {
-        var (engine, log) = Built(DefaultSceneWithout("Controller"), hostReports);
+        var (engine, log) = Built(DefaultSceneFile.Variant(without: ["Controller"]), hostReports);
         using (engine)
         {
             var refusal = SceneStart.Refusal(engine, 16384);
