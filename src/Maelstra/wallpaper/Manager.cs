@@ -59,6 +59,10 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
 
     private static AndroidPreferences Prefs => AndroidPreferences.instance;
 
+    // The list last read, and its preset numbers: the store replaces the array whenever it reads the list.
+    private string[]? _rotationList;
+    private int[] _rotationPresets = [];
+
     private Main_Fluid_Simulation Fluid => Need(fluid, nameof(fluid));
 
     protected internal override void OnEnable()
@@ -142,16 +146,39 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
         if (prefs.customColors)
             return;
         startTimer = Time.Now;
-        var list = prefs.randomColorsList;
-        if (list.Length == 0)
+        var presets = RotationPresets(prefs.randomColorsList);
+        if (presets.Length == 0)
             return;
-        var entry = list[Random.Shared.Next(list.Length)];
+        var g = presets[Random.Shared.Next(presets.Length)];
         if (!prefs.randomColors)
             return;
-        if (!AndroidPreferences.TryParseDecimal(entry, out var g))
-            throw new FormatException($"random theme list entry \"{entry}\" is not a decimal integer");
         prefs.SetColorPredefinedType(g);
         SetColorGradientType(prefs.colorPredefined);
+    }
+
+    /// <summary>
+    /// The preset numbers of the rotation list. Entries that are not decimal integers ("abc", an empty
+    /// one) are skipped, as the settings screen says, with one warning for each list read from the
+    /// store: a short period would otherwise repeat the complaint every frame.
+    /// </summary>
+    private int[] RotationPresets(string[] list)
+    {
+        if (ReferenceEquals(list, _rotationList))
+            return _rotationPresets;
+        var presets = new List<int>(list.Length);
+        var skipped = new List<string>();
+        foreach (var entry in list)
+        {
+            if (AndroidPreferences.TryParseDecimal(entry, out var g))
+                presets.Add(g);
+            else
+                skipped.Add($"\"{entry}\"");
+        }
+        if (skipped.Count > 0)
+            Log.LogWarning($"random theme list entries {string.Join(", ", skipped)} are not preset numbers; the rotation skips them");
+        _rotationList = list;
+        _rotationPresets = [.. presets];
+        return _rotationPresets;
     }
 
     /// <summary>Finger mode 0 shows both finger objects, 1 only the first; any other mode leaves them alone.</summary>
