@@ -26,6 +26,13 @@ internal static partial class Posix
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     internal static partial int flock(int fd, int operation);
 
+    /// <summary>The path with every link and "." or ".." resolved, in memory the caller frees; 0 when it does not exist.</summary>
+    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial nint realpath(string path, nint resolved);
+
+    [LibraryImport("libc", EntryPoint = "free")]
+    internal static partial void free(nint pointer);
+
     [LibraryImport("libc", EntryPoint = "geteuid")]
     internal static partial uint geteuid();
 }
