@@ -59,7 +59,7 @@ public static class Program
                 return Fail(noWindow, UsageError);
 
             var host = new DesktopHost(options, scene, script);
-            var deadline = new StopDeadline(StopDeadline.Patience, Environment.Exit);
+            var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;

@@ -33,6 +33,10 @@ internal static partial class Posix
     [LibraryImport("libc", EntryPoint = "free")]
     internal static partial void free(nint pointer);
 
+    /// <summary>Ends the process at once: no exit handlers, which could wait on or tear down a frame still running.</summary>
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    internal static partial void _exit(int status);
+
     [LibraryImport("libc", EntryPoint = "geteuid")]
     internal static partial uint geteuid();
 }
