@@ -1,4 +1,5 @@
 using System.Text;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 
 namespace Maelstra.Desktop;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.X11;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
@@ -136,12 +137,14 @@ public sealed class DesktopHost
         // A replayed script runs on wallpaper time: each frame is one frame interval long however long
         // it took, so a loaded machine replays the same drag instead of skipping part of it.
         var scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
-        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = scriptTime });
+        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
         SceneCatalog.Load(engine, _scene);
+        if (SceneStart.Refusal(engine, WindowLimits.MaxTextureSize()) is { } refusal)
+            return Program.Fail(refusal, Program.UsageError);
         if (_options.FrameTime)
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
                 overlay.SceneObject.SetActive(true);
@@ -196,6 +199,8 @@ public sealed class DesktopHost
             stats?.FrameDone(frame);
             if (failed)
                 return 1;
+            if (SceneStart.Missing(engine) is { } missing)
+                return Program.Fail(missing, Program.UsageError);
             if (last)
             {
                 stats?.Report(frame);

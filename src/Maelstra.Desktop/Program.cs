@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
@@ -15,6 +16,10 @@ public static class Program
 {
     public const int UsageError = 2;
     public const int RuntimeError = 1;
+
+    /// <summary>The statuses of a process ended by SIGINT and SIGTERM, for a stop that could not wait for the frame.</summary>
+    public const int InterruptedStatus = 130;
+    public const int TerminatedStatus = 143;
 
     public static int Main(string[] args)
     {
@@ -54,16 +59,19 @@ public static class Program
                 return Fail(noWindow, UsageError);
 
             var host = new DesktopHost(options, scene, script);
+            var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 host.RequestStop();
+                deadline.Arm(InterruptedStatus);
             };
             // A session ending at logout sends SIGTERM: finish the frame and leave as Ctrl+C does.
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
             {
                 context.Cancel = true;
                 host.RequestStop();
+                deadline.Arm(TerminatedStatus);
             });
             return host.Run();
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maelstra.Desktop.Files;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
 
@@ -33,7 +34,9 @@ public static class PrefsCommand
             (args.Length == 0 ? stderr : stdout).Write(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {Printable.Line(w)}"));
+        // Looking never changes the file: a broken one is reported, not moved aside.
+        var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {Printable.Line(w)}"),
+            readOnly: args[0] is "list" or "get");
         var table = PreferenceKeys.All.ToDictionary(k => k.Key, StringComparer.Ordinal);
         var unread = PreferenceKeys.UnreadKeys;
         switch (args[0])
