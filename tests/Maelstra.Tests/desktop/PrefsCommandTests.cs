@@ -97,8 +97,8 @@ public class PrefsCommandTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File(HostPaths.PreferencesFileName), """{"FPS_key": "0", "ColorPredefined_key": "40"}""");
         var lines = Run(dir, "list").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^FPS_key\s+string\s+0\s+\(should be .*from 1 to 480", lines.Single(l => l.StartsWith("FPS_key ")));
-        Assert.Matches(@"^ColorPredefined_key\s+string\s+40\s+\(should be .*from 0 to 31", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
+        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+0\s+\(should be .*from 1 to 480", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^ColorPredefined_key\s+number \(stored as text\)\s+40\s+\(should be .*from 0 to 31", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
     }
 
     [Fact]
@@ -143,9 +143,10 @@ public class PrefsCommandTests
         var (code, output, _) = Run(dir, "list");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(22, lines.Length);
-        Assert.Matches(@"^FPS_key\s+string\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
-        Assert.Matches(@"^RandomTimer_key\s+string\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
+        // The wallpaper's 20 keys, the desktop's PauseOn_key, and the two stored that neither reads.
+        Assert.Equal(23, lines.Length);
+        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^RandomTimer_key\s+number \(stored as text\)\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
         Assert.Contains("stored as string", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));
         Assert.Contains("not read by the wallpaper", lines.Single(l => l.StartsWith("GyroPower_key ")));
         Assert.Contains("not a wallpaper key", lines.Single(l => l.StartsWith("Mine_key ")));
