@@ -56,20 +56,26 @@ public static class CommandTree
         var result = Parse(command, args);
         // The parser sets a leading "[word]" aside as a directive of its own; this program has none.
         if (result.Tokens.FirstOrDefault(t => t.Type == TokenType.Directive) is { } directive)
-            return Report(result, RefuseAtTop($"'{Printable.Quote(directive.Value)}'"), stderr);
-        if (result.Action is ParseErrorAction)
-            return Report(result, Explain(result), stderr);
-        if (result.Action is not UsageAction && OptionBeforeCommand(result) is { } misplaced)
-            return Report(result, misplaced, stderr);
-        // Exceptions reach the program's own handler, and signals stay the program's to handle.
-        return result.Invoke(new InvocationConfiguration
-        {
-            Output = stdout,
-            Error = stderr,
-            EnableDefaultExceptionHandler = false,
-            ProcessTerminationTimeout = null,
-        });
+            return Report(ProgramCommand.Of(result.CommandResult.Command), RefuseAtTop($"'{Printable.Quote(directive.Value)}'"), stderr);
+        if (result.Action is UsageAction)
+            return result.Invoke(Invocation(stdout, stderr));
+        if (result.Errors.Count > 0)
+            return Report(ProgramCommand.Of(result.CommandResult.Command), Explain(result), stderr);
+        // Said of the whole command line, not of the command.
+        if (OptionBeforeCommand(result) is { } misplaced)
+            return Report(null, misplaced, stderr);
+        return result.Invoke(Invocation(stdout, stderr));
     }
+
+    // Exceptions reach the program's own handler, and signals stay the program's to handle.
+    private static InvocationConfiguration Invocation(TextWriter stdout, TextWriter stderr) => new()
+    {
+        Output = stdout,
+        Error = stderr,
+        EnableDefaultExceptionHandler = false,
+        ProcessTerminationTimeout = null,
+    };
+
 
     /// <summary>The one line for the first thing wrong with a parse.</summary>
     private static string Explain(ParseResult result)
@@ -108,12 +114,11 @@ public static class CommandTree
             : null;
     }
 
-    private static int Report(ParseResult result, string message, TextWriter stderr)
+    private static int Report(ProgramCommand? owner, string message, TextWriter stderr)
     {
-        var owner = ProgramCommand.Of(result.CommandResult.Command);
         stderr.WriteLine($"{owner?.ErrorPrefix ?? "maelstra"}: {Printable.Line(message)}");
         if (owner is { UsageAfterError: true })
-            stderr.Write(owner.Usage.EndsWith('\n') ? owner.Usage : owner.Usage + "\n");
+            ProgramCommand.WriteUsage(stderr, owner.Usage);
         return Program.UsageError;
     }
 

@@ -32,6 +32,9 @@ public sealed class ProgramCommand : Command
     /// <summary>Whether the usage text follows an error line.</summary>
     public bool UsageAfterError { get; init; }
 
+    /// <summary>Writes the usage text, ending its last line.</summary>
+    public static void WriteUsage(TextWriter writer, string usage) => writer.Write(usage.EndsWith('\n') ? usage : usage + "\n");
+
     /// <summary>The nearest command at or above <paramref name="command"/> that speaks for it; null at the top.</summary>
     public static ProgramCommand? Of(Command command)
     {

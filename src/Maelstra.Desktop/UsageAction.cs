@@ -12,7 +12,7 @@ internal sealed class UsageAction : SynchronousCommandLineAction
     public override int Invoke(ParseResult parseResult)
     {
         var usage = ProgramCommand.Of(parseResult.CommandResult.Command)?.Usage ?? CommandLine.Usage;
-        parseResult.InvocationConfiguration.Output.Write(usage.EndsWith('\n') ? usage : usage + "\n");
+        ProgramCommand.WriteUsage(parseResult.InvocationConfiguration.Output, usage);
         return 0;
     }
 }

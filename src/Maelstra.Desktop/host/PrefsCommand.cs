@@ -15,11 +15,13 @@ public static class PrefsCommand
                maelstra prefs get KEY
                maelstra prefs set KEY VALUE [--type bool|int|string]
                maelstra prefs reset
-          list    every wallpaper preference with its stored type and value, defaults marked
-          get     the value of one preference (its default when it is not stored)
-          set     stores a value; the type comes from the wallpaper's key table, --type is needed
-                  only for keys the wallpaper does not know
+          list    every preference with the kind of setting it is and its value, defaults marked
+          get     the value of one preference as stored (its default when it is not stored)
+          set     stores a value: on or off, a number, a colour as #RRGGBB, theme numbers such as
+                  0,4,22, a pause rule; it is stored under the type the key table gives, --type is
+                  needed only for keys the wallpaper does not know
           reset   removes every stored preference and tells running wallpapers to start over
+          --config DIR   use preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
         """;
 
     /// <summary>Runs the command with the arguments after "prefs" on the store in <paramref name="paths"/>; the exit status (0 done, 1 refused, 2 bad usage).</summary>
@@ -36,7 +38,7 @@ public static class PrefsCommand
         prefs.Add(config);
         prefs.SetAction(result =>
         {
-            result.InvocationConfiguration.Error.Write(Usage);
+            ProgramCommand.WriteUsage(result.InvocationConfiguration.Error, Usage);
             return Program.UsageError;
         });
 
@@ -66,7 +68,7 @@ public static class PrefsCommand
         var help = new Command("help") { Hidden = true };
         help.SetAction(result =>
         {
-            result.InvocationConfiguration.Output.Write(Usage);
+            ProgramCommand.WriteUsage(result.InvocationConfiguration.Output, Usage);
             return 0;
         });
         prefs.Add(help);
