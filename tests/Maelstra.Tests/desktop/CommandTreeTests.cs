@@ -32,23 +32,7 @@ public class CommandTreeTests
         { ["completion", "tcsh"], "completion wants bash, zsh or fish, not 'tcsh'" },
         { ["completion"], "completion wants a shell" },
         { ["--version", "--bogus"], "unknown option '--bogus'" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Refused))]
-    public void A_command_takes_only_its_own_options_and_says_which_in_one_line(string[] args, string message)
-    {
-        var run = DesktopProgram.Run(args, s_noDisplay);
-
-        Assert.Equal(Program.UsageError, run.ExitCode);
-        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("maelstra: ", line);
-        Assert.Contains(message, line);
-        Assert.Empty(run.Output);
-    }
-
-    public static TheoryData<string[], string> ParserMistakes() => new()
-    {
+        // What the parser itself finds wrong, said in the program's words.
         { ["--frames", "2", "--frames", "3"], "option --frames is given more than once" },
         { ["--scene"], "option --scene needs a value" },
         { ["frobnicate"], "unknown command 'frobnicate'" },
@@ -60,15 +44,17 @@ public class CommandTreeTests
     };
 
     [Theory]
-    [MemberData(nameof(ParserMistakes))]
-    public void What_the_parser_finds_wrong_is_one_line_in_the_programs_words(string[] args, string message)
+    [MemberData(nameof(Refused))]
+    public void A_mistake_is_one_line_in_the_programs_words_and_status_2(string[] args, string message)
     {
         var run = DesktopProgram.Run(args, s_noDisplay);
 
         Assert.Equal(Program.UsageError, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"maelstra: {message}", line);
+        Assert.StartsWith("maelstra: ", line);
+        Assert.Contains(message, line);
         Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.Empty(run.Output);
     }
 
     public static TheoryData<string[], string> Helps() => new()

@@ -2,7 +2,7 @@ namespace Maelstra.Tests.Desktop;
 
 /// <summary>
 /// The scripts of <c>maelstra completion</c>, run in the real shells: bash completes from <c>COMP_WORDS</c>
-/// as it does at a Tab, fish through its own <c>complete -C</c>, and zsh's script must at least parse.
+/// as it does at a Tab, fish through its own <c>complete -C</c>, zsh from <c>words</c> and <c>CURRENT</c>.
 /// </summary>
 public class ShellCompletionTests : IDisposable
 {
@@ -66,14 +66,22 @@ public class ShellCompletionTests : IDisposable
         Assert.Equal([_dir.File("my scene.json")], Bash($"maelstra --scene {_dir.File("my")}"));
     }
 
-    [SkippableFact]
-    public void The_zsh_script_parses()
+    [SkippableTheory]
+    [MemberData(nameof(Lines))]
+    public void The_zsh_script_completes_the_same(string line, string[] expected)
     {
         var zsh = DesktopProgram.FindOnPath("zsh");
         Skip.If(zsh is null, "zsh is not installed");
-        var run = DesktopProgram.RunCommand(zsh!, ["-n", Script("zsh")]);
-        Assert.True(run.ExitCode == 0, run.Error);
         Assert.StartsWith("#compdef maelstra", File.ReadAllText(Script("zsh")));
+        // Outside a Tab, zsh's completion system is not loaded: compadd stands in for it, keeping the
+        // words that start as the current one does, as it would.
+        var words = line.Split(' ');
+        var setup = $"compdef() {{ }}; source {Quote(Script("zsh"))}; "
+                    + "compadd() { shift; for w in \"$@\"; do [[ $w == ${words[CURRENT]}* ]] && print -r -- $w; done; }; _files() { }; "
+                    + $"words=({string.Join(' ', words.Select(Quote))}); CURRENT={words.Length}; _maelstra";
+        var run = DesktopProgram.RunCommand(zsh!, ["-f", "-c", setup]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(expected, run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
     }
 
     /// <summary>Completes the last word of <paramref name="line"/> in bash with the program's own script; the answers, sorted.</summary>
