@@ -3,6 +3,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 using Maelstra.Platform.Host;
 using Maelstra.Platform;
@@ -18,7 +19,7 @@ namespace Maelstra.Desktop;
 /// script standing in for it) and keys, draws through <see cref="FluidRenderer"/>, and takes the
 /// screenshot of the last frame.
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : IWindowContent
 {
     private const int DefaultFrameRate = 60;
 
@@ -62,81 +63,78 @@ public sealed class DesktopHost
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly SceneChoice _scene;
+    private readonly WindowLoop _loop;
     private readonly PointerTouch _touch = new();
     private readonly TouchPoints _touchPoints = new();
     private readonly int[] _pointIds = new int[MaxTouchPoints];
     private readonly Vector2[] _pointPositions = new Vector2[MaxTouchPoints];
-    private volatile bool _stopRequested;
+
+    // What lives while the window is open: made in Start, released in Close.
+    private FluidRenderer? _renderer;
+    private TemporaryFolder? _soakConfig;
+    private DesktopHostBridge? _bridge;
+    private Engine? _engine;
+    private WindowSight? _sight;
+    private ScriptedClock? _scriptTime;
+    private ScriptPlayer? _player;
+    private Soak? _soak;
+    private PointerState _pointer;
 
     public DesktopHost(Options options, SceneChoice scene, InputScript? script)
     {
         _options = options;
         _scene = scene;
         _script = script;
+        _loop = new WindowLoop(new LoopOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            // A replayed script runs on wallpaper time, so a loaded machine replays the same drag.
+            ScriptedTime = script is not null,
+            Stats = options.Stats,
+        });
     }
 
     /// <summary>Asks the loop to finish after the current frame (Ctrl+C in the terminal).</summary>
-    public void RequestStop() => _stopRequested = true;
+    public void RequestStop() => _loop.RequestStop();
 
     /// <summary>Runs until the window closes or the frame count is reached; the exit status.</summary>
     public int Run()
     {
-        // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on one
-        // quad a frame, so unless the user says otherwise it rasterises on this thread.
-        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
         NativeEnvironment.ReturnLargeBlocksToSystem();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The wallpaper's window starts unmapped: window managers read its type when they first map it.
-        Raylib.SetConfigFlags(_options.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, "Maelstra");
-        DisplayProbe.WindowOpened();
-        // The display can pass the probe and still refuse the window (a server without OpenGL, one
-        // shutting down); after a failed start every other window call would crash the process.
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("maelstra: " + WindowFailedMessage);
-            return Program.UsageError;
-        }
-        try
-        {
-            if (_options.Wallpaper)
-            {
-                if (!WallpaperMode.Show(_options.Monitor, Console.Error))
-                    return Program.UsageError;
-            }
-            else if (_options.Fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-            if (WindowLimits.Refusal(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowLimits.MaxTextureSize()) is { } refusal)
-            {
-                Console.Error.WriteLine("maelstra: " + refusal);
-                return Program.UsageError;
-            }
-            // Escape is the wallpaper's Back key, not a way out: a wallpaper does not vanish on a key press.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            return RunWindow();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        return _loop.Run(new WindowRequest(_options.Width, _options.Height, "Maelstra") { Hidden = _options.Wallpaper }, this);
     }
 
-    private int RunWindow()
+    int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
+
+    bool IWindowContent.Finished => _soak is { Finished: true };
+
+    bool IWindowContent.InSight => _sight!.InSight();
+
+    int? IWindowContent.Start()
     {
-        using var renderer = new FluidRenderer();
+        if (_options.Wallpaper)
+        {
+            if (!WallpaperMode.Show(_options.Monitor, Console.Error))
+                return Program.UsageError;
+        }
+        else if (_options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (WindowLimits.Refusal(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowLimits.MaxTextureSize()) is { } refusal)
+            return Program.Fail(refusal, Program.UsageError);
+
+        _renderer = new FluidRenderer();
         var log = new TerminalLogSink();
         // A soak writes themes into the preferences: not into the user's own unless asked to.
-        using var soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
-        var paths = HostPaths.Resolve(soakConfig?.Path ?? _options.ConfigDir);
-        using var bridge = new DesktopHostBridge(paths, _options.Preview, log);
+        _soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
+        var paths = HostPaths.Resolve(_soakConfig?.Path ?? _options.ConfigDir);
+        var bridge = _bridge = new DesktopHostBridge(paths, _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
-        // A replayed script runs on wallpaper time: each frame is one frame interval long however long
-        // it took, so a loaded machine replays the same drag instead of skipping part of it.
-        var scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
-        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = scriptTime });
+        _scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
+        var engine = _engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = _scriptTime });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
         engine.Screen.Width = Raylib.GetScreenWidth();
@@ -145,83 +143,57 @@ public sealed class DesktopHost
         if (_options.FrameTime)
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
                 overlay.SceneObject.SetActive(true);
-        engine.Draw = renderer.Draw;
+        engine.Draw = _renderer.Draw;
 
-        var player = _script is null ? null : new ScriptPlayer(_script);
-        var soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths) : null;
-        var pointer = new PointerState();
-        var pacer = new FramePacer();
-        var stats = _options.Stats ? new FrameStats() : null;
-        using var sight = WindowSight.Open(ReadPauseRule(bridge));
-        FollowPauseRule(bridge, sight);
+        _player = _script is null ? null : new ScriptPlayer(_script);
+        _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths) : null;
+        _sight = WindowSight.Open(ReadPauseRule(bridge));
+        FollowPauseRule(bridge, _sight);
         if (_options.Verbose)
             ReportEvents(bridge);
-        var clock = new FrameClock();
-        // The pacer keeps the rate; raylib must not wait as well.
-        Raylib.SetTargetFPS(0);
-        var time = 0.0;
-        var rate = DefaultFrameRate;
-        for (var frame = 1; ; frame++)
-        {
-            if (!sight.InSight())
-            {
-                if (!WaitUntilInSight(bridge, sight))
-                    return 0;
-                clock.Resume();
-                _touch.Interrupt();
-            }
-
-            var last = frame == _options.Frames || soak is { Finished: true } || _stopRequested || Raylib.WindowShouldClose()
-                       || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
-
-            var dt = scriptTime is null ? clock.Next() : frame == 1 ? 0f : 1f / rate;
-            scriptTime?.Advance(dt);
-            time += dt;
-            FollowWindowSize(engine, bridge);
-            bridge.RaiseVisibility(true);
-
-            if (soak != null)
-                soak.BeforeFrame(engine, ref pointer);
-            else if (player is null)
-                ReadMouse(ref pointer);
-            else
-                player.Advance(time, ref pointer);
-            FeedInput(engine.Input, pointer, engine.Screen.Height, time, dt);
-
-            Raylib.BeginDrawing();
-            engine.Tick(dt);
-            renderer.DrawLabels(engine.Labels);
-            var failed = last && _options.ScreenshotPath is { } path && !Screenshot(path);
-            Raylib.EndDrawing();
-            stats?.FrameDone(frame);
-            if (failed)
-                return 1;
-            if (last)
-            {
-                stats?.Report(frame);
-                return soak?.Report() ?? 0;
-            }
-            rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate;
-            pacer.Wait(rate);
-        }
+        return null;
     }
 
     /// <summary>
-    /// A wallpaper nobody can see should cost nothing: tell the scene, then neither step nor draw, only
-    /// look at the window a few times a second. The compute workers park by themselves once no
-    /// dispatch comes. False when the window was closed meanwhile.
+    /// A wallpaper nobody can see should cost nothing: the scene hears of it, and the compute workers
+    /// park by themselves once no dispatch comes.
     /// </summary>
-    private bool WaitUntilInSight(DesktopHostBridge bridge, WindowSight sight)
+    void IWindowContent.Hidden() => _bridge!.RaiseVisibility(false);
+
+    void IWindowContent.Shown() => _touch.Interrupt();
+
+    void IWindowContent.Update(in Frame frame)
     {
-        bridge.RaiseVisibility(false);
-        while (!sight.InSight())
-        {
-            if (_stopRequested || Raylib.WindowShouldClose())
-                return false;
-            Thread.Sleep(250);
-            Raylib.PollInputEvents();
-        }
-        return true;
+        var engine = _engine!;
+        var bridge = _bridge!;
+        _scriptTime?.Advance(frame.DeltaTime);
+        FollowWindowSize(engine, bridge);
+        bridge.RaiseVisibility(true);
+
+        if (_soak != null)
+            _soak.BeforeFrame(engine, ref _pointer);
+        else if (_player is null)
+            ReadMouse(ref _pointer);
+        else
+            _player.Advance(frame.Time, ref _pointer);
+        FeedInput(engine.Input, _pointer, engine.Screen.Height, frame.Time, frame.DeltaTime);
+    }
+
+    void IWindowContent.Draw(in Frame frame)
+    {
+        _engine!.Tick(frame.DeltaTime);
+        _renderer!.DrawLabels(_engine.Labels);
+    }
+
+    int IWindowContent.Finish(in Frame frame) => _soak?.Report() ?? 0;
+
+    void IWindowContent.Close()
+    {
+        _sight?.Dispose();
+        _engine?.Dispose();
+        _bridge?.Dispose();
+        _soakConfig?.Dispose();
+        _renderer?.Dispose();
     }
 
     /// <summary><c>--pause-on</c>, else the desktop preference, else same-monitor.</summary>
@@ -307,46 +279,5 @@ public sealed class DesktopHost
         }
         foreach (var (raylibKey, key) in s_keys)
             input.SetKey(key, Raylib.IsKeyDown(raylibKey));
-    }
-
-    /// <summary>
-    /// Encodes the frame as PNG in memory and writes it with .NET's file API, so that a full disk or a
-    /// refused path is an error the program sees and reports, not a warning of the window library.
-    /// </summary>
-    internal static unsafe bool Screenshot(string path)
-    {
-        // What is still batched must reach the framebuffer before it is read back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        byte* png = null;
-        try
-        {
-            var size = 0;
-            fixed (byte* type = ".png\0"u8)
-                png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0)
-            {
-                Console.Error.WriteLine($"maelstra: could not encode the screenshot for '{Printable.Quote(path)}'");
-                return false;
-            }
-            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write))
-            {
-                file.Write(new ReadOnlySpan<byte>(png, size));
-                file.Flush(flushToDisk: true);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message;
-            Console.Error.WriteLine($"maelstra: could not write the screenshot to '{Printable.Quote(path)}': {Printable.Escape(reason)}");
-            return false;
-        }
-        finally
-        {
-            if (png != null)
-                Raylib.MemFree(png);
-            Raylib.UnloadImage(image);
-        }
     }
 }
