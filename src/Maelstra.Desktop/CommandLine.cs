@@ -1,5 +1,6 @@
 using System.Globalization;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;

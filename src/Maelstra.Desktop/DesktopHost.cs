@@ -10,7 +10,6 @@ using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
 using Maelstra.Wallpaper;
-using Raylib_cs;
 
 namespace Maelstra.Desktop;
 
@@ -26,39 +25,13 @@ public sealed class DesktopHost : IWindowContent
     /// <summary>As many touch points as the window library tracks.</summary>
     private const int MaxTouchPoints = 10;
 
+    private static readonly Key[] s_keys = Enum.GetValues<Key>();
+
     /// <summary>
     /// Threads for the fluid's kernels. At the default grids a frame's 60-odd dispatches are too small
     /// to share: more threads mostly spin, and a wallpaper is judged by the cores it leaves free.
     /// </summary>
     private const int ComputeThreads = 1;
-
-    private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys =
-    [
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.KeyboardMenu, Key.Menu),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.Left, Key.LeftArrow),
-        (KeyboardKey.Right, Key.RightArrow),
-        (KeyboardKey.Up, Key.UpArrow),
-        (KeyboardKey.Down, Key.DownArrow),
-        (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown),
-        (KeyboardKey.Equal, Key.Plus),
-        (KeyboardKey.Minus, Key.Minus),
-        (KeyboardKey.KpAdd, Key.KeypadPlus),
-        (KeyboardKey.KpSubtract, Key.KeypadMinus),
-        (KeyboardKey.Q, Key.Q),
-        (KeyboardKey.E, Key.E),
-        (KeyboardKey.W, Key.W),
-        (KeyboardKey.A, Key.A),
-        (KeyboardKey.S, Key.S),
-        (KeyboardKey.D, Key.D),
-    ];
-
-    public const string WindowFailedMessage =
-        "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
 
     private readonly Options _options;
     private readonly InputScript? _script;
@@ -74,7 +47,7 @@ public sealed class DesktopHost : IWindowContent
     private TemporaryFolder? _soakConfig;
     private DesktopHostBridge? _bridge;
     private Engine? _engine;
-    private WindowSight? _sight;
+    private IWindowSurface? _surface;
     private ScriptedClock? _scriptTime;
     private ScriptPlayer? _player;
     private Soak? _soak;
@@ -102,27 +75,21 @@ public sealed class DesktopHost : IWindowContent
     public int Run()
     {
         NativeEnvironment.ReturnLargeBlocksToSystem();
-        return _loop.Run(new WindowRequest(_options.Width, _options.Height, "Maelstra") { Hidden = _options.Wallpaper }, this);
+        var role = _options.Wallpaper ? SurfaceRole.Wallpaper : _options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
+        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor };
+        return _loop.Run(new RaylibSurface(request), this);
     }
 
     int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
 
     bool IWindowContent.Finished => _soak is { Finished: true };
 
-    bool IWindowContent.InSight => _sight!.InSight();
+    bool IWindowContent.InSight => _surface!.InSight;
 
-    int? IWindowContent.Start()
+    int? IWindowContent.Start(IWindowSurface surface)
     {
-        if (_options.Wallpaper)
-        {
-            if (!WallpaperMode.Show(_options.Monitor, Console.Error))
-                return Program.UsageError;
-        }
-        else if (_options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-        if (WindowLimits.Refusal(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowLimits.MaxTextureSize()) is { } refusal)
+        _surface = surface;
+        if (WindowLimits.Refusal(surface.Width, surface.Height, WindowLimits.MaxTextureSize()) is { } refusal)
             return Program.Fail(refusal, Program.UsageError);
 
         _renderer = new FluidRenderer();
@@ -137,8 +104,8 @@ public sealed class DesktopHost : IWindowContent
         var engine = _engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = _scriptTime });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
-        engine.Screen.Width = Raylib.GetScreenWidth();
-        engine.Screen.Height = Raylib.GetScreenHeight();
+        engine.Screen.Width = surface.Width;
+        engine.Screen.Height = surface.Height;
         SceneCatalog.Load(engine, _scene);
         if (_options.FrameTime)
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
@@ -147,8 +114,8 @@ public sealed class DesktopHost : IWindowContent
 
         _player = _script is null ? null : new ScriptPlayer(_script);
         _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths) : null;
-        _sight = WindowSight.Open(ReadPauseRule(bridge));
-        FollowPauseRule(bridge, _sight);
+        surface.PauseRule = ReadPauseRule(bridge);
+        FollowPauseRule(bridge, surface);
         if (_options.Verbose)
             ReportEvents(bridge);
         return null;
@@ -167,13 +134,13 @@ public sealed class DesktopHost : IWindowContent
         var engine = _engine!;
         var bridge = _bridge!;
         _scriptTime?.Advance(frame.DeltaTime);
-        FollowWindowSize(engine, bridge);
+        FollowWindowSize(_surface!, engine, bridge);
         bridge.RaiseVisibility(true);
 
         if (_soak != null)
             _soak.BeforeFrame(engine, ref _pointer);
         else if (_player is null)
-            ReadMouse(ref _pointer);
+            _surface!.ReadPointer(ref _pointer);
         else
             _player.Advance(frame.Time, ref _pointer);
         FeedInput(engine.Input, _pointer, engine.Screen.Height, frame.Time, frame.DeltaTime);
@@ -189,7 +156,6 @@ public sealed class DesktopHost : IWindowContent
 
     void IWindowContent.Close()
     {
-        _sight?.Dispose();
         _engine?.Dispose();
         _bridge?.Dispose();
         _soakConfig?.Dispose();
@@ -217,14 +183,14 @@ public sealed class DesktopHost : IWindowContent
     }
 
     /// <summary>The preference may change while the wallpaper runs; the command line still wins.</summary>
-    private void FollowPauseRule(DesktopHostBridge bridge, WindowSight sight)
+    private void FollowPauseRule(DesktopHostBridge bridge, IWindowSurface surface)
     {
         if (_options.PauseOn is not null)
             return;
         bridge.PreferenceChanged += key =>
         {
             if (key == PauseOnNames.Key)
-                sight.Rule = ReadPauseRule(bridge);
+                surface.PauseRule = ReadPauseRule(bridge);
         };
     }
 
@@ -234,22 +200,14 @@ public sealed class DesktopHost : IWindowContent
         bridge.DesiredSizeChanged += (w, h) => Console.Out.WriteLine($"maelstra: size {w}x{h}");
     }
 
-    private static void FollowWindowSize(Engine engine, DesktopHostBridge bridge)
+    private static void FollowWindowSize(IWindowSurface surface, Engine engine, DesktopHostBridge bridge)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = surface.Width, h = surface.Height;
         if (w == engine.Screen.Width && h == engine.Screen.Height || w < 1 || h < 1)
             return;
         engine.Screen.Width = w;
         engine.Screen.Height = h;
         bridge.RaiseDesiredSize(w, h);
-    }
-
-    internal static void ReadMouse(ref PointerState pointer)
-    {
-        pointer.Position = Raylib.GetMousePosition();
-        pointer.Left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointer.Right = Raylib.IsMouseButtonDown(MouseButton.Right);
-        pointer.Middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
     }
 
     private void FeedInput(Input input, PointerState pointer, int screenHeight, double time, float dt)
@@ -262,22 +220,19 @@ public sealed class DesktopHost : IWindowContent
             input.SetMouseButton(button, pointer.IsHeld(button));
         // Where the window library reports touch points (a touch screen), each is a finger of its own;
         // otherwise the left button is finger 0. Under X11 it reports none for the mouse.
-        var points = _script is null ? Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints) : 0;
+        var surface = _surface!;
+        var points = _script is null ? surface.ReadTouches(_pointIds, _pointPositions) : 0;
         if (points > 0 || _touchPoints.Active)
         {
             for (var i = 0; i < points; i++)
-            {
-                var p = Raylib.GetTouchPosition(i);
-                _pointIds[i] = Raylib.GetTouchPointId(i);
-                _pointPositions[i] = new Vector2(p.X, screenHeight - p.Y);
-            }
+                _pointPositions[i] = new Vector2(_pointPositions[i].X, screenHeight - _pointPositions[i].Y);
             _touchPoints.Feed(input, _pointIds.AsSpan(0, points), _pointPositions.AsSpan(0, points), time, dt);
         }
         else if (_touch.Sample(position, pointer.Left, time, dt, out var touch))
         {
             input.AddTouch(touch);
         }
-        foreach (var (raylibKey, key) in s_keys)
-            input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        foreach (var key in s_keys)
+            input.SetKey(key, surface.IsKeyDown(key));
     }
 }

@@ -1,6 +1,7 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Window;
+using Maelstra.Desktop.X11;
 using ImGuiNET;
 using Raylib_cs;
 
@@ -38,6 +39,7 @@ public sealed class SettingsWindow : IWindowContent
     private SettingsView? _view;
     private ImGuiRenderer? _imgui;
     private ScriptPlayer? _player;
+    private IWindowSurface? _surface;
     private PointerState _pointer;
     private PointerState _previous;
     private double _time, _lastReload, _pendingSince = -1, _lastActivity;
@@ -55,13 +57,14 @@ public sealed class SettingsWindow : IWindowContent
     public void RequestStop() => _loop.RequestStop();
 
     public int Run() =>
-        _loop.Run(new WindowRequest(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360 }, this);
+        _loop.Run(new RaylibSurface(new WindowRequest(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360 }), this);
 
     int IWindowContent.FrameRate =>
         _time - _lastActivity > IdleAfter && _editor is not { HasPending: true } ? IdleFrameRate : FrameRate;
 
-    int? IWindowContent.Start()
+    int? IWindowContent.Start(IWindowSurface surface)
     {
+        _surface = surface;
         var editor = _editor = new SettingsEditor(_paths, SettingsModel.Create());
         foreach (var notice in editor.Notices)
             Console.Error.WriteLine("maelstra settings: " + notice);
@@ -82,10 +85,10 @@ public sealed class SettingsWindow : IWindowContent
         }
 
         if (_player is null)
-            DesktopHost.ReadMouse(ref _pointer);
+            _surface!.ReadPointer(ref _pointer);
         else
             _player.Advance(time, ref _pointer);
-        if (!_pointer.Equals(_previous) || Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f || ImGui.IsAnyItemActive())
+        if (!_pointer.Equals(_previous) || _surface!.KeyOrWheelUsed || ImGui.IsAnyItemActive())
             _lastActivity = time;
         _previous = _pointer;
         if (time - _lastReload >= ReloadInterval)

@@ -16,7 +16,7 @@ public interface IWindowContent
     bool InSight => true;
 
     /// <summary>Once the surface is up, before the first frame; a status ends the run with it.</summary>
-    int? Start() => null;
+    int? Start(IWindowSurface surface);
 
     /// <summary>The window went out of sight; the loop waits until it is back.</summary>
     void Hidden()

@@ -1,9 +1,7 @@
-using Raylib_cs;
-
 namespace Maelstra.Desktop.Window;
 
 /// <summary>
-/// The one main loop every window runs, read top to bottom: start the window and check it is ready,
+/// The one main loop every window runs, read top to bottom: open the surface and check it is ready,
 /// then frame after frame take the time (the clock's or the script's), let the window update and draw,
 /// take the screenshot before the frame is shown, show it and hold the rate, until the frame count,
 /// a close, Ctrl+Q or a stop request ends it.
@@ -18,45 +16,28 @@ public sealed class WindowLoop(LoopOptions options)
     /// <summary>Finishes after the current frame (Ctrl+C in the terminal, the session's SIGTERM).</summary>
     public void RequestStop() => _stopRequested = true;
 
-    /// <summary>Opens the window, runs <paramref name="content"/> in it and closes it; the exit status.</summary>
-    public int Run(WindowRequest request, IWindowContent content)
+    /// <summary>Opens <paramref name="surface"/>, runs <paramref name="content"/> on it and closes it; the exit status.</summary>
+    public int Run(IWindowSurface surface, IWindowContent content)
     {
-        // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on the
-        // few quads of a frame, so unless the user says otherwise it rasterises on this thread.
-        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // A wallpaper's window starts unmapped: window managers read its type when they first map it.
-        Raylib.SetConfigFlags(request.Hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(request.Width, request.Height, request.Title);
-        DisplayProbe.WindowOpened();
-        // The display can pass the probe and still refuse the window (a server without OpenGL, one
-        // shutting down); after a failed start every other window call would crash the process.
-        if (!Raylib.IsWindowReady())
-            return Program.Fail(WindowFailedMessage, Program.UsageError);
-        try
+        using (surface)
         {
-            // Escape is the wallpaper's Back key, not a way out: a window closes as any window, or by Ctrl+Q.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            if (request.MinWidth > 0 && request.MinHeight > 0)
-                Raylib.SetWindowMinSize(request.MinWidth, request.MinHeight);
-            // The loop keeps the rate; raylib must not wait as well.
-            Raylib.SetTargetFPS(0);
-            return content.Start() ?? RunFrames(content);
-        }
-        finally
-        {
-            content.Close();
-            Raylib.CloseWindow();
+            if (surface.Open(Console.Error) is { } refused)
+                return refused;
+            try
+            {
+                return content.Start(surface) ?? RunFrames(surface, content);
+            }
+            finally
+            {
+                // What lives on the surface's context goes before the surface does.
+                content.Close();
+            }
         }
     }
 
-    public const string WindowFailedMessage =
-        "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
-
-    private int RunFrames(IWindowContent content)
+    private int RunFrames(IWindowSurface surface, IWindowContent content)
     {
         var clock = new FrameClock();
-        var pacer = new FramePacer();
         var stats = options.Stats ? new FrameStats() : null;
         var time = 0.0;
         var rate = content.FrameRate;
@@ -64,22 +45,22 @@ public sealed class WindowLoop(LoopOptions options)
         {
             if (!content.InSight)
             {
-                if (!WaitUntilInSight(content))
+                if (!WaitUntilInSight(surface, content))
                     return 0;
                 clock.Resume();
                 content.Shown();
             }
 
-            var last = number == options.Frames || content.Finished || _stopRequested || Raylib.WindowShouldClose() || QuitPressed();
+            var last = number == options.Frames || content.Finished || _stopRequested || surface.CloseRequested || surface.QuitPressed;
             var dt = options.ScriptedTime ? number == 1 ? 0f : 1f / Math.Max(rate, 1) : clock.Next();
             time += dt;
             var frame = new Frame(number, dt, time, last);
 
             content.Update(frame);
-            Raylib.BeginDrawing();
+            surface.BeginFrame();
             content.Draw(frame);
-            var failed = last && options.ScreenshotPath is { } path && !Screenshot.Write(path);
-            Raylib.EndDrawing();
+            var failed = last && options.ScreenshotPath is { } path && !Screenshot.Write(surface, path);
+            surface.Present();
             stats?.FrameDone(number);
             if (failed)
                 return Program.RuntimeError;
@@ -89,7 +70,7 @@ public sealed class WindowLoop(LoopOptions options)
                 return content.Finish(frame);
             }
             rate = content.FrameRate;
-            pacer.Wait(rate);
+            surface.WaitForNextFrame(rate);
         }
     }
 
@@ -97,19 +78,15 @@ public sealed class WindowLoop(LoopOptions options)
     /// A window nobody can see should cost nothing: neither update nor draw, only look a few times a
     /// second. False when the window was closed meanwhile.
     /// </summary>
-    private bool WaitUntilInSight(IWindowContent content)
+    private bool WaitUntilInSight(IWindowSurface surface, IWindowContent content)
     {
         content.Hidden();
         while (!content.InSight)
         {
-            if (_stopRequested || Raylib.WindowShouldClose())
+            if (_stopRequested || surface.CloseRequested)
                 return false;
-            Thread.Sleep(s_hiddenLook);
-            Raylib.PollInputEvents();
+            surface.Idle(s_hiddenLook);
         }
         return true;
     }
-
-    private static bool QuitPressed() =>
-        (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 }

@@ -1,10 +1,12 @@
 namespace Maelstra.Desktop.Window;
 
-/// <summary>The window a loop opens: its size and title, and how it starts.</summary>
+/// <summary>The surface a window asks for: its size and title, and what it is to the desktop.</summary>
 public sealed record WindowRequest(int Width, int Height, string Title)
 {
-    /// <summary>Created unmapped, to be set up before it first shows (a wallpaper's desktop window).</summary>
-    public bool Hidden { get; init; }
+    public SurfaceRole Role { get; init; }
+
+    /// <summary>With <see cref="SurfaceRole.Wallpaper"/>: the monitor to cover; null for all of them.</summary>
+    public int? Monitor { get; init; }
 
     /// <summary>Smallest size the user may resize it to; 0 for no limit.</summary>
     public int MinWidth { get; init; }
