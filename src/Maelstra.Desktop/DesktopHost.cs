@@ -10,12 +10,13 @@ using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
 using Maelstra.Wallpaper;
+using Silk.NET.OpenGL;
 
 namespace Maelstra.Desktop;
 
 /// <summary>
 /// The window around the engine: paces frames, feeds the engine the window's size, the pointer (or a
-/// script standing in for it) and keys, draws through <see cref="FluidRenderer"/>, and takes the
+/// script standing in for it) and keys, draws through <see cref="DisplayRenderer"/>, and takes the
 /// screenshot of the last frame.
 /// </summary>
 public sealed class DesktopHost : IWindowContent
@@ -43,7 +44,7 @@ public sealed class DesktopHost : IWindowContent
     private readonly Vector2[] _pointPositions = new Vector2[MaxTouchPoints];
 
     // What lives while the window is open: made in Start, released in Close.
-    private FluidRenderer? _renderer;
+    private DisplayRenderer? _renderer;
     private TemporaryFolder? _soakConfig;
     private DesktopHostBridge? _bridge;
     private Engine? _engine;
@@ -89,10 +90,11 @@ public sealed class DesktopHost : IWindowContent
     int? IWindowContent.Start(IWindowSurface surface)
     {
         _surface = surface;
-        if (WindowLimits.Refusal(surface.Width, surface.Height, WindowLimits.MaxTextureSize()) is { } refusal)
+        var gl = GL.GetApi(surface.GetProcAddress);
+        if (WindowLimits.Refusal(surface.Width, surface.Height, gl.GetInteger(GetPName.MaxTextureSize)) is { } refusal)
             return Program.Fail(refusal, Program.UsageError);
 
-        _renderer = new FluidRenderer();
+        _renderer = new DisplayRenderer(gl, surface);
         var log = new TerminalLogSink();
         // A soak writes themes into the preferences: not into the user's own unless asked to.
         _soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;

@@ -49,6 +49,9 @@ public interface IWindowSurface : IDisposable
     /// <summary>A key was pressed or the wheel turned this frame: somebody is using the window.</summary>
     bool KeyOrWheelUsed { get; }
 
+    /// <summary>The address of a GL function of the surface's context, for a GL binding to load itself through; 0 when there is none.</summary>
+    nint GetProcAddress(string name);
+
     /// <summary>Starts a frame's drawing.</summary>
     void BeginFrame();
 

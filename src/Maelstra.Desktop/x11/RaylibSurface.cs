@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform;
@@ -10,7 +11,7 @@ namespace Maelstra.Desktop.X11;
 /// raylib's window on the X server as a <see cref="IWindowSurface"/>: raylib makes the window, its GL
 /// context and its input; the window manager, asked through our own X calls, says whether it is seen.
 /// </summary>
-public sealed class RaylibSurface(WindowRequest request) : IWindowSurface
+public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurface
 {
     public const string WindowFailedMessage =
         "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
@@ -128,6 +129,12 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface
     });
 
     public bool KeyOrWheelUsed => Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f;
+
+    // raylib's context is GLX's: its functions come from libGL's own loader.
+    public nint GetProcAddress(string name) => glXGetProcAddressARB(name);
+
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint glXGetProcAddressARB(string name);
 
     public void BeginFrame() => Raylib.BeginDrawing();
 
