@@ -115,7 +115,7 @@ public sealed class DesktopHost : IWindowContent
         engine.Draw = _renderer.Draw;
 
         _player = _script is null ? null : new ScriptPlayer(_script);
-        _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths) : null;
+        _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths, surface) : null;
         surface.PauseRule = ReadPauseRule(bridge);
         FollowPauseRule(bridge, surface);
         if (_options.Verbose)

@@ -24,6 +24,9 @@ public interface IWindowSurface : IDisposable
 
     int PixelHeight { get; }
 
+    /// <summary>Asks for a new size; it shows in <see cref="Width"/> and <see cref="Height"/> once the surface has it.</summary>
+    void RequestSize(int width, int height);
+
     /// <summary>The user asked to close it (the window manager's close, or whatever the surface's way is).</summary>
     bool CloseRequested { get; }
 

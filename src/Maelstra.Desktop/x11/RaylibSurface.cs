@@ -64,6 +64,8 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
 
     public int PixelHeight => Raylib.GetRenderHeight();
 
+    public void RequestSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     public bool QuitPressed =>
