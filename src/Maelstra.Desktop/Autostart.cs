@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
-using Maelstra.Desktop.X11;
+using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
 

@@ -2,8 +2,8 @@ using System.CommandLine;
 using System.Globalization;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
 using Maelstra.Scene;
-using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
 

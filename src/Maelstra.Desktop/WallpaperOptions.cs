@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Maelstra.Desktop.X11;
+using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
 

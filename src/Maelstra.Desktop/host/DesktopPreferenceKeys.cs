@@ -1,4 +1,4 @@
-using Maelstra.Desktop.X11;
+using Maelstra.Desktop.Window;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
 
@@ -16,8 +16,8 @@ public static class DesktopPreferenceKeys
         Key = PauseOnNames.Key,
         StoredType = PreferenceType.String,
         Format = PreferenceFormat.Choice,
-        Choices = [.. Enum.GetValues<X11.PauseOn>().Select(PauseOnNames.Name)],
-        DefaultText = PauseOnNames.Name(X11.PauseOn.SameMonitor),
+        Choices = [.. Enum.GetValues<Window.PauseOn>().Select(PauseOnNames.Name)],
+        DefaultText = PauseOnNames.Name(Window.PauseOn.SameMonitor),
     };
 
     /// <summary>Every key the desktop stores, the wallpaper's first, in its order.</summary>

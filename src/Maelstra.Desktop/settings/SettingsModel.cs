@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Window;
 using System.Globalization;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.X11;

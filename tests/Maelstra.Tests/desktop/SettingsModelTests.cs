@@ -1,6 +1,6 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
-using Maelstra.Desktop.X11;
+using Maelstra.Desktop.Window;
 using Maelstra.Platform;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
