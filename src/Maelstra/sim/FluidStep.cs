@@ -4,8 +4,8 @@ namespace Maelstra.Sim;
 
 /// <summary>
 /// The frame pipeline of the two fluid programs, in one place: their kernels, what is bound to each,
-/// the read/write swaps and the order of the dispatches. The simulation component, the kernel tests and
-/// the benchmark all run the fluid through it. Nothing here allocates after construction.
+/// the read/write swaps and the order of the dispatches. <see cref="FluidCore"/> runs every fluid
+/// through it. Nothing here allocates after construction.
 /// </summary>
 public sealed class FluidStep
 {
@@ -49,15 +49,6 @@ public sealed class FluidStep
     public int AddTriangleObstacleKernel { get; }
     public int AdvectKernel { get; }
     public int AddParticlesKernel { get; }
-
-    /// <summary>"_Size" of the velocity program.</summary>
-    public void BindVelocitySize(FluidGrid velocity) => Simulation.SetInts("_Size", velocity.Width, velocity.Height);
-
-    /// <summary>"_VelocitySize" of the dye program: the grid its velocity field is read on.</summary>
-    public void BindVelocitySizeForParticles(FluidGrid velocity) => Particles.SetInts("_VelocitySize", velocity.Width, velocity.Height);
-
-    /// <summary>"_ParticleSize" of the dye program.</summary>
-    public void BindParticleSize(FluidGrid particles) => Particles.SetInts("_ParticleSize", particles.Width, particles.Height);
 
     /// <summary>The velocity program's scalar parameters for a frame, in a fixed order.</summary>
     public void UpdateParameters(in FluidSettings s)
