@@ -6,7 +6,7 @@ namespace Maelstra.Reference;
 
 /// <summary>How far a fluid core's fields part from the reference's after the same frames.</summary>
 /// <param name="Problem">What disagrees (or proves nothing), or null when every field agrees.</param>
-/// <param name="WorstError">The largest error over all fields, as <see cref="ReferenceAgreement.Tolerance"/> measures it.</param>
+/// <param name="WorstError">The largest error over all fields, relative to the value (absolute below magnitude 1).</param>
 public readonly record struct Agreement(string? Problem, double WorstError);
 
 /// <summary>
@@ -16,15 +16,15 @@ public readonly record struct Agreement(string? Problem, double WorstError);
 public static class ReferenceAgreement
 {
     /// <summary>
-    /// Largest error allowed after a few frames, relative to the value (absolute below magnitude 1). The
-    /// device sums its stencils in another order than the reference and may fuse multiply-adds, so the
-    /// fields part by some float roundings per kernel; fifty pressure iterations a frame carry those
-    /// along. A wrong stencil weight, neighbour or boundary parts them by far more.
+    /// Largest error allowed by default after a few frames, relative to the value (absolute below
+    /// magnitude 1). The device sums its stencils in another order than the reference and may fuse
+    /// multiply-adds, so the fields part by some float roundings per kernel; fifty pressure iterations a
+    /// frame carry those along. A wrong stencil weight, neighbour or boundary parts them by far more.
     /// </summary>
     public const float Tolerance = 1e-4f;
 
     /// <summary>Seeds <paramref name="core"/>, mirrors it into a reference, runs both and compares every field.</summary>
-    public static Agreement Check(FluidCore core, in FluidSettings settings, int frames = 2)
+    public static Agreement Check(FluidCore core, in FluidSettings settings, int frames = 2, float tolerance = Tolerance)
     {
         Seed(core);
         var reference = Mirror(core);
@@ -33,7 +33,7 @@ public static class ReferenceAgreement
             core.Frame(settings);
             reference.Frame(settings);
         }
-        return Compare(core, reference);
+        return Compare(core, reference, tolerance);
     }
 
     /// <summary>A lively start: swirling splats of velocity, blobs of dye and one static obstacle.</summary>
@@ -64,7 +64,7 @@ public static class ReferenceAgreement
     }
 
     /// <summary>Every field of the core against the reference's.</summary>
-    public static Agreement Compare(FluidCore core, ReferenceFluid reference)
+    public static Agreement Compare(FluidCore core, ReferenceFluid reference, float tolerance = Tolerance)
     {
         (string Name, ComputeBuffer Buffer, float[] Expected)[] fields =
         [
@@ -97,7 +97,7 @@ public static class ReferenceAgreement
             // The dynamic obstacle marks are cleared every frame, so only that field may rightly be all zero.
             if (!moving && name != "obstacles")
                 return new Agreement($"{name} is all zero: the check would prove nothing", worstOfAll);
-            if (!(worst <= Tolerance))
+            if (!(worst <= tolerance))
                 return new Agreement($"{name}[{at}] = {actual[at]} but the reference has {expected[at]} (relative error {worst:G3})", worstOfAll);
         }
         return new Agreement(null, worstOfAll);
