@@ -154,23 +154,25 @@ public sealed class FluidStep
     /// <summary>A velocity splat of <paramref name="value"/> within <paramref name="radius"/> velocity cells.</summary>
     public void AddVelocity(IFluidFields f, FluidGrid grid, Vector2 position, Vector2 value, float radius)
     {
-        var sim = Simulation;
-        sim.SetFloats("_Position", position.X, position.Y);
-        sim.SetFloats("_Value", value.X, value.Y);
-        sim.SetFloat("_Radius", radius);
-        sim.SetInts("_Size", grid.Width, grid.Height);
+        SetSplat(Simulation, grid, position, radius);
+        Simulation.SetFloats("_Value", value.X, value.Y);
         TransformVelocity(f, AddVelocityKernel, grid);
     }
 
     /// <summary>A dye splat of <paramref name="strength"/> within <paramref name="radius"/> dye cells.</summary>
     public void AddParticles(IFluidFields f, FluidGrid particles, Vector2 position, float radius, float strength)
     {
-        var dye = Particles;
-        dye.SetFloats("_Position", position.X, position.Y);
-        dye.SetFloat("_Value", strength);
-        dye.SetFloat("_Radius", radius);
-        dye.SetInts("_Size", particles.Width, particles.Height);
+        SetSplat(Particles, particles, position, radius);
+        Particles.SetFloat("_Value", strength);
         TransformParticles(f, AddParticlesKernel, particles);
+    }
+
+    /// <summary>Where a splat lands and how far it reaches, on the grid of <paramref name="program"/>.</summary>
+    private static void SetSplat(ComputeProgram program, FluidGrid grid, Vector2 position, float radius)
+    {
+        program.SetFloats("_Position", position.X, position.Y);
+        program.SetFloat("_Radius", radius);
+        program.SetInts("_Size", grid.Width, grid.Height);
     }
 
     /// <summary>Marks a disc as obstacle; static marks survive the per-frame reset.</summary>

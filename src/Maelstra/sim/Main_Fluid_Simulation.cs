@@ -62,12 +62,12 @@ public sealed class Main_Fluid_Simulation : Component
     public int m_nParticlesResolution = 128;
     internal readonly int m_nColourRampSize = 256;
     internal ComputeBuffer[]? m_particlesBuffer => _core?.ParticlesBuffers;
+    internal int READ => _core?.ParticlesRead ?? 0;
+    internal int WRITE => _core?.ParticlesWrite ?? 1;
     internal int m_nParticlesNumGroupsX => ParticlesGrid.GroupsX;
     internal int m_nParticlesNumGroupsY => ParticlesGrid.GroupsY;
     internal int m_nParticlesWidth => ParticlesGrid.Width;
     internal int m_nParticlesHeight => ParticlesGrid.Height;
-    internal int READ => _core?.ParticlesRead ?? 0;
-    internal int WRITE => _core?.ParticlesWrite ?? 1;
     internal float[] m_currentParticles = [];
     internal MeshRenderer? m_tempRend;
 
