@@ -4,6 +4,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Settings;
+using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
 

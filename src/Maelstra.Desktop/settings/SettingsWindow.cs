@@ -1,5 +1,6 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.X11;
 using ImGuiNET;
 using Raylib_cs;
 

@@ -41,6 +41,9 @@ internal static unsafe partial class XLib
     [LibraryImport(Library)]
     public static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     [LibraryImport(Library)]
     public static partial nuint XDefaultRootWindow(IntPtr display);
 

@@ -1,9 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Diagnostics;
-using Maelstra.Desktop.X11;
 using Raylib_cs;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Whether anyone can see the window: not minimised, not unmapped, and not covered by fullscreen or

@@ -1,7 +1,6 @@
-using Maelstra.Desktop.X11;
 using Raylib_cs;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// <c>--wallpaper</c>: turns the still unmapped window into the desktop's own window over the whole
