@@ -9,7 +9,7 @@ namespace Maelstra.Desktop.Settings;
 /// <summary>
 /// The settings screen's window: a raylib window drawing the <see cref="SettingsView"/> through ImGui
 /// at 60 fps, fed by the mouse and keyboard or by a replayed script, saving edits shortly after they
-/// are made and taking in outside changes of the file twice a second.
+/// are made and taking in outside changes of the file as its watch reports them.
 /// </summary>
 public sealed class SettingsWindow
 {
@@ -22,7 +22,6 @@ public sealed class SettingsWindow
 
     private const double IdleAfter = 1.0;
     private const float FontSize = 17f;
-    private const double ReloadInterval = 0.5;
 
     /// <summary>Longest an edit waits while a drag goes on; a finished click or key press saves at once.</summary>
     private const double SaveDelay = 0.25;
@@ -67,7 +66,8 @@ public sealed class SettingsWindow
 
     private int RunWindow()
     {
-        var editor = new SettingsEditor(_paths, SettingsModel.Create());
+        using var editor = new SettingsEditor(_paths, SettingsModel.Create());
+        editor.FollowFile();
         foreach (var notice in editor.Notices)
             Console.Error.WriteLine("maelstra settings: " + notice);
         var view = new SettingsView(editor);
@@ -78,7 +78,7 @@ public sealed class SettingsWindow
         var pointer = new PointerState();
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
-        double time = 0, lastReload = 0, pendingSince = -1, lastActivity = 0;
+        double time = 0, pendingSince = -1, lastActivity = 0;
         var rate = FrameRate;
         var previous = pointer;
         for (var frame = 1; ; frame++)
@@ -101,11 +101,7 @@ public sealed class SettingsWindow
             if (!pointer.Equals(previous) || Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f || ImGui.IsAnyItemActive())
                 lastActivity = time;
             previous = pointer;
-            if (time - lastReload >= ReloadInterval)
-            {
-                lastReload = time;
-                editor.Reload();
-            }
+            editor.TakeOutsideChanges();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(15, 17, 24, 255));
