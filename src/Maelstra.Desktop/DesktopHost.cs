@@ -99,9 +99,12 @@ public sealed class DesktopHost
         }
         try
         {
+            // One connection of our own beside the window library's: the desktop-window mode sets the
+            // window up over it, then the visibility watch listens on it.
+            using var x = XDisplay.TryOpen();
             if (_options.Wallpaper)
             {
-                if (!WallpaperMode.Show(_options.Monitor, Console.Error))
+                if (!WallpaperMode.Show(_options.Monitor, Console.Error, x))
                     return Program.UsageError;
             }
             else if (_options.Fullscreen)
@@ -115,7 +118,7 @@ public sealed class DesktopHost
             }
             // Escape is the wallpaper's Back key, not a way out: a wallpaper does not vanish on a key press.
             Raylib.SetExitKey(KeyboardKey.Null);
-            return RunWindow();
+            return RunWindow(x);
         }
         finally
         {
@@ -123,7 +126,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow()
+    private int RunWindow(XDisplay? x)
     {
         using var renderer = new FluidRenderer();
         var log = new TerminalLogSink();
@@ -152,7 +155,7 @@ public sealed class DesktopHost
         var pointer = new PointerState();
         var pacer = new FramePacer();
         var stats = _options.Stats ? new FrameStats() : null;
-        using var sight = WindowSight.Open(ReadPauseRule(bridge));
+        using var sight = WindowSight.Open(ReadPauseRule(bridge), x);
         FollowPauseRule(bridge, sight);
         if (_options.Verbose)
             ReportEvents(bridge);
