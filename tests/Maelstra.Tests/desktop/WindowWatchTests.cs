@@ -23,17 +23,15 @@ public class WindowWatchTests
         using var watch = new WindowWatch(x, own);
         Assert.True(watch.IsShown());
         Assert.Empty(watch.CoveringWindowsAbove());
-        // What openbox still does with the new window (placing, focusing) comes in a burst.
-        Thread.Sleep(300);
-        watch.TakeChanges();
-
+        // Taking the events costs no request, changes or not.
         var sent = x.RequestsSent;
         for (var i = 0; i < 20; i++)
         {
-            Assert.False(watch.TakeChanges(), "a change was reported while nothing changed");
+            watch.TakeChanges();
             Thread.Sleep(25);
         }
         Assert.Equal(sent, x.RequestsSent);
+        AssertNoChange(watch, x, other, own, _ => { });
 
         // A plain window above: the stacking list changed, though nothing covers ours.
         var plain = Map(other);
@@ -43,9 +41,11 @@ public class WindowWatchTests
         Assert.Empty(watch.CoveringWindowsAbove());
 
         // Its title and a property of the root's own are no business of the watch.
-        other.SetAtoms(plain, "_NET_WM_NAME", "UTF8_STRING");
-        other.SetCardinal(other.Root, "_MAELSTRA_TEST", 1);
-        AssertNoChange(watch, x, other);
+        AssertNoChange(watch, x, other, plain, n =>
+        {
+            other.SetCardinal(plain, "_NET_WM_NAME", n);
+            other.SetCardinal(other.Root, "_MAELSTRA_TEST", n);
+        });
 
         // A fullscreen window mapped above, then closed.
         var cover = Map(other, "_NET_WM_STATE_FULLSCREEN");
@@ -80,14 +80,29 @@ public class WindowWatchTests
     private static void WaitForChange(WindowWatch watch) => WaitUntil(watch.TakeChanges, "a change to be reported");
 
     /// <summary>
-    /// Once the other client's requests are handled, the events they caused are on their way to ours;
-    /// a round trip of ours brings them in.
+    /// Makes changes that must not count and checks that none is reported. openbox may still be
+    /// busy with a window (placing, focusing), which does count: each try waits for a quiet spell
+    /// first, and only when every try reports a change is it the watch's fault. Once the other
+    /// client's requests are handled, the events they caused are on their way to ours: a round trip
+    /// of ours brings them in.
     /// </summary>
-    private static void AssertNoChange(WindowWatch watch, XDisplay x, XDisplay other)
+    private static void AssertNoChange(WindowWatch watch, XDisplay x, XDisplay other, nuint window, Action<nuint> change)
     {
-        other.Sync();
-        x.Sync();
-        Assert.False(watch.TakeChanges(), "a change that does not matter was reported");
+        for (nuint attempt = 1; attempt <= 5; attempt++)
+        {
+            WaitUntil(() =>
+            {
+                var quiet = !watch.TakeChanges();
+                Thread.Sleep(200);
+                return quiet && !watch.TakeChanges();
+            }, "openbox to be done with the windows");
+            change(attempt);
+            other.Sync();
+            x.Sync();
+            if (!watch.TakeChanges())
+                return;
+        }
+        Assert.Fail($"changes that do not matter were reported, five times over, around window {window}");
     }
 
     private static void WaitUntil(Func<bool> condition, string what)
