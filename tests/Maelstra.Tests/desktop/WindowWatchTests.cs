@@ -21,7 +21,8 @@ public class WindowWatchTests
         x.Sync();
         WaitUntilManaged(session, own);
         using var watch = new WindowWatch(x, own);
-        Assert.True(watch.IsShown());
+        // openbox lists a window before it maps its frame.
+        WaitUntil(watch.IsShown, "our window to be shown");
         Assert.Empty(watch.CoveringWindowsAbove());
         // Taking the events costs no request, changes or not.
         var sent = x.RequestsSent;
