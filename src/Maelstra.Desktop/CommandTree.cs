@@ -7,6 +7,7 @@ using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Settings;
+using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
 

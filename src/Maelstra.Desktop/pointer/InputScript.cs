@@ -102,8 +102,8 @@ public sealed class InputScript
     }
 }
 
-/// <summary>The pointer as a user would see it: a point in window pixels (origin top left) and three buttons.</summary>
-public struct PointerState
+/// <summary>The pointer as a user would see it: a point in window pixels (origin top left) and three buttons. Compared field by field, without boxing, once a frame.</summary>
+public record struct PointerState
 {
     public Vector2 Position;
     public bool Left;

@@ -43,4 +43,7 @@ public readonly record struct ControlChoice(int Value, string Name);
 public sealed record SettingControl(SettingGroup Group, string Label, ControlKind Kind, PreferenceKey Info, IReadOnlyList<ControlChoice> Choices)
 {
     public string Key => Info.Key;
+
+    /// <summary>The control's hidden ImGui label, made once rather than at every frame.</summary>
+    public string WidgetId { get; } = "##" + Info.Key;
 }

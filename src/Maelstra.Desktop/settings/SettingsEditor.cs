@@ -7,12 +7,19 @@ namespace Maelstra.Desktop.Settings;
 /// The settings screen's hold on the preference store: what each control shows now, edits waiting to
 /// be saved, and the store's own notices (a file set aside, a save that failed). It saves through the
 /// same store code as the wallpaper and the command line: one atomic, merged save for the edits of a
-/// moment, so changes others made meanwhile to other keys survive.
+/// moment, so changes others made meanwhile to other keys survive. What each control shows is read
+/// from the store once and kept until something changes it, so an idle screen decodes nothing.
 /// </summary>
-public sealed class SettingsEditor
+public sealed class SettingsEditor : IDisposable
 {
+    private static readonly TimeSpan s_pollInterval = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan s_debounce = TimeSpan.FromMilliseconds(100);
+
     private readonly Dictionary<string, ControlValue> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ControlReading> _shown = new(StringComparer.Ordinal);
     private readonly List<string> _notices = [];
+    private PreferenceFileWatcher? _watcher;
+    private volatile bool _fileChanged;
 
     public SettingsEditor(HostPaths paths, SettingsModel model)
     {
@@ -32,11 +39,21 @@ public sealed class SettingsEditor
 
     public bool HasPending => _pending.Count > 0;
 
+    /// <summary>Counts the changes of what the controls show: a view rebuilds what it derives from them when it moves.</summary>
+    public int Version { get; private set; }
+
     /// <summary>What the control shows: an edit not saved yet, else the stored value read as the control reads it.</summary>
-    public ControlReading Current(SettingControl control) =>
-        _pending.TryGetValue(control.Key, out var value)
-            ? new ControlReading(value, true, null)
-            : SettingsModel.Read(control, Store.Find(control.Key));
+    public ControlReading Current(SettingControl control)
+    {
+        if (!_shown.TryGetValue(control.Key, out var reading))
+        {
+            reading = _pending.TryGetValue(control.Key, out var value)
+                ? new ControlReading(value, true, null)
+                : SettingsModel.Read(control, Store.Find(control.Key));
+            _shown[control.Key] = reading;
+        }
+        return reading;
+    }
 
     /// <summary>Records an edit for the next <see cref="Save"/>; a value equal to what is shown is no edit.</summary>
     public void Set(SettingControl control, ControlValue value)
@@ -46,6 +63,8 @@ public sealed class SettingsEditor
         // Fails here, not at save time, for a value the key cannot hold.
         SettingsModel.Encode(control, value);
         _pending[control.Key] = value;
+        _shown.Remove(control.Key);
+        Version++;
     }
 
     /// <summary>Saves the edits made since the last save, all at once; false when the file could not be written.</summary>
@@ -57,11 +76,49 @@ public sealed class SettingsEditor
         foreach (var (key, value) in _pending)
             Store.Put(key, SettingsModel.Encode(Model[key], value));
         _pending.Clear();
-        return Store.FinishEditing();
+        var saved = Store.FinishEditing();
+        // The save merged in what others changed meanwhile.
+        Forget();
+        return saved;
     }
 
     /// <summary>Takes in changes made outside (the command line, an editor, a wallpaper); the keys that changed.</summary>
-    public IReadOnlyList<string> Reload() => Store.Reload();
+    public IReadOnlyList<string> Reload()
+    {
+        var changed = Store.Reload();
+        if (changed.Count > 0)
+            Forget();
+        return changed;
+    }
+
+    /// <summary>
+    /// Follows the preference file from now on: outside changes are noticed in the background and
+    /// taken in by <see cref="TakeOutsideChanges"/>, on the caller's thread.
+    /// </summary>
+    public void FollowFile()
+    {
+        if (_watcher != null)
+            return;
+        try
+        {
+            // The watch needs the folder; a first save would make it anyway.
+            Directory.CreateDirectory(Paths.ConfigDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The watcher says why it can only poll.
+        }
+        _watcher = new PreferenceFileWatcher(Paths.PreferencesFile, () => _fileChanged = true, true, s_pollInterval, s_debounce, Notice);
+    }
+
+    /// <summary>Reloads the file when the watch saw it change since the last call; the keys that changed, none at all otherwise.</summary>
+    public IReadOnlyList<string> TakeOutsideChanges()
+    {
+        if (!_fileChanged)
+            return [];
+        _fileChanged = false;
+        return Reload();
+    }
 
     /// <summary>
     /// Clears the store and tells running wallpapers to start over from the defaults; how many were told.
@@ -71,7 +128,14 @@ public sealed class SettingsEditor
     {
         _pending.Clear();
         Store.ClearAll();
+        Forget();
         return ControlChannel.Send(Paths.ControlDir, AndroidPreferences.ResetEventName).Told;
+    }
+
+    private void Forget()
+    {
+        _shown.Clear();
+        Version++;
     }
 
     private void Notice(string message)
@@ -79,4 +143,6 @@ public sealed class SettingsEditor
         if (!_notices.Contains(message))
             _notices.Add(message);
     }
+
+    public void Dispose() => _watcher?.Dispose();
 }

@@ -24,6 +24,7 @@ public sealed class SettingsModel
     {
         Controls = controls;
         _byKey = controls.ToDictionary(c => c.Key, StringComparer.Ordinal);
+        Colours = PreferenceKeys.Colors.Select(k => this[k.Key]).ToArray();
     }
 
     public IReadOnlyList<SettingControl> Controls { get; }
@@ -34,7 +35,7 @@ public sealed class SettingsModel
     public SettingControl Preset => this[PreferenceKeys.ColorPredefined.Key];
 
     /// <summary>The eight custom colours, first to last.</summary>
-    public IReadOnlyList<SettingControl> Colours => PreferenceKeys.Colors.Select(k => this[k.Key]).ToArray();
+    public IReadOnlyList<SettingControl> Colours { get; }
 
     /// <summary>Own colours on or off.</summary>
     public SettingControl CustomColours => this[PreferenceKeys.CustomColors.Key];

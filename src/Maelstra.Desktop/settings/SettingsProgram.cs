@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop.Settings;
 

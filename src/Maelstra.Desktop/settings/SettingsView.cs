@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ImGuiNET;
 using Maelstra.Platform;
@@ -9,7 +10,8 @@ namespace Maelstra.Desktop.Settings;
 /// Draws the settings screen with ImGui, one frame at a time: the theme on the left (preset swatches,
 /// own colours, random rotation), motion, performance, gesture and reset on the right, the file's
 /// place at the bottom. Every change goes to the <see cref="SettingsEditor"/>; nothing here knows keys
-/// or stored types.
+/// or stored types. Labels, ids and gradients are made once, and what is derived from the settings
+/// only when they change: an idle frame allocates nothing.
 /// </summary>
 public sealed class SettingsView
 {
@@ -25,22 +27,43 @@ public sealed class SettingsView
     private static readonly Vector4 s_heading = new(0.55f, 0.78f, 1f, 1f);
     private static readonly Vector4 s_muted = new(0.62f, 0.65f, 0.72f, 1f);
     private static readonly (string Name, int Seconds)[] s_units = [("minutes", 60), ("hours", 3600), ("days", 86400)];
+    private static readonly string[] s_numbers = Texts(n => n.ToString(CultureInfo.InvariantCulture));
+    private static readonly string[] s_presetIds = Texts(g => $"##preset{g}");
+    private static readonly string[] s_pickIds = Texts(g => $"##pick{g}");
+    private static readonly string[] s_themeTips = Texts(g => $"Theme {g}");
+    private static readonly string[] s_lastThemeTips = Texts(g => $"Theme {g}: the last one left, it stays");
 
     private readonly SettingsEditor _editor;
     private readonly SettingsModel _model;
-    private readonly Gradient[] _presets;
+    private readonly uint[][] _presetStrips;
+    private readonly SettingControl[] _motion, _performance, _gesture;
+    private readonly Dictionary<string, string> _warningTexts = new(StringComparer.Ordinal);
     private int _periodUnit = -1;
     private string? _resetReport;
+
+    // Derived from what the controls show, made again when the editor's version moves.
+    private int _seenVersion = -1;
+    private string _presetTitle = "";
+    private string _periodText = "";
+    private readonly uint[] _customStrip = new uint[GradientSteps + 1];
+    private readonly bool[] _picked = new bool[ThemePresets.Count];
+    private int _pickedCount;
+    private readonly Dictionary<string, string> _choiceShown = new(StringComparer.Ordinal);
 
     public SettingsView(SettingsEditor editor)
     {
         _editor = editor;
         _model = editor.Model;
-        _presets = Enumerable.Range(0, ThemePresets.Count).Select(ThemePresets.Create).ToArray();
+        _presetStrips = Enumerable.Range(0, ThemePresets.Count).Select(g => Strip(ThemePresets.Create(g))).ToArray();
+        _motion = _model.InGroup(SettingGroup.Motion).ToArray();
+        _performance = _model.InGroup(SettingGroup.Performance).ToArray();
+        _gesture = _model.InGroup(SettingGroup.Gesture).ToArray();
     }
 
     public void Draw()
     {
+        if (_seenVersion != _editor.Version)
+            Refresh();
         var viewport = ImGui.GetMainViewport();
         ImGui.SetNextWindowPos(viewport.Pos);
         ImGui.SetNextWindowSize(viewport.Size);
@@ -57,19 +80,52 @@ public sealed class SettingsView
         ImGui.SameLine();
         ImGui.BeginChild("others", new Vector2(0f, avail.Y - footer), false);
         // The store's notices stand here, where they move none of the theme's controls.
-        foreach (var notice in _editor.Notices)
-            Warning(notice);
-        DrawGroup(SettingGroup.Motion, "Motion");
-        DrawGroup(SettingGroup.Performance, "Performance");
-        DrawGroup(SettingGroup.Gesture, "Gesture");
+        var notices = _editor.Notices;
+        for (var i = 0; i < notices.Count; i++)
+            Warning(notices[i]);
+        DrawGroup(_motion, "Motion");
+        DrawGroup(_performance, "Performance");
+        DrawGroup(_gesture, "Gesture");
         DrawReset();
         ImGui.EndChild();
 
         ImGui.Separator();
         ImGui.TextColored(s_muted, "Preferences file:");
         ImGui.SameLine();
-        ImGui.TextWrapped(_editor.Store.FilePath);
+        Wrapped(_editor.Store.FilePath);
         ImGui.End();
+    }
+
+    /// <summary>Makes again what the screen derives from the shown values; they changed.</summary>
+    private void Refresh()
+    {
+        _seenVersion = _editor.Version;
+        _presetTitle = $"Preset theme {_editor.Current(_model.Preset).Value.Number}";
+
+        var colours = _model.Colours;
+        var keys = new GradientColorKey[colours.Count];
+        for (var i = 0; i < colours.Count; i++)
+            keys[i] = new GradientColorKey(AndroidPreferences.ToColor(_editor.Current(colours[i]).Value.Number).ToColor(),
+                Manager.CustomKeyTimes[Math.Min(i, Manager.CustomKeyTimes.Count - 1)]);
+        Sample(new Gradient(keys, [new GradientAlphaKey(1f, 0f)]), _customStrip);
+
+        var seconds = _editor.Current(_model.RotationPeriod).Value.Number;
+        _periodText = $"{seconds} seconds;";
+
+        Array.Clear(_picked);
+        _pickedCount = 0;
+        foreach (var n in _editor.Current(_model.RotationPresets).Value.Numbers)
+            if (n >= 0 && n < _picked.Length && !_picked[n])
+                (_picked[n], _pickedCount) = (true, _pickedCount + 1);
+
+        _choiceShown.Clear();
+        foreach (var control in _model.Controls)
+        {
+            if (control.Kind != ControlKind.Choice)
+                continue;
+            var value = _editor.Current(control).Value.Number;
+            _choiceShown[control.Key] = control.Choices.FirstOrDefault(c => c.Value == value).Name ?? $"{value} (set elsewhere)";
+        }
     }
 
     // ---- theme ----
@@ -80,7 +136,7 @@ public sealed class SettingsView
         var preset = _model.Preset;
         var current = _editor.Current(preset);
         var customOn = _editor.Current(_model.CustomColours).Value.Flag;
-        ImGui.Text($"Preset theme {current.Value.Number}");
+        ImGui.Text(_presetTitle);
         if (customOn)
         {
             ImGui.SameLine();
@@ -112,11 +168,11 @@ public sealed class SettingsView
             if (g % PresetColumns != 0)
                 ImGui.SameLine();
             var min = ImGui.GetCursorScreenPos();
-            if (ImGui.InvisibleButton($"##preset{g}", size))
+            if (ImGui.InvisibleButton(s_presetIds[g], size))
                 _editor.Set(control, ControlValue.Of(g));
             var max = min + size;
-            DrawGradient(draw, _presets[g], min, max);
-            var label = g.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DrawGradient(draw, _presetStrips[g], min, max);
+            var label = s_numbers[g];
             draw.AddText(min + new Vector2(5f, 4f), 0xC0000000, label);
             draw.AddText(min + new Vector2(4f, 3f), 0xFFFFFFFF, label);
             if (g == chosen)
@@ -127,7 +183,7 @@ public sealed class SettingsView
             else if (ImGui.IsItemHovered())
                 draw.AddRect(min, max, 0xB0FFFFFF, 2f, ImDrawFlags.None, 1.5f);
             if (ImGui.IsItemHovered())
-                ImGui.SetTooltip($"Theme {g}");
+                ImGui.SetTooltip(s_themeTips[g]);
         }
         ImGui.PopStyleVar();
         ImGui.Unindent(FrameMargin);
@@ -136,7 +192,6 @@ public sealed class SettingsView
     private void DrawCustomColours()
     {
         var controls = _model.Colours;
-        var keys = new GradientColorKey[controls.Count];
         ImGui.Indent();
         var left = ImGui.GetCursorPosX();
         var cell = ImGui.GetFrameHeight() + 18f;
@@ -144,7 +199,7 @@ public sealed class SettingsView
         {
             if (i > 0)
                 ImGui.SameLine(left + i * cell);
-            ImGui.TextColored(s_muted, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ImGui.TextColored(s_muted, s_numbers[i + 1]);
         }
         for (var i = 0; i < controls.Count; i++)
         {
@@ -153,7 +208,7 @@ public sealed class SettingsView
             var rgb = new Vector3((byte)(packed >> 16), (byte)(packed >> 8), (byte)packed) / 255f;
             if (i > 0)
                 ImGui.SameLine(left + i * cell);
-            if (ImGui.ColorEdit3($"##{controls[i].Key}", ref rgb, ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel))
+            if (ImGui.ColorEdit3(controls[i].WidgetId, ref rgb, ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel))
             {
                 var bytes = Vector3.Clamp(rgb, Vector3.Zero, Vector3.One) * 255f;
                 var next = AndroidPreferences.ColorToInt(new Color32((byte)MathF.Round(bytes.X), (byte)MathF.Round(bytes.Y), (byte)MathF.Round(bytes.Z), 255));
@@ -161,15 +216,14 @@ public sealed class SettingsView
                 if ((next & 0xFFFFFF) != (packed & 0xFFFFFF))
                     _editor.Set(controls[i], ControlValue.Of(next));
             }
-            keys[i] = new GradientColorKey(AndroidPreferences.ToColor(_editor.Current(controls[i]).Value.Number).ToColor(),
-                Manager.CustomKeyTimes[Math.Min(i, Manager.CustomKeyTimes.Count - 1)]);
         }
-        foreach (var c in controls)
-            ControlWarning(_editor.Current(c));
+        for (var i = 0; i < controls.Count; i++)
+            ControlWarning(_editor.Current(controls[i]));
         var min = ImGui.GetCursorScreenPos();
         var size = new Vector2(ImGui.GetContentRegionAvail().X, SwatchHeight * 0.7f);
         ImGui.Dummy(size);
-        DrawGradient(ImGui.GetWindowDrawList(), new Gradient(keys, [new GradientAlphaKey(1f, 0f)]), min, min + size);
+        // An edit made above shows from the next frame on, when the strip is made again.
+        DrawGradient(ImGui.GetWindowDrawList(), _customStrip, min, min + size);
         ImGui.Unindent();
     }
 
@@ -186,7 +240,7 @@ public sealed class SettingsView
         if (_periodUnit < 0)
         {
             // Set elsewhere to a time that is no whole number of minutes: show it as it is.
-            ImGui.Text($"{seconds} seconds;");
+            ImGui.Text(_periodText);
             ImGui.SameLine();
             if (ImGui.SmallButton("use minutes"))
                 _editor.Set(control, ControlValue.Of(Math.Max(60, seconds / 60 * 60)));
@@ -229,7 +283,6 @@ public sealed class SettingsView
     private void DrawPresetList(SettingControl control)
     {
         var reading = _editor.Current(control);
-        var chosen = reading.Value.Numbers.ToHashSet();
         ImGui.Indent();
         ImGui.Text(control.Label);
         ImGui.SameLine();
@@ -243,32 +296,36 @@ public sealed class SettingsView
             if (g % PresetColumns != 0)
                 ImGui.SameLine(0f, Spacing);
             ImGui.BeginGroup();
-            var on = chosen.Contains(g);
-            if (ImGui.Checkbox($"##pick{g}", ref on))
-            {
-                var next = on ? chosen.Append(g) : chosen.Where(n => n != g);
-                // The rotation needs something to pick from.
-                if (next.Any())
-                    _editor.Set(control, ControlValue.Of(next));
-            }
+            var on = _picked[g];
+            if (ImGui.Checkbox(s_pickIds[g], ref on))
+                Pick(control, reading.Value.Numbers, g, on);
             ImGui.SameLine(0f, 3f);
             var min = ImGui.GetCursorScreenPos() + new Vector2(0f, 3f);
             var swatch = new Vector2(MathF.Max(cell - ImGui.GetFrameHeight() - 4f, 8f), ImGui.GetFrameHeight() - 6f);
             ImGui.Dummy(swatch + new Vector2(0f, 6f));
-            DrawGradient(draw, _presets[g], min, min + swatch);
+            DrawGradient(draw, _presetStrips[g], min, min + swatch);
             ImGui.EndGroup();
             if (ImGui.IsItemHovered())
-                ImGui.SetTooltip(chosen.Count == 1 && on ? $"Theme {g}: the last one left, it stays" : $"Theme {g}");
+                ImGui.SetTooltip(_pickedCount == 1 && on ? s_lastThemeTips[g] : s_themeTips[g]);
         }
         ImGui.Unindent();
     }
 
+    /// <summary>A tick set or cleared; apart from the drawing, whose frames must not pay for the closure.</summary>
+    private void Pick(SettingControl control, IReadOnlyList<int> chosen, int g, bool on)
+    {
+        var next = on ? chosen.Append(g) : chosen.Where(n => n != g);
+        // The rotation needs something to pick from.
+        if (next.Any())
+            _editor.Set(control, ControlValue.Of(next));
+    }
+
     // ---- the other groups ----
 
-    private void DrawGroup(SettingGroup group, string title)
+    private void DrawGroup(SettingControl[] controls, string title)
     {
         Heading(title);
-        foreach (var control in _model.InGroup(group))
+        foreach (var control in controls)
         {
             switch (control.Kind)
             {
@@ -296,17 +353,15 @@ public sealed class SettingsView
     {
         var reading = _editor.Current(control);
         var value = reading.Value.Number;
-        var known = control.Choices.FirstOrDefault(c => c.Value == value);
-        var shown = known.Name ?? $"{value} (set elsewhere)";
         ImGui.AlignTextToFramePadding();
         ImGui.Text(control.Label);
         ImGui.SameLine();
         ImGui.SetNextItemWidth(MathF.Max(ImGui.GetContentRegionAvail().X, 120f));
-        if (ImGui.BeginCombo($"##{control.Key}", shown))
+        if (ImGui.BeginCombo(control.WidgetId, _choiceShown[control.Key]))
         {
-            foreach (var choice in control.Choices)
-                if (ImGui.Selectable(choice.Name, choice.Value == value))
-                    _editor.Set(control, ControlValue.Of(choice.Value));
+            for (var i = 0; i < control.Choices.Count; i++)
+                if (ImGui.Selectable(control.Choices[i].Name, control.Choices[i].Value == value))
+                    _editor.Set(control, ControlValue.Of(control.Choices[i].Value));
             ImGui.EndCombo();
         }
         ControlWarning(reading);
@@ -352,32 +407,65 @@ public sealed class SettingsView
         ImGui.Separator();
     }
 
-    private static void ControlWarning(ControlReading reading)
+    private void ControlWarning(ControlReading reading)
     {
         if (reading.Warning is { } warning)
             Warning(warning);
     }
 
-    private static void Warning(string text)
+    private void Warning(string text)
     {
+        if (!_warningTexts.TryGetValue(text, out var shown))
+        {
+            // Warnings are few; a store that keeps changing must not make the cache grow for ever.
+            if (_warningTexts.Count >= 64)
+                _warningTexts.Clear();
+            _warningTexts[text] = shown = "(!) " + text;
+        }
         ImGui.PushStyleColor(ImGuiCol.Text, s_warning);
-        ImGui.TextWrapped("(!) " + text);
+        Wrapped(shown);
         ImGui.PopStyleColor();
     }
 
-    /// <summary>A gradient left to right in small steps, each a horizontal blend between two samples.</summary>
-    private static void DrawGradient(ImDrawListPtr draw, Gradient gradient, Vector2 min, Vector2 max)
+    /// <summary>
+    /// Text that may hold what a user wrote (a stored value, a folder's name), wrapped at the column's
+    /// edge. ImGui's wrapped text reads its argument as a printf format, where a '%' would read past
+    /// the arguments: this draws it as it is.
+    /// </summary>
+    private static void Wrapped(string text)
+    {
+        ImGui.PushTextWrapPos(0f);
+        ImGui.TextUnformatted(text);
+        ImGui.PopTextWrapPos();
+    }
+
+    /// <summary>A gradient left to right in small steps, each a horizontal blend between two of its samples.</summary>
+    private static void DrawGradient(ImDrawListPtr draw, uint[] strip, Vector2 min, Vector2 max)
     {
         var step = (max.X - min.X) / GradientSteps;
-        var left = Packed(gradient.Evaluate(0f));
         for (var i = 0; i < GradientSteps; i++)
         {
-            var right = Packed(gradient.Evaluate((i + 1f) / GradientSteps));
+            uint left = strip[i], right = strip[i + 1];
             var x0 = min.X + i * step;
             draw.AddRectFilledMultiColor(new Vector2(x0, min.Y), new Vector2(x0 + step + 0.5f, max.Y), left, right, right, left);
-            left = right;
         }
     }
+
+    /// <summary>The gradient's packed colours at the ends of the steps <see cref="DrawGradient"/> draws.</summary>
+    private static uint[] Strip(Gradient gradient)
+    {
+        var strip = new uint[GradientSteps + 1];
+        Sample(gradient, strip);
+        return strip;
+    }
+
+    private static void Sample(Gradient gradient, uint[] strip)
+    {
+        for (var i = 0; i <= GradientSteps; i++)
+            strip[i] = Packed(gradient.Evaluate((float)i / GradientSteps));
+    }
+
+    private static string[] Texts(Func<int, string> make) => Enumerable.Range(0, ThemePresets.Count).Select(make).ToArray();
 
     /// <summary>ImGui's packed colour: red in the low byte.</summary>
     private static uint Packed(Color c)

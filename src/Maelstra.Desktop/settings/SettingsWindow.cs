@@ -10,7 +10,7 @@ namespace Maelstra.Desktop.Settings;
 /// <summary>
 /// The settings screen's window: a raylib window drawing the <see cref="SettingsView"/> through ImGui
 /// at 60 fps, fed by the mouse and keyboard or by a replayed script, saving edits shortly after they
-/// are made and taking in outside changes of the file twice a second.
+/// are made and taking in outside changes of the file as its watch reports them.
 /// </summary>
 public sealed class SettingsWindow : IWindowContent
 {
@@ -23,7 +23,6 @@ public sealed class SettingsWindow : IWindowContent
 
     private const double IdleAfter = 1.0;
     private const float FontSize = 17f;
-    private const double ReloadInterval = 0.5;
 
     /// <summary>Longest an edit waits while a drag goes on; a finished click or key press saves at once.</summary>
     private const double SaveDelay = 0.25;
@@ -42,7 +41,7 @@ public sealed class SettingsWindow : IWindowContent
     private IWindowSurface? _surface;
     private PointerState _pointer;
     private PointerState _previous;
-    private double _time, _lastReload, _pendingSince = -1, _lastActivity;
+    private double _time, _pendingSince = -1, _lastActivity;
 
     public SettingsWindow(Options options, InputScript? script, HostPaths paths, SettingsInstance instance)
     {
@@ -66,6 +65,7 @@ public sealed class SettingsWindow : IWindowContent
     {
         _surface = surface;
         var editor = _editor = new SettingsEditor(_paths, SettingsModel.Create());
+        editor.FollowFile();
         foreach (var notice in editor.Notices)
             Console.Error.WriteLine("maelstra settings: " + notice);
         _view = new SettingsView(editor);
@@ -91,11 +91,7 @@ public sealed class SettingsWindow : IWindowContent
         if (!_pointer.Equals(_previous) || _surface!.KeyOrWheelUsed || ImGui.IsAnyItemActive())
             _lastActivity = time;
         _previous = _pointer;
-        if (time - _lastReload >= ReloadInterval)
-        {
-            _lastReload = time;
-            _editor!.Reload();
-        }
+        _editor!.TakeOutsideChanges();
     }
 
     void IWindowContent.Draw(in Frame frame)
@@ -116,7 +112,11 @@ public sealed class SettingsWindow : IWindowContent
         }
     }
 
-    void IWindowContent.Close() => _imgui?.Dispose();
+    void IWindowContent.Close()
+    {
+        _imgui?.Dispose();
+        _editor?.Dispose();
+    }
 
     private static void ComeForward()
     {

@@ -18,6 +18,11 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
 
     private readonly FramePacer _pacer = new();
     private WindowSight? _sight;
+    // One connection of our own beside the window library's: the desktop-window mode sets the window up
+    // over it, then the visibility watch listens on it. Opened on first need, so a window that never
+    // asks opens none.
+    private XDisplay? _x;
+    private bool _xOpened;
     private PauseOn _pauseRule;
     private bool _open;
 
@@ -47,7 +52,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         Raylib.SetTargetFPS(0);
         switch (request.Role)
         {
-            case SurfaceRole.Wallpaper when !WallpaperMode.Show(request.Monitor, error):
+            case SurfaceRole.Wallpaper when !WallpaperMode.Show(request.Monitor, error, Connection()):
                 return Program.UsageError;
             case SurfaceRole.Fullscreen:
                 Raylib.ToggleBorderlessWindowed();
@@ -72,7 +77,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 
     /// <summary>The window manager is first asked on the first look, so a window that never asks opens no watch.</summary>
-    public bool InSight => (_sight ??= WindowSight.Open(_pauseRule)).InSight();
+    public bool InSight => (_sight ??= WindowSight.Open(_pauseRule, Connection())).InSight();
 
     public PauseOn PauseRule
     {
@@ -174,10 +179,22 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         Raylib.PollInputEvents();
     }
 
+    private XDisplay? Connection()
+    {
+        if (!_xOpened)
+        {
+            _xOpened = true;
+            _x = XDisplay.TryOpen();
+        }
+        return _x;
+    }
+
     public void Dispose()
     {
         _sight?.Dispose();
         _sight = null;
+        _x?.Dispose();
+        _x = null;
         if (_open)
             Raylib.CloseWindow();
         _open = false;

@@ -3,21 +3,80 @@ namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Reads from the X server what the window manager says about our window and the ones above it: mapped
-/// or not, minimised, and which fullscreen or maximised windows sit on which monitor.
+/// or not, minimised, and which fullscreen or maximised windows sit on which monitor. It listens for
+/// the events that change any of that (the stacking list, the workspace and the active window on the
+/// root, state, workspace, geometry and mapping of our window and of those above it, the screen's
+/// size and RandR's monitor changes), so that nobody needs to ask again while nothing changed.
 /// </summary>
-internal sealed class WindowWatch
+internal sealed class WindowWatch : IDisposable
 {
     private const nuint AllDesktops = 0xFFFFFFFF;
+    private const nint WindowEvents = XLib.PropertyChangeMask | XLib.StructureNotifyMask;
 
     private readonly XDisplay _x;
+    private readonly HashSet<nuint> _above = [];
+    private readonly HashSet<nuint> _listening = [];
+    private readonly nuint _stacking, _currentDesktop, _activeWindow, _state, _desktop;
+    private readonly bool _screenChanges;
+    private readonly int _firstScreenEvent;
 
     public WindowWatch(XDisplay x, nuint window)
     {
         _x = x;
         Window = window;
+        _stacking = x.Atom("_NET_CLIENT_LIST_STACKING");
+        _currentDesktop = x.Atom("_NET_CURRENT_DESKTOP");
+        _activeWindow = x.Atom("_NET_ACTIVE_WINDOW");
+        _state = x.Atom("_NET_WM_STATE");
+        _desktop = x.Atom("_NET_WM_DESKTOP");
+        // Asked for before anything is read: a change after the first reading is always heard.
+        x.SelectInput(x.Root, WindowEvents);
+        x.SelectInput(window, WindowEvents);
+        _screenChanges = x.SelectScreenChanges(XLib.RRScreenChangeNotifyMask, out _firstScreenEvent);
     }
 
     public nuint Window { get; }
+
+    /// <summary>Set by <see cref="TakeChanges"/> when the screen's size or its monitors changed.</summary>
+    public bool MonitorsChanged { get; set; }
+
+    /// <summary>
+    /// Takes the events that came since the last call, without asking the server anything; true when
+    /// one of them may change what this watch reads.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool TakeChanges()
+    {
+        var changed = false;
+        while (_x.TryNextEvent(out var e))
+            changed |= Matters(in e);
+        return changed;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Matters(in XLib.XEvent e)
+    {
+        switch (e.Type)
+        {
+            case XLib.PropertyNotify when e.Window == _x.Root:
+                return e.Atom == _stacking || e.Atom == _currentDesktop || e.Atom == _activeWindow;
+            case XLib.PropertyNotify:
+                // Titles and user times change all the time; only state and workspace count.
+                return (e.Atom == _state || e.Atom == _desktop) && IsWatched(e.Window);
+            case XLib.ConfigureNotify when e.Window == _x.Root:
+                MonitorsChanged = true;
+                return true;
+            case XLib.ConfigureNotify or XLib.MapNotify or XLib.UnmapNotify or XLib.DestroyNotify:
+                return IsWatched(e.Window);
+            default:
+                if (!_screenChanges || e.Type != _firstScreenEvent + XLib.RRScreenChangeNotify)
+                    return false;
+                MonitorsChanged = true;
+                return true;
+        }
+    }
+
+    private bool IsWatched(nuint window) => window == Window || _above.Contains(window);
 
     /// <summary>False when our window is unmapped or the window manager keeps it minimised.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -31,7 +90,7 @@ internal sealed class WindowWatch
 
     /// <summary>
     /// The fullscreen and maximised windows above ours, from the window manager's stacking list (none
-    /// without one); minimised ones are left out.
+    /// without one); minimised ones are left out. Every window above is listened to from then on.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<StackedWindow> CoveringWindowsAbove()
@@ -43,11 +102,16 @@ internal sealed class WindowWatch
         var result = new List<StackedWindow>();
         nuint fullscreen = _x.Atom("_NET_WM_STATE_FULLSCREEN"), maxV = _x.Atom("_NET_WM_STATE_MAXIMIZED_VERT"),
             maxH = _x.Atom("_NET_WM_STATE_MAXIMIZED_HORZ"), hidden = _x.Atom("_NET_WM_STATE_HIDDEN");
+        _above.Clear();
         for (var i = start; i < stacking.Length; i++)
         {
             var w = stacking[i];
             if (w == Window)
                 continue;
+            _above.Add(w);
+            // Before its state is read, so that a change right after the reading is heard.
+            if (_listening.Add(w))
+                _x.SelectInput(w, WindowEvents);
             // Only a fullscreen or maximised window can take a monitor; the rest cost one request each.
             var state = _x.GetAtoms(w, "_NET_WM_STATE");
             bool isFullscreen = state.Contains(fullscreen), isMaximised = state.Contains(maxV) && state.Contains(maxH);
@@ -57,6 +121,20 @@ internal sealed class WindowWatch
             var onCurrent = current is null || desktop is null || desktop == AllDesktops || desktop == current;
             result.Add(new StackedWindow(rect, isFullscreen, isMaximised, false, onCurrent));
         }
+        // Windows gone from the list are gone or no longer above: their events no longer count.
+        _listening.IntersectWith(stacking);
         return result;
+    }
+
+    /// <summary>Stops the events, so that a connection that stays open does not gather them unread.</summary>
+    public void Dispose()
+    {
+        if (_screenChanges)
+            _x.SelectScreenChanges(0, out _);
+        foreach (var w in _listening)
+            _x.SelectInput(w, 0);
+        _x.SelectInput(Window, 0);
+        _x.SelectInput(_x.Root, 0);
+        TakeChanges();
     }
 }

@@ -162,6 +162,50 @@ internal sealed unsafe class XDisplay : IDisposable
     /// <summary>Waits until the server has handled every request sent so far.</summary>
     public void Sync() => XLib.XSync(Handle, 0);
 
+    /// <summary>Asks for the events of <paramref name="mask"/> on a window; 0 stops them.</summary>
+    public void SelectInput(nuint window, nint mask)
+    {
+        IgnoreErrors();
+        XLib.XSelectInput(Handle, window, mask);
+    }
+
+    /// <summary>
+    /// Asks for RandR's screen-change events on the root (0 stops them); false where the server or
+    /// the client library has no RandR.
+    /// </summary>
+    public bool SelectScreenChanges(int mask, out int firstEvent)
+    {
+        firstEvent = -1;
+        try
+        {
+            if (XLib.XRRQueryExtension(Handle, out firstEvent, out _) == 0)
+                return false;
+            XLib.XRRSelectInput(Handle, Root, mask);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The next event already come, without waiting or asking the server anything; false when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool TryNextEvent(out XLib.XEvent e)
+    {
+        IgnoreErrors();
+        if (XLib.XPending(Handle) == 0)
+        {
+            e = default;
+            return false;
+        }
+        XLib.XNextEvent(Handle, out e);
+        return true;
+    }
+
+    /// <summary>Requests sent on this connection so far.</summary>
+    public ulong RequestsSent => XLib.XNextRequest(Handle) - 1;
+
     public IntPtr Handle => _handle != IntPtr.Zero ? _handle : throw new ObjectDisposedException(nameof(XDisplay));
 
     /// <summary>

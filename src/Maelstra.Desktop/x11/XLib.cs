@@ -3,12 +3,14 @@ using System.Runtime.InteropServices;
 namespace Maelstra.Desktop.X11;
 
 /// <summary>
-/// The few libX11 calls the desktop program makes itself: properties, the window tree and geometry.
-/// Window ids are the server's, so a connection of our own can work on the window library's window.
+/// The few libX11 calls the desktop program makes itself: properties, the window tree, geometry and
+/// the events that say they changed, plus RandR's word that the monitors did. Window ids are the
+/// server's, so a connection of our own can work on the window library's window.
 /// </summary>
 internal static unsafe partial class XLib
 {
     private const string Library = "libX11.so.6";
+    private const string RandR = "libXrandr.so.2";
 
     public const int Success = 0;
     public const int PropModeReplace = 0;
@@ -18,6 +20,36 @@ internal static unsafe partial class XLib
     public const long XA_ATOM = 4;
     public const long XA_CARDINAL = 6;
     public const long XA_WINDOW = 33;
+
+    // Event masks and types.
+    public const nint StructureNotifyMask = 1 << 17;
+    public const nint PropertyChangeMask = 1 << 22;
+    public const int DestroyNotify = 17;
+    public const int UnmapNotify = 18;
+    public const int MapNotify = 19;
+    public const int ConfigureNotify = 22;
+    public const int PropertyNotify = 28;
+
+    /// <summary>RandR's screen-change event, counted from the extension's first event.</summary>
+    public const int RRScreenChangeNotify = 0;
+    public const int RRScreenChangeNotifyMask = 1;
+
+    /// <summary>
+    /// Any event, as far as the watch reads one: every kind starts with these fields, and the window is
+    /// the one the event was selected on. The union is 24 C longs long.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    public struct XEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Window;
+
+        /// <summary>The property, for <see cref="PropertyNotify"/>.</summary>
+        public nuint Atom;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     public struct XWindowAttributes
@@ -40,6 +72,9 @@ internal static unsafe partial class XLib
 
     [LibraryImport(Library)]
     public static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport(Library)]
     public static partial nuint XDefaultRootWindow(IntPtr display);
@@ -86,6 +121,29 @@ internal static unsafe partial class XLib
 
     [LibraryImport(Library)]
     public static partial int XDestroyWindow(IntPtr display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XUnmapWindow(IntPtr display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XSelectInput(IntPtr display, nuint window, nint mask);
+
+    /// <summary>Events already read or waiting on the socket; it sends no request.</summary>
+    [LibraryImport(Library)]
+    public static partial int XPending(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial int XNextEvent(IntPtr display, out XEvent e);
+
+    /// <summary>The serial number the next request will get: requests sent so far, counted.</summary>
+    [LibraryImport(Library)]
+    public static partial nuint XNextRequest(IntPtr display);
+
+    [LibraryImport(RandR)]
+    public static partial int XRRQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+
+    [LibraryImport(RandR)]
+    public static partial void XRRSelectInput(IntPtr display, nuint window, int mask);
 
     [LibraryImport(Library)]
     public static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);

@@ -202,10 +202,18 @@ public class SettingsWindowTests : IDisposable
         Assert.True(WarningPixels(image) > 200, "no warning is shown");
     }
 
-    [SkippableFact]
-    public void A_value_of_the_wrong_type_shows_a_warning_and_stays_as_stored()
+    public static TheoryData<string, string> OddFrameRates() => new()
     {
-        const string file = """{ "FPS_key": 30, "ColorPredefined_key": "3" }""";
+        { "30", "30" },
+        // Shown in a warning as written: printf directives in it are text, not a format.
+        { "\"%s%s%s%s%s%s%s%s%n\"", "%s%s%s%s%s%s%s%s%n" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(OddFrameRates))]
+    public void A_value_of_the_wrong_type_shows_a_warning_and_stays_as_stored(string json, string stored)
+    {
+        var file = $$"""{ "FPS_key": {{json}}, "ColorPredefined_key": "3" }""";
         File.WriteAllText(Paths.PreferencesFile, file);
         var shot = _dir.File("odd.png");
         var run = RunOnDisplay(Settings("--frames", "12", "--screenshot", shot));
@@ -213,7 +221,7 @@ public class SettingsWindowTests : IDisposable
         var image = Keep(PngImage.Load(shot));
         Assert.True(WarningPixels(image) > 200, "no warning is shown for the odd frame rate");
         var store = new PreferenceStore(Paths.PreferencesFile);
-        Assert.Equal(StoredValue.Of(30), store.Find("FPS_key"));
+        Assert.Equal(int.TryParse(stored, out var number) ? StoredValue.Of(number) : StoredValue.Of(stored), store.Find("FPS_key"));
     }
 
     // ---- running ----

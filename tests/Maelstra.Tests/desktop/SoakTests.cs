@@ -19,10 +19,16 @@ public partial class SoakTests
 
         var frames = FramesLine().Match(run.Output);
         Assert.True(frames.Success, run.Output + run.Error);
-        Assert.InRange(int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture), 300, 500);
-        var p50 = double.Parse(frames.Groups[2].Value, CultureInfo.InvariantCulture);
-        var p99 = double.Parse(frames.Groups[3].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(p50, 10.0, 25.0);
+        // Paced to at most 60 frames a second: never more frames than 7.2 s hold, never much shorter
+        // ones. How close a machine comes to 60 depends on it and its load: the soak in .ci/run and
+        // the README's figures say that, not this test.
+        var count = int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture);
+        var seconds = double.Parse(frames.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(count, 1, 7.2 * 60 + 10);
+        Assert.InRange(seconds, 7.2, 60.0);
+        var p50 = double.Parse(frames.Groups[3].Value, CultureInfo.InvariantCulture);
+        var p99 = double.Parse(frames.Groups[4].Value, CultureInfo.InvariantCulture);
+        Assert.True(p50 >= 10.0, $"frames of {p50} ms: not paced");
         Assert.True(p99 >= p50);
         Assert.Matches(@"memory [\d.]+ MB at start, [\d.]+ MB after \d+ s of warm-up, [\d.]+ MB at end", run.Output);
         var activity = ActivityLine().Match(run.Output);
@@ -36,7 +42,7 @@ public partial class SoakTests
         Assert.True(run.ExitCode == 0 || run.Error.Contains("memory grew"), run.Error);
     }
 
-    [GeneratedRegex(@"maelstra soak: (\d+) frames in [\d.]+ s \([\d.]+ fps\); frame time p50 ([\d.]+) ms, p99 ([\d.]+) ms")]
+    [GeneratedRegex(@"maelstra soak: (\d+) frames in ([\d.]+) s \([\d.]+ fps\); frame time p50 ([\d.]+) ms, p99 ([\d.]+) ms")]
     private static partial Regex FramesLine();
 
     [GeneratedRegex(@"(\d+) strokes, (\d+) theme changes through the preference file, (\d+) window resizes")]

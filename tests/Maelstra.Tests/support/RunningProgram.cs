@@ -33,20 +33,12 @@ public sealed class RunningProgram : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     public string Errors => string.Join('\n', _errors);
 
     /// <summary>Every line written to standard output so far.</summary>
     public IReadOnlyList<string> Output => _output.ToArray();
-
-    /// <summary>Seconds of CPU the process has used so far, user and system.</summary>
-    public double CpuSeconds
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime.TotalSeconds;
-        }
-    }
 
     /// <summary>Waits for the next output line equal to <paramref name="line"/>, skipping others.</summary>
     public void WaitForLine(string line, double seconds = 30)

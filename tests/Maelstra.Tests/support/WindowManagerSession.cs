@@ -40,7 +40,41 @@ public sealed class WindowManagerSession : IDisposable
         process.BeginErrorReadLine();
         var session = new WindowManagerSession(display, process);
         session.WaitFor(x => x.HasEwmhWindowManager() && x.GetAtoms(x.Root, "_NET_SUPPORTED").Length > 0, "openbox to start");
+        session.WaitUntilManaging();
         return session;
+    }
+
+    /// <summary>
+    /// openbox announces itself before it is done starting, and a window mapped in that spell may stay
+    /// unmapped and unmanaged for good. A probe window, mapped again until openbox manages it, tells
+    /// when it is done.
+    /// </summary>
+    private void WaitUntilManaging()
+    {
+        using var x = Connect();
+        var probe = XLib.XCreateSimpleWindow(x.Handle, x.Root, 0, 0, 10, 10, 0, 0, 0);
+        try
+        {
+            var until = Stopwatch.GetTimestamp() + 20 * Stopwatch.Frequency;
+            while (true)
+            {
+                XLib.XMapWindow(x.Handle, probe);
+                x.Sync();
+                for (var i = 0; i < 10; i++)
+                {
+                    if (x.GetLongs(x.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(probe))
+                        return;
+                    Thread.Sleep(50);
+                }
+                Assert.True(Stopwatch.GetTimestamp() < until, "timed out waiting for openbox to manage windows");
+                XLib.XUnmapWindow(x.Handle, probe);
+            }
+        }
+        finally
+        {
+            XLib.XDestroyWindow(x.Handle, probe);
+            x.Sync();
+        }
     }
 
     /// <summary>A connection to this server; dispose it.</summary>

@@ -1,9 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Globalization;
-using Maelstra.Desktop.X11;
 using Raylib_cs;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.X11;
 
 /// <summary>One monitor as the window library lists it; the index is what <c>--monitor</c> takes.</summary>
 public sealed record MonitorInfo(int Index, string Name, int X, int Y, int Width, int Height, int RefreshRate)

@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
-
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Whether an X display can be opened. raylib crashes the process when it cannot open one, so the
@@ -13,7 +11,7 @@ namespace Maelstra.Desktop;
 /// <see cref="WindowOpened"/>. A wallpaper started at login can also come up before its server
 /// accepts clients: the probe tries again for a short while before giving up.
 /// </remarks>
-internal static partial class DisplayProbe
+internal static class DisplayProbe
 {
     public const string NoDisplayMessage = "no display found (set DISPLAY or run under Xvfb)";
 
@@ -40,9 +38,9 @@ internal static partial class DisplayProbe
             if (display == IntPtr.Zero)
                 return NoDisplayMessage;
             // The window library crashes, not fails, when it cannot make an OpenGL window.
-            if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
+            if (XLib.XQueryExtension(display, "GLX", out _, out _, out _) == 0)
             {
-                XCloseDisplay(display);
+                XLib.XCloseDisplay(display);
                 return NoOpenGlMessage;
             }
             WindowOpened();
@@ -62,7 +60,7 @@ internal static partial class DisplayProbe
         var held = s_held;
         s_held = IntPtr.Zero;
         if (held != IntPtr.Zero)
-            XCloseDisplay(held);
+            XLib.XCloseDisplay(held);
     }
 
     private static IntPtr OpenWithPatience()
@@ -70,19 +68,10 @@ internal static partial class DisplayProbe
         var deadline = DateTime.UtcNow + s_patience;
         while (true)
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = XLib.XOpenDisplay(null);
             if (display != IntPtr.Zero || DateTime.UtcNow >= deadline)
                 return display;
             Thread.Sleep(s_retryInterval);
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -1,7 +1,6 @@
-using Maelstra.Desktop.X11;
 using Raylib_cs;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// <c>--wallpaper</c>: turns the still unmapped window into the desktop's own window over the whole
@@ -14,7 +13,8 @@ internal static class WallpaperMode
         "no EWMH window manager is running: showing a plain full-screen window instead of a desktop wallpaper";
 
     /// <summary>False, with the one line written to <paramref name="error"/>, when the monitor does not exist.</summary>
-    public static bool Show(int? monitor, TextWriter error)
+    /// <param name="x">The program's own connection to the X server, null when it has none.</param>
+    public static bool Show(int? monitor, TextWriter error, XDisplay? x)
     {
         var monitors = Monitors.List();
         ScreenRect area;
@@ -36,16 +36,13 @@ internal static class WallpaperMode
         Raylib.SetWindowSize(area.Width, area.Height);
         Raylib.SetWindowPosition(area.X, area.Y);
 
-        using (var x = XDisplay.TryOpen())
-        {
-            var window = x?.FindWindowOfProcess(Environment.ProcessId);
-            if (x is null || window is null)
-                error.WriteLine("maelstra: cannot find the window on the X server: showing a plain full-screen window");
-            else if (!WaitForWindowManager(x))
-                error.WriteLine("maelstra: " + NoWindowManagerNote);
-            else
-                DesktopWindowType.Apply(x, window.Value);
-        }
+        var window = x?.FindWindowOfProcess(Environment.ProcessId);
+        if (x is null || window is null)
+            error.WriteLine("maelstra: cannot find the window on the X server: showing a plain full-screen window");
+        else if (!WaitForWindowManager(x))
+            error.WriteLine("maelstra: " + NoWindowManagerNote);
+        else
+            DesktopWindowType.Apply(x, window.Value);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Some window managers place a new window by their own rules; ask again once it is theirs.
         Raylib.SetWindowPosition(area.X, area.Y);
