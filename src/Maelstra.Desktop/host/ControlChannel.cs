@@ -178,7 +178,10 @@ public static class ControlChannel
     /// <summary>A wallpaper's listening end; commands arrive on a background thread.</summary>
     public sealed class Listener : IDisposable
     {
-        /// <summary>Connections served at once; more are closed unanswered until one finishes.</summary>
+        /// <summary>
+        /// Connections served at once. Past it, the one that has waited longest without sending a byte is
+        /// closed to make room; when every one is mid-command, the newcomer waits for one to finish.
+        /// </summary>
         private const int MaxConnections = 32;
 
         private readonly Socket _socket;
@@ -186,7 +189,9 @@ public static class ControlChannel
         private readonly Action<string> _warn;
         private readonly CancellationTokenSource _stop = new();
         private readonly Task _accepting;
-        private int _connections;
+        private readonly SemaphoreSlim _slots = new(MaxConnections, MaxConnections);
+        // Connections that have sent nothing yet, the longest waiting first; guarded by itself.
+        private readonly LinkedList<(Socket Connection, CancellationTokenSource Silence)> _silent = new();
         private int _warnedNoPeerCheck;
 
         private Listener(Socket socket, string path, Func<string, string, bool> received, Action<string> warn)
@@ -276,11 +281,18 @@ public static class ControlChannel
                     continue;
                 }
                 // Each connection on its own, so that idle or slow clients hold up nobody else.
-                if (Interlocked.Increment(ref _connections) > MaxConnections)
+                if (!_slots.Wait(0))
                 {
-                    Interlocked.Decrement(ref _connections);
-                    connection.Dispose();
-                    continue;
+                    CloseLongestSilent();
+                    try
+                    {
+                        await _slots.WaitAsync(_stop.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        connection.Dispose();
+                        return;
+                    }
                 }
                 _ = ServeAsync(connection);
             }
@@ -292,16 +304,29 @@ public static class ControlChannel
             {
                 using (connection)
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+                using (var silence = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token))
                 {
                     timeout.CancelAfter(ReadTimeout);
                     if (!PeerIsSameUser(connection))
                         return;
-                    var reply = await ReadCommandAsync(connection, timeout.Token) switch
+                    LinkedListNode<(Socket, CancellationTokenSource)> silent;
+                    lock (_silent)
+                        silent = _silent.AddLast((connection, silence));
+                    try
                     {
-                        (null, var problem) => $"error {problem}\n",
-                        ({ } line, _) => Carry(line),
-                    };
-                    await connection.SendAsync(Encoding.UTF8.GetBytes(reply), SocketFlags.None, timeout.Token);
+                        // Until its first bytes the connection may be closed to make room; after them only its deadline ends it.
+                        var reply = await ReadCommandAsync(connection, silence.Token, timeout.Token, () => Heard(silent)) switch
+                        {
+                            (null, var problem) => $"error {problem}\n",
+                            ({ } line, _) => Carry(line),
+                        };
+                        await connection.SendAsync(Encoding.UTF8.GetBytes(reply), SocketFlags.None, timeout.Token);
+                    }
+                    finally
+                    {
+                        // Before the socket and its token go: closing to make room uses both.
+                        Heard(silent);
+                    }
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
@@ -310,7 +335,33 @@ public static class ControlChannel
             }
             finally
             {
-                Interlocked.Decrement(ref _connections);
+                _slots.Release();
+            }
+        }
+
+        private void Heard(LinkedListNode<(Socket, CancellationTokenSource)> silent)
+        {
+            lock (_silent)
+            {
+                if (silent.List is not null)
+                    _silent.Remove(silent);
+            }
+        }
+
+        /// <summary>Closes the connection that has waited longest without sending anything, if there is one.</summary>
+        private void CloseLongestSilent()
+        {
+            lock (_silent)
+            {
+                for (var node = _silent.First; node is not null; node = node.Next)
+                {
+                    // Bytes waiting unread are a command on its way, not silence.
+                    if (node.Value.Connection.Available > 0)
+                        continue;
+                    _silent.Remove(node);
+                    node.Value.Silence.Cancel();
+                    return;
+                }
             }
         }
 
@@ -322,15 +373,20 @@ public static class ControlChannel
         }
 
         /// <summary>The first line a client sent, or null and why there is none.</summary>
-        private static async Task<(string? Line, string Problem)> ReadCommandAsync(Socket connection, CancellationToken cancel)
+        /// <param name="untilFirstByte">Ends the wait for the first bytes, then <paramref name="heard"/> is called.</param>
+        /// <param name="deadline">Ends the wait for the rest of the line.</param>
+        private static async Task<(string? Line, string Problem)> ReadCommandAsync(Socket connection, CancellationToken untilFirstByte,
+            CancellationToken deadline, Action heard)
         {
             var buffer = new byte[MaxCommandBytes];
             var length = 0;
             while (length < buffer.Length)
             {
-                var n = await connection.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, cancel);
+                var n = await connection.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, length == 0 ? untilFirstByte : deadline);
                 if (n == 0)
                     return (null, "no command line");
+                if (length == 0)
+                    heard();
                 length += n;
                 var end = Array.IndexOf(buffer, (byte)'\n', length - n, n);
                 if (end < 0)

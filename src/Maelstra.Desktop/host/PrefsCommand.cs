@@ -56,7 +56,7 @@ public static class PrefsCommand
                 }
                 return Set(store, table, args[1], args[2], type, stdout, stderr);
             case "reset" when args.Length == 1:
-                return Reset(store, paths, stdout);
+                return Reset(store, paths, stdout, stderr);
             case "list" or "get" or "set" or "reset":
                 return UsageError(stderr, $"wrong number of arguments for '{Printable.Quote(args[0])}'");
             default:
@@ -182,7 +182,8 @@ public static class PrefsCommand
         return 0;
     }
 
-    private static int Reset(PreferenceStore store, HostPaths paths, TextWriter stdout)
+    /// <summary>Clears the store and tells the running wallpapers; 1 when one of them did not take the reset.</summary>
+    private static int Reset(PreferenceStore store, HostPaths paths, TextWriter stdout, TextWriter stderr)
     {
         var count = store.Entries().Count;
         if (!store.ClearAll())
@@ -190,18 +191,21 @@ public static class PrefsCommand
         var (told, refused, silent) = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
         var heard = told switch
         {
-            0 when refused + silent == 0 => "no running wallpaper to tell",
+            0 when refused + silent == 0 => "; no running wallpaper to tell",
             0 => "",
-            1 => "the running wallpaper starts over",
-            _ => $"{told} running wallpapers start over",
+            1 => "; the running wallpaper starts over",
+            _ => $"; {told} running wallpapers start over",
         };
+        stdout.WriteLine($"cleared {count} preference(s){heard}");
+        if (refused + silent == 0)
+            return 0;
         var unheard = new List<string>();
         if (silent > 0)
             unheard.Add(silent == 1 ? "1 running wallpaper did not answer (it may be busy or stuck)" : $"{silent} running wallpapers did not answer (they may be busy or stuck)");
         if (refused > 0)
             unheard.Add(refused == 1 ? "1 running wallpaper refused the reset" : $"{refused} running wallpapers refused the reset");
-        stdout.WriteLine($"cleared {count} preference(s); {string.Join("; ", new[] { heard }.Concat(unheard).Where(p => p.Length > 0))}");
-        return 0;
+        stderr.WriteLine($"maelstra prefs: {string.Join(" and ", unheard)}, so {(refused + silent == 1 ? "it does" : "they do")} not start over");
+        return 1;
     }
 
     /// <summary>Whether a string value has the form the wallpaper parses for its key, within its sensible range.</summary>
