@@ -81,9 +81,17 @@ public static class ControlChannel
         if (OperatingSystem.IsWindows() || !Directory.Exists(controlDir))
             return default;
         var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
-        var answers = Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix)
-            .Select(path => Task.Run(() => SendOne(path, line)))
-            .ToArray();
+        string[] sockets;
+        try
+        {
+            sockets = Directory.GetFiles(controlDir, SocketPrefix + "*" + SocketSuffix);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Its last user removed the folder on the way out.
+            return default;
+        }
+        var answers = sockets.Select(path => Task.Run(() => SendOne(path, line))).ToArray();
         Task.WaitAll(answers);
         return new Delivery(
             answers.Count(a => a.Result == Answer.Ok),
@@ -185,6 +193,7 @@ public static class ControlChannel
         private const int MaxConnections = 32;
 
         private readonly Socket _socket;
+        private readonly ControlFolderLease _lease;
         private readonly Func<string, string, bool> _received;
         private readonly Action<string> _warn;
         private readonly CancellationTokenSource _stop = new();
@@ -194,9 +203,10 @@ public static class ControlChannel
         private readonly LinkedList<(Socket Connection, CancellationTokenSource Silence)> _silent = new();
         private int _warnedNoPeerCheck;
 
-        private Listener(Socket socket, string path, Func<string, string, bool> received, Action<string> warn)
+        private Listener(Socket socket, string path, ControlFolderLease lease, Func<string, string, bool> received, Action<string> warn)
         {
             _socket = socket;
+            _lease = lease;
             SocketPath = path;
             _received = received;
             _warn = warn;
@@ -214,29 +224,19 @@ public static class ControlChannel
         /// </summary>
         public static Listener? TryStart(string controlDir, Func<string, string, bool> received, Action<string> warn)
         {
-            if (OperatingSystem.IsWindows())
-                return null;
-            const string whatIsLost = "\"maelstra prefs reset\" cannot reach this wallpaper";
-            try
-            {
-                EnsurePrivateDirectory(controlDir);
-                RemoveStaleSockets(controlDir);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                warn($"cannot listen for commands in {controlDir} ({e.Message}); {whatIsLost}");
-                return null;
-            }
             // A socket of this process id can only be left over from a process that is gone.
             var path = Path.Combine(controlDir, $"{SocketPrefix}{Environment.ProcessId}{SocketSuffix}");
-            return TryStartAt(path, received, warn, whatIsLost);
+            return Start(path, removeStale: true, received, warn, "\"maelstra prefs reset\" cannot reach this wallpaper");
         }
 
         /// <summary>
         /// Listens on <paramref name="path"/> in a private folder, replacing a socket left there, which the
         /// caller knows to be stale; warns with <paramref name="whatIsLost"/> and returns null when it cannot.
         /// </summary>
-        public static Listener? TryStartAt(string path, Func<string, string, bool> received, Action<string> warn, string whatIsLost)
+        public static Listener? TryStartAt(string path, Func<string, string, bool> received, Action<string> warn, string whatIsLost) =>
+            Start(path, removeStale: false, received, warn, whatIsLost);
+
+        private static Listener? Start(string path, bool removeStale, Func<string, string, bool> received, Action<string> warn, string whatIsLost)
         {
             if (OperatingSystem.IsWindows())
                 return null;
@@ -246,20 +246,25 @@ public static class ControlChannel
                 warn($"control socket path {path} is too long for a Unix socket; {whatIsLost}");
                 return null;
             }
+            ControlFolderLease? lease = null;
             Socket? socket = null;
             try
             {
-                EnsurePrivateDirectory(controlDir);
+                // Held while listening, so that the folder outlives this socket and goes with its last user.
+                lease = ControlFolderLease.Take(controlDir);
+                if (removeStale)
+                    RemoveStaleSockets(controlDir);
                 TryDelete(path);
                 socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.Bind(new UnixDomainSocketEndPoint(path));
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 socket.Listen(8);
-                return new Listener(socket, path, received, warn);
+                return new Listener(socket, path, lease, received, warn);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
             {
                 socket?.Dispose();
+                lease?.Dispose();
                 warn($"cannot listen for commands in {controlDir} ({e.Message}); {whatIsLost}");
                 return null;
             }
@@ -425,6 +430,7 @@ public static class ControlChannel
             _socket.Dispose();
             _accepting.Wait(TimeSpan.FromSeconds(2));
             TryDelete(SocketPath);
+            _lease.Dispose();
         }
     }
 }
