@@ -120,22 +120,37 @@ public static partial class RegularFile
     }
 
     /// <summary>The user id owning the entry at a path itself (a link is not followed); null where the system cannot say.</summary>
-    public static uint? OwnerOf(string path)
+    public static uint? OwnerOf(string path) =>
+        // stx_uid: the 32 bits at offset 20 of struct statx.
+        Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxUid) is { } buffer ? BitConverter.ToUInt32(buffer, 20) : null;
+
+    /// <summary>The device and inode of the entry at a path itself (a link is not followed); null when nothing is there or the system cannot say.</summary>
+    public static (uint Major, uint Minor, ulong Inode)? IdentityOf(string path) => Identity(AtFdCwd, path, AtSymlinkNoFollow);
+
+    /// <summary>The device and inode of an open file, which may since have been removed or replaced at its path.</summary>
+    public static (uint Major, uint Minor, ulong Inode)? IdentityOf(Microsoft.Win32.SafeHandles.SafeFileHandle file) =>
+        Identity((int)file.DangerousGetHandle(), "", AtEmptyPath);
+
+    private static (uint Major, uint Minor, ulong Inode)? Identity(int dirfd, string path, int flags) =>
+        // stx_ino: 64 bits at offset 32; stx_dev_major and stx_dev_minor: 32 bits each at 136 and 140.
+        Statx(dirfd, path, flags, StatxIno) is { } buffer
+            ? (BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32))
+            : null;
+
+    /// <summary>The struct statx of a path, or null when there is none or the system cannot say.</summary>
+    private static byte[]? Statx(int dirfd, string path, int flags, uint mask)
     {
         if (!OperatingSystem.IsLinux())
             return null;
         var buffer = new byte[256];
         try
         {
-            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxUid, buffer) != 0)
-                return null;
+            return statx(dirfd, path, flags, mask, buffer) == 0 ? buffer : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
-        // stx_uid: the 32 bits at offset 20 of struct statx.
-        return BitConverter.ToUInt32(buffer, 20);
     }
 
     private static string Describe(FileKind kind) => kind switch
@@ -151,7 +166,9 @@ public static partial class RegularFile
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1;
     private const uint StatxUid = 0x8;
+    private const uint StatxIno = 0x100;
     private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);

@@ -81,9 +81,17 @@ public static class ControlChannel
         if (OperatingSystem.IsWindows() || !Directory.Exists(controlDir))
             return default;
         var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
-        var answers = Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix)
-            .Select(path => Task.Run(() => SendOne(path, line)))
-            .ToArray();
+        string[] sockets;
+        try
+        {
+            sockets = Directory.GetFiles(controlDir, SocketPrefix + "*" + SocketSuffix);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Its last user removed the folder on the way out.
+            return default;
+        }
+        var answers = sockets.Select(path => Task.Run(() => SendOne(path, line))).ToArray();
         Task.WaitAll(answers);
         return new Delivery(
             answers.Count(a => a.Result == Answer.Ok),
@@ -178,20 +186,27 @@ public static class ControlChannel
     /// <summary>A wallpaper's listening end; commands arrive on a background thread.</summary>
     public sealed class Listener : IDisposable
     {
-        /// <summary>Connections served at once; more are closed unanswered until one finishes.</summary>
+        /// <summary>
+        /// Connections served at once. Past it, the one that has waited longest without sending a byte is
+        /// closed to make room; when every one is mid-command, the newcomer waits for one to finish.
+        /// </summary>
         private const int MaxConnections = 32;
 
         private readonly Socket _socket;
+        private readonly ControlFolderLease _lease;
         private readonly Func<string, string, bool> _received;
         private readonly Action<string> _warn;
         private readonly CancellationTokenSource _stop = new();
         private readonly Task _accepting;
-        private int _connections;
+        private readonly SemaphoreSlim _slots = new(MaxConnections, MaxConnections);
+        // Connections that have sent nothing yet, the longest waiting first; guarded by itself.
+        private readonly LinkedList<(Socket Connection, CancellationTokenSource Silence)> _silent = new();
         private int _warnedNoPeerCheck;
 
-        private Listener(Socket socket, string path, Func<string, string, bool> received, Action<string> warn)
+        private Listener(Socket socket, string path, ControlFolderLease lease, Func<string, string, bool> received, Action<string> warn)
         {
             _socket = socket;
+            _lease = lease;
             SocketPath = path;
             _received = received;
             _warn = warn;
@@ -209,29 +224,19 @@ public static class ControlChannel
         /// </summary>
         public static Listener? TryStart(string controlDir, Func<string, string, bool> received, Action<string> warn)
         {
-            if (OperatingSystem.IsWindows())
-                return null;
-            const string whatIsLost = "\"maelstra prefs reset\" cannot reach this wallpaper";
-            try
-            {
-                EnsurePrivateDirectory(controlDir);
-                RemoveStaleSockets(controlDir);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                warn($"cannot listen for commands in {controlDir} ({e.Message}); {whatIsLost}");
-                return null;
-            }
             // A socket of this process id can only be left over from a process that is gone.
             var path = Path.Combine(controlDir, $"{SocketPrefix}{Environment.ProcessId}{SocketSuffix}");
-            return TryStartAt(path, received, warn, whatIsLost);
+            return Start(path, removeStale: true, received, warn, "\"maelstra prefs reset\" cannot reach this wallpaper");
         }
 
         /// <summary>
         /// Listens on <paramref name="path"/> in a private folder, replacing a socket left there, which the
         /// caller knows to be stale; warns with <paramref name="whatIsLost"/> and returns null when it cannot.
         /// </summary>
-        public static Listener? TryStartAt(string path, Func<string, string, bool> received, Action<string> warn, string whatIsLost)
+        public static Listener? TryStartAt(string path, Func<string, string, bool> received, Action<string> warn, string whatIsLost) =>
+            Start(path, removeStale: false, received, warn, whatIsLost);
+
+        private static Listener? Start(string path, bool removeStale, Func<string, string, bool> received, Action<string> warn, string whatIsLost)
         {
             if (OperatingSystem.IsWindows())
                 return null;
@@ -241,20 +246,25 @@ public static class ControlChannel
                 warn($"control socket path {path} is too long for a Unix socket; {whatIsLost}");
                 return null;
             }
+            ControlFolderLease? lease = null;
             Socket? socket = null;
             try
             {
-                EnsurePrivateDirectory(controlDir);
+                // Held while listening, so that the folder outlives this socket and goes with its last user.
+                lease = ControlFolderLease.Take(controlDir);
+                if (removeStale)
+                    RemoveStaleSockets(controlDir);
                 TryDelete(path);
                 socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.Bind(new UnixDomainSocketEndPoint(path));
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 socket.Listen(8);
-                return new Listener(socket, path, received, warn);
+                return new Listener(socket, path, lease, received, warn);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
             {
                 socket?.Dispose();
+                lease?.Dispose();
                 warn($"cannot listen for commands in {controlDir} ({e.Message}); {whatIsLost}");
                 return null;
             }
@@ -276,11 +286,18 @@ public static class ControlChannel
                     continue;
                 }
                 // Each connection on its own, so that idle or slow clients hold up nobody else.
-                if (Interlocked.Increment(ref _connections) > MaxConnections)
+                if (!_slots.Wait(0))
                 {
-                    Interlocked.Decrement(ref _connections);
-                    connection.Dispose();
-                    continue;
+                    CloseLongestSilent();
+                    try
+                    {
+                        await _slots.WaitAsync(_stop.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        connection.Dispose();
+                        return;
+                    }
                 }
                 _ = ServeAsync(connection);
             }
@@ -292,16 +309,29 @@ public static class ControlChannel
             {
                 using (connection)
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+                using (var silence = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token))
                 {
                     timeout.CancelAfter(ReadTimeout);
                     if (!PeerIsSameUser(connection))
                         return;
-                    var reply = await ReadCommandAsync(connection, timeout.Token) switch
+                    LinkedListNode<(Socket, CancellationTokenSource)> silent;
+                    lock (_silent)
+                        silent = _silent.AddLast((connection, silence));
+                    try
                     {
-                        (null, var problem) => $"error {problem}\n",
-                        ({ } line, _) => Carry(line),
-                    };
-                    await connection.SendAsync(Encoding.UTF8.GetBytes(reply), SocketFlags.None, timeout.Token);
+                        // Until its first bytes the connection may be closed to make room; after them only its deadline ends it.
+                        var reply = await ReadCommandAsync(connection, silence.Token, timeout.Token, () => Heard(silent)) switch
+                        {
+                            (null, var problem) => $"error {problem}\n",
+                            ({ } line, _) => Carry(line),
+                        };
+                        await connection.SendAsync(Encoding.UTF8.GetBytes(reply), SocketFlags.None, timeout.Token);
+                    }
+                    finally
+                    {
+                        // Before the socket and its token go: closing to make room uses both.
+                        Heard(silent);
+                    }
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
@@ -310,7 +340,33 @@ public static class ControlChannel
             }
             finally
             {
-                Interlocked.Decrement(ref _connections);
+                _slots.Release();
+            }
+        }
+
+        private void Heard(LinkedListNode<(Socket, CancellationTokenSource)> silent)
+        {
+            lock (_silent)
+            {
+                if (silent.List is not null)
+                    _silent.Remove(silent);
+            }
+        }
+
+        /// <summary>Closes the connection that has waited longest without sending anything, if there is one.</summary>
+        private void CloseLongestSilent()
+        {
+            lock (_silent)
+            {
+                for (var node = _silent.First; node is not null; node = node.Next)
+                {
+                    // Bytes waiting unread are a command on its way, not silence.
+                    if (node.Value.Connection.Available > 0)
+                        continue;
+                    _silent.Remove(node);
+                    node.Value.Silence.Cancel();
+                    return;
+                }
             }
         }
 
@@ -322,15 +378,20 @@ public static class ControlChannel
         }
 
         /// <summary>The first line a client sent, or null and why there is none.</summary>
-        private static async Task<(string? Line, string Problem)> ReadCommandAsync(Socket connection, CancellationToken cancel)
+        /// <param name="untilFirstByte">Ends the wait for the first bytes, then <paramref name="heard"/> is called.</param>
+        /// <param name="deadline">Ends the wait for the rest of the line.</param>
+        private static async Task<(string? Line, string Problem)> ReadCommandAsync(Socket connection, CancellationToken untilFirstByte,
+            CancellationToken deadline, Action heard)
         {
             var buffer = new byte[MaxCommandBytes];
             var length = 0;
             while (length < buffer.Length)
             {
-                var n = await connection.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, cancel);
+                var n = await connection.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, length == 0 ? untilFirstByte : deadline);
                 if (n == 0)
                     return (null, "no command line");
+                if (length == 0)
+                    heard();
                 length += n;
                 var end = Array.IndexOf(buffer, (byte)'\n', length - n, n);
                 if (end < 0)
@@ -369,6 +430,7 @@ public static class ControlChannel
             _socket.Dispose();
             _accepting.Wait(TimeSpan.FromSeconds(2));
             TryDelete(SocketPath);
+            _lease.Dispose();
         }
     }
 }

@@ -62,7 +62,7 @@ public static class PrefsCommand
         prefs.Add(set);
 
         var reset = new Command("reset", "removes every stored preference and tells running wallpapers to start over");
-        reset.SetAction(result => Reset(Open(result), resolve(result.GetValue(config)), result.InvocationConfiguration.Output));
+        reset.SetAction(result => Reset(Open(result), resolve(result.GetValue(config)), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         prefs.Add(reset);
 
         // "prefs help" as well as "prefs --help".
@@ -186,7 +186,8 @@ public static class PrefsCommand
         return 0;
     }
 
-    private static int Reset(PreferenceStore store, HostPaths paths, TextWriter stdout)
+    /// <summary>Clears the store and tells the running wallpapers; 1 when one of them did not take the reset.</summary>
+    private static int Reset(PreferenceStore store, HostPaths paths, TextWriter stdout, TextWriter stderr)
     {
         var count = store.Entries().Count;
         if (!store.ClearAll())
@@ -194,17 +195,20 @@ public static class PrefsCommand
         var (told, refused, silent) = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
         var heard = told switch
         {
-            0 when refused + silent == 0 => "no running wallpaper to tell",
+            0 when refused + silent == 0 => "; no running wallpaper to tell",
             0 => "",
-            1 => "the running wallpaper starts over",
-            _ => $"{told} running wallpapers start over",
+            1 => "; the running wallpaper starts over",
+            _ => $"; {told} running wallpapers start over",
         };
+        stdout.WriteLine($"cleared {count} preference(s){heard}");
+        if (refused + silent == 0)
+            return 0;
         var unheard = new List<string>();
         if (silent > 0)
             unheard.Add(silent == 1 ? "1 running wallpaper did not answer (it may be busy or stuck)" : $"{silent} running wallpapers did not answer (they may be busy or stuck)");
         if (refused > 0)
             unheard.Add(refused == 1 ? "1 running wallpaper refused the reset" : $"{refused} running wallpapers refused the reset");
-        stdout.WriteLine($"cleared {count} preference(s); {string.Join("; ", new[] { heard }.Concat(unheard).Where(p => p.Length > 0))}");
-        return 0;
+        stderr.WriteLine($"maelstra prefs: {string.Join(" and ", unheard)}, so {(refused + silent == 1 ? "it does" : "they do")} not start over");
+        return 1;
     }
 }

@@ -13,11 +13,16 @@ public sealed class SettingsInstance : IDisposable
     public const string SocketName = "settings.sock";
     public const string ShowCommand = "show";
 
+    private readonly ControlFolderLease _folder;
     private readonly FileStream _lock;
     private ControlChannel.Listener? _listener;
     private int _showRequests;
 
-    private SettingsInstance(FileStream held) => _lock = held;
+    private SettingsInstance(ControlFolderLease folder, FileStream held)
+    {
+        _folder = folder;
+        _lock = held;
+    }
 
     /// <summary>
     /// Claims the settings window for <paramref name="controlDir"/>, or returns null when another process
@@ -25,7 +30,8 @@ public sealed class SettingsInstance : IDisposable
     /// </summary>
     public static SettingsInstance? TryClaim(string controlDir, Action<string> warn)
     {
-        ControlChannel.EnsurePrivateDirectory(controlDir);
+        // Held first: the folder, and the lock file in it, must not go with another user leaving meanwhile.
+        var folder = ControlFolderLease.Take(controlDir);
         FileStream held;
         try
         {
@@ -34,13 +40,14 @@ public sealed class SettingsInstance : IDisposable
         }
         catch (IOException)
         {
+            folder.Dispose();
             return null;
         }
         // The owner's process id, for a person wondering which process holds the window.
         held.SetLength(0);
         held.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
         held.Flush();
-        var instance = new SettingsInstance(held);
+        var instance = new SettingsInstance(folder, held);
         // The lock is ours, so any socket left here belongs to a window that is gone.
         instance._listener = ControlChannel.Listener.TryStartAt(Path.Combine(controlDir, SocketName),
             (name, _) =>
@@ -79,5 +86,6 @@ public sealed class SettingsInstance : IDisposable
     {
         _listener?.Dispose();
         _lock.Dispose();
+        _folder.Dispose();
     }
 }

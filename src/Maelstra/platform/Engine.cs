@@ -39,6 +39,8 @@ public sealed class Engine : IDisposable
     private double _lastRealtime;
     private int _nextOrder;
     private bool _disposed;
+    // Set while frames owe more fixed steps than a frame runs: one warning per such stretch, not per frame.
+    private bool _droppingFixedSteps;
     private readonly bool _hostReportsMissingParts;
 
     public Engine(EngineOptions? options = null)
@@ -225,15 +227,34 @@ public sealed class Engine : IDisposable
         {
             // The steps owed are counted once, as a whole number: subtracting the step from a float
             // backlog one step at a time stops changing it once the backlog is large enough, and the
-            // loop would never end. The clamp on dt bounds how many steps one frame can owe.
+            // loop would never end.
             double backlog = Time.FixedAccumulator;
-            long steps = (long)Math.Min(Math.Floor(backlog / fixedStep), long.MaxValue);
-            Time.FixedAccumulator = (float)Math.Max(0.0, backlog - steps * (double)fixedStep);
-            for (long i = 0; i < steps; i++)
+            double owed = Math.Floor(backlog / fixedStep);
+            int steps = Time.MaximumFixedStepsPerFrame;
+            if (owed > steps)
+            {
+                // Catching up would make this frame, and the next ones, only longer: the rest is dropped.
+                Time.FixedAccumulator = 0f;
+                if (!_droppingFixedSteps)
+                    Log.LogWarning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"fixed steps fell behind: a frame owed {owed:0} steps of {fixedStep} s and ran {steps}; the rest is dropped, and so are later backlogs past {steps} steps until the steps keep up again"));
+                _droppingFixedSteps = true;
+            }
+            else
+            {
+                steps = (int)owed;
+                Time.FixedAccumulator = (float)Math.Max(0.0, backlog - steps * (double)fixedStep);
+                _droppingFixedSteps = false;
+            }
+            for (int i = 0; i < steps; i++)
             {
                 Time.DeltaTime = fixedStep;
                 RunPhase(Phase.Fixed);
             }
+        }
+        else
+        {
+            _droppingFixedSteps = false;
         }
         Time.DeltaTime = dt;
 

@@ -32,7 +32,22 @@ public sealed class Time
     /// <summary>A frame never advances game time by more than this: a stall must not explode the fluid.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// A frame runs at most this many fixed steps; the backlog beyond them is dropped. The default frame-time
+    /// cap owes 17 steps of 0.02 s; this leaves room for finer steps while a raised frame-time cap cannot
+    /// keep one frame stepping for ever.
+    /// </summary>
+    public int MaximumFixedStepsPerFrame
+    {
+        get => _maximumFixedStepsPerFrame;
+        set => _maximumFixedStepsPerFrame = value >= 1
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame runs at least one fixed step");
+    }
+
     public int FrameCount { get; internal set; }
+
+    private int _maximumFixedStepsPerFrame = 100;
 
     internal float FixedAccumulator;
 }

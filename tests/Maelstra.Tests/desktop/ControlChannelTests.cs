@@ -104,18 +104,53 @@ public class ControlChannelTests
     }
 
     [Fact]
-    public void A_wallpaper_that_takes_the_connection_but_never_answers_is_reported_as_silent()
+    public void More_idle_connections_than_it_serves_at_once_do_not_keep_a_reset_out()
+    {
+        using var dir = new TempDir();
+        using var wallpaper = new Wallpaper(dir);
+        // Past the 32 connections it serves at once; it used to close every newcomer, the reset too.
+        var idle = Enumerable.Range(0, 40).Select(_ => Connect(wallpaper.Host.ControlSocketPath!)).ToList();
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var watch = Stopwatch.StartNew();
+            Assert.Equal(0, PrefsCommand.Run(["reset"], output, errors, dir.HostPaths));
+            Assert.True(watch.Elapsed < ControlChannel.AnswerPatience, $"the reset waited {watch.Elapsed.TotalSeconds:F1} s behind idle connections");
+            Assert.Equal("cleared 0 preference(s); the running wallpaper starts over", output.ToString().TrimEnd());
+            Assert.Equal("", errors.ToString());
+            wallpaper.Test.Frame();
+            Assert.Equal(["reset"], wallpaper.Received);
+        }
+        finally
+        {
+            idle.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "1 running wallpaper did not answer (it may be busy or stuck), so it does not start over")]
+    [InlineData(true, "1 running wallpaper refused the reset, so it does not start over")]
+    public void A_reset_a_wallpaper_did_not_take_says_so_in_one_line_and_fails(bool refuses, string expected)
     {
         using var dir = new TempDir();
         var controlDir = dir.HostPaths.ControlDir;
         ControlChannel.EnsurePrivateDirectory(controlDir);
+        var path = Path.Combine(controlDir, $"control-{Environment.ProcessId}.sock");
         using var stuck = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        stuck.Bind(new UnixDomainSocketEndPoint(Path.Combine(controlDir, $"control-{Environment.ProcessId}.sock")));
-        stuck.Listen(4);
+        using var refusing = refuses ? ControlChannel.Listener.TryStartAt(path, (_, _) => false, _ => { }, "") : null;
+        if (!refuses)
+        {
+            // Takes connections and never reads them: a wallpaper stuck in a frame.
+            stuck.Bind(new UnixDomainSocketEndPoint(path));
+            stuck.Listen(4);
+        }
 
         var output = new StringWriter();
-        Assert.Equal(0, PrefsCommand.Run(["reset"], output, output, dir.HostPaths));
-        Assert.Equal("cleared 0 preference(s); 1 running wallpaper did not answer (it may be busy or stuck)", output.ToString().TrimEnd());
+        var errors = new StringWriter();
+        Assert.Equal(1, PrefsCommand.Run(["reset"], output, errors, dir.HostPaths));
+        Assert.Equal("cleared 0 preference(s)", output.ToString().TrimEnd());
+        Assert.Equal($"maelstra prefs: {expected}", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

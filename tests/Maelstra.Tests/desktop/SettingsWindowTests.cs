@@ -43,9 +43,12 @@ public class SettingsWindowTests : IDisposable
 
     private readonly TempDir _dir = new();
 
+    // Every window of a test meets in this runtime folder, and the last to close removes its control folder.
+    private readonly RuntimeFolder _runtime = RuntimeFolder.For(null);
+
     private string Config => _dir.Path;
 
-    private HostPaths Paths => HostPaths.Resolve(Config);
+    private HostPaths Paths => HostPaths.Resolve(Config, name => name == RuntimeFolder.Variable ? _runtime.Path : Environment.GetEnvironmentVariable(name));
 
     [SkippableFact]
     public void The_screenshot_shows_every_preset_as_its_gradient_with_the_chosen_one_marked_and_no_warning()
@@ -243,6 +246,7 @@ public class SettingsWindowTests : IDisposable
             UseShellExecute = false,
         };
         info.Environment["DISPLAY"] = display.Name;
+        info.Environment[RuntimeFolder.Variable] = _runtime.Path;
         foreach (var a in args[1..])
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
@@ -255,6 +259,9 @@ public class SettingsWindowTests : IDisposable
             Assert.Fail("the window run did not finish in time");
         }
         process.WaitForExit();
+        // A script may close a window with a signal as it ends, without waiting for it to tidy up.
+        if (process.ExitCode < 128)
+            _runtime.AssertNoControlFolderLeft(within: TimeSpan.FromSeconds(10));
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }
 
@@ -403,5 +410,9 @@ public class SettingsWindowTests : IDisposable
         }).ToArray();
     }
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _dir.Dispose();
+        _runtime.Dispose();
+    }
 }

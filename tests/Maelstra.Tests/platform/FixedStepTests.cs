@@ -2,7 +2,7 @@ using Maelstra.Platform;
 
 namespace Maelstra.Tests.Platform;
 
-/// <summary>How many fixed steps a frame runs, whatever its length.</summary>
+/// <summary>How many fixed steps a frame runs, whatever its length, and what becomes of a backlog past the cap.</summary>
 public sealed class FixedStepTests
 {
     private sealed class StepCounter : Component
@@ -22,6 +22,7 @@ public sealed class FixedStepTests
     {
         using var t = new TestEngine();
         t.Engine.Time.MaximumDeltaTime = float.MaxValue;
+        t.Engine.Time.MaximumFixedStepsPerFrame = int.MaxValue;
         t.Engine.Time.FixedDeltaTime = fixedStep;
         var counter = t.Engine.CreateObject("counter").AddComponent<StepCounter>();
 
@@ -31,5 +32,60 @@ public sealed class FixedStepTests
         await frame;
         Assert.Equal(expected, counter.Steps);
         Assert.Equal(frameTime, t.Engine.Time.DeltaTime);
+    }
+
+    [Fact]
+    public void A_frame_runs_at_most_the_step_cap_and_drops_the_rest_with_one_warning_while_frames_stay_behind()
+    {
+        using var t = new TestEngine();
+        // A library user raising the frame-time cap: without the step cap one such frame ran 50000 steps.
+        t.Engine.Time.MaximumDeltaTime = float.MaxValue;
+        var cap = t.Engine.Time.MaximumFixedStepsPerFrame;
+        var counter = t.Engine.CreateObject("counter").AddComponent<StepCounter>();
+        var steps = 0L;
+        void Frame(float dt, long expectedSteps, int expectedWarnings)
+        {
+            t.Frame(dt);
+            Assert.Equal(expectedSteps, counter.Steps - steps);
+            steps = counter.Steps;
+            Assert.Equal(expectedWarnings, t.LogSink.Warnings.Count());
+        }
+
+        Frame(1000f, cap, 1);
+        Assert.Contains($"ran {cap}", Assert.Single(t.LogSink.Warnings));
+        Frame(1000f, cap, 1);
+        // The dropped backlog is gone: a short frame runs only the steps it owes itself.
+        Frame(0.05f, 2, 1);
+        Frame(1000f, cap, 2);
+        Assert.Empty(t.LogSink.Errors);
+    }
+
+    [Theory]
+    [InlineData(8, 2.0f, 8, 0)]
+    [InlineData(8, 2.25f, 8, 1)]
+    [InlineData(1, 0.5f, 1, 1)]
+    [InlineData(1, 0.25f, 1, 0)]
+    public void The_cap_counts_whole_steps_owed(int cap, float frameTime, long expectedSteps, int expectedWarnings)
+    {
+        using var t = new TestEngine();
+        t.Engine.Time.MaximumDeltaTime = float.MaxValue;
+        t.Engine.Time.FixedDeltaTime = 0.25f;
+        t.Engine.Time.MaximumFixedStepsPerFrame = cap;
+        var counter = t.Engine.CreateObject("counter").AddComponent<StepCounter>();
+
+        t.Frame(frameTime);
+
+        Assert.Equal(expectedSteps, counter.Steps);
+        Assert.Equal(expectedWarnings, t.LogSink.Warnings.Count());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_cap_below_one_step_is_refused(int cap)
+    {
+        using var t = new TestEngine();
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Engine.Time.MaximumFixedStepsPerFrame = cap);
+        Assert.Equal(100, t.Engine.Time.MaximumFixedStepsPerFrame);
     }
 }

@@ -26,12 +26,20 @@ public static class DesktopProgram
     public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    /// <summary>Runs <c>dotnet maelstra.dll args</c>; <paramref name="environment"/> entries with a null value are removed.</summary>
+    /// <summary>
+    /// Runs <c>dotnet maelstra.dll args</c>; <paramref name="environment"/> entries with a null value are removed.
+    /// Unless the test names one, the run gets a session runtime folder of its own, removed afterwards,
+    /// and a run that ended by itself must have removed every control folder it made there.
+    /// </summary>
     public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? prefix = null,
         TimeSpan? timeout = null)
     {
         string[] command = prefix is null ? [DotnetHost, AssemblyPath] : [prefix, DotnetHost, AssemblyPath];
-        return RunCommand(command[0], [.. command[1..], .. args], environment, timeout);
+        using var runtime = RuntimeFolder.For(environment);
+        var run = RunCommand(command[0], [.. command[1..], .. args], runtime.Environment, timeout);
+        if (run.ExitCode < 128)
+            runtime.AssertNoControlFolderLeft();
+        return run;
     }
 
     /// <summary>Runs any program to its end, its input closed, and collects what it wrote.</summary>

@@ -10,10 +10,13 @@ public sealed class RunningProgram : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly ConcurrentQueue<string> _errors = new();
     private readonly ConcurrentQueue<string> _output = new();
+    private readonly RuntimeFolder _runtime;
 
+    /// <summary>Starts the program with a session runtime folder of its own unless <paramref name="environment"/> names one.</summary>
     public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        var info = DesktopProgram.StartInfo(DesktopProgram.DotnetHost, [DesktopProgram.AssemblyPath, .. args], environment);
+        _runtime = RuntimeFolder.For(environment);
+        var info = DesktopProgram.StartInfo(DesktopProgram.DotnetHost, [DesktopProgram.AssemblyPath, .. args], _runtime.Environment);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -54,11 +57,12 @@ public sealed class RunningProgram : IDisposable
         }
     }
 
-    /// <summary>Waits for the program to end by itself; fails the test when it does not, or fails.</summary>
+    /// <summary>Waits for the program to end by itself; fails the test when it does not, fails, or leaves a control folder.</summary>
     public void WaitForExit(double seconds = 60)
     {
         Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(seconds)), "maelstra did not finish in time");
         Assert.True(_process.ExitCode == 0, $"maelstra exited with {_process.ExitCode}: {Errors}");
+        _runtime.AssertNoControlFolderLeft();
     }
 
     /// <summary>The exit status once the program has ended, waiting at most <paramref name="seconds"/>; null while it still runs.</summary>
@@ -68,5 +72,6 @@ public sealed class RunningProgram : IDisposable
     public void Dispose()
     {
         DesktopProgram.Stop(_process);
+        _runtime.Dispose();
     }
 }
