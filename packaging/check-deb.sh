@@ -38,7 +38,7 @@ else
 fi
 lib=$work/root/usr/lib/maelstra
 program=$work/root/usr/bin/maelstra
-[ -L "$program" ] && [ "$(readlink "$program")" = ../lib/maelstra/maelstra ] || fail "/usr/bin/maelstra is not the link to ../lib/maelstra/maelstra"
+[ "$(readlink "$program")" = ../lib/maelstra/maelstra ] || fail "/usr/bin/maelstra is not the link to ../lib/maelstra/maelstra"
 [ -x "$lib/maelstra" ] || fail "no program at /usr/lib/maelstra/maelstra"
 [ ! -e "$lib/runtimes" ] || fail "native libraries of other platforms in /usr/lib/maelstra/runtimes"
 for f in usr/share/applications/maelstra.desktop usr/share/icons/hicolor/scalable/apps/maelstra.svg \
@@ -97,18 +97,19 @@ timed() {
 say "maelstra --help"
 trace help
 without_dotnet "${traced[@]}" "$program" --help > "$work/help.txt" || fail "maelstra --help exited $?"
-head -n 1 "$work/help.txt" | grep -q '^usage: maelstra' || fail "maelstra --help printed: $(head -n 1 "$work/help.txt")"
+first=$(sed -n 1p "$work/help.txt")
+[[ "$first" == "usage: maelstra"* ]] || fail "maelstra --help printed: $first"
 zcat "$work/root/usr/share/man/man1/maelstra.1.gz" > "$work/maelstra.1"
-for option in $(grep -oE -- '--[a-z][a-z-]*' "$work/help.txt" | sort -u); do
+while read -r option; do
   grep -qF -- "${option//-/\\-}" "$work/maelstra.1" || fail "the man page (packaging/maelstra.1) does not mention $option of --help"
-done
+done < <(grep -oE -- '--[a-z][a-z-]*' "$work/help.txt" | sort -u)
 say "  every option of --help is in the man page"
 
 say "maelstra prefs set and list"
 trace prefs
 without_dotnet "${traced[@]}" "$program" prefs set ColorPredefined_key 22 --config "$work/config" >/dev/null || fail "prefs set"
-without_dotnet "${traced[@]}" "$program" prefs list --config "$work/config" | grep -q '^ColorPredefined_key .* 22' ||
-  fail "prefs list does not show the theme just set"
+without_dotnet "${traced[@]}" "$program" prefs list --config "$work/config" > "$work/prefs.txt" || fail "prefs list"
+grep -q '^ColorPredefined_key .* 22' "$work/prefs.txt" || fail "prefs list does not show the theme just set"
 
 screen=(xvfb-run -a -s "-screen 0 1280x800x24")
 say "maelstra --frames 30 --screenshot under Xvfb"
@@ -125,12 +126,11 @@ python3 "$here/png.py" lit "$work/settings.png" || fail "the settings screenshot
 
 # The libraries the unpacked files opened, by dlopen or as ELF needs, against the Depends line.
 # Names that did not resolve were probes for other versions; LTTng's is the runtime's optional tracing.
-declared=" $(tr ',|' '\n\n' <<< "$depends" | sed 's/(.*//; s/[[:space:]]//g' | tr '\n' ' ') "
+declared=" $(sed 's/([^)]*)//g; s/[,|]/ /g; s/[[:space:]]\+/ /g' <<< "$depends") "
 missing=()
 found=()
 while read -r soname; do
-  path=$(ldconfig -p | awk -v name="$soname" '$1 == name && /x86-64/ { print $NF; exit }')
-  [ -n "$path" ] || continue
+  [ -n "$(library_path "$soname")" ] || continue
   package=$(package_of "$soname") || fail "cannot tell the package of $soname"
   found+=("$soname ($package)")
   [[ "$declared" == *" $package "* ]] || missing+=("$soname ($package)")
