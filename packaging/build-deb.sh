@@ -155,5 +155,5 @@ deb=$out/maelstra_${version}_amd64.deb
 tarball=$out/maelstra-$version-linux-x64.tar.gz
 dpkg-deb --root-owner-group -Zxz --build "$tree" "$deb" >/dev/null
 tar --sort=name --mtime="@$SOURCE_DATE_EPOCH" --owner=0 --group=0 --numeric-owner \
-  --transform "s,^usr,maelstra-$version/usr," -C "$tree" -cf - usr | gzip -9n > "$tarball"
+  --transform "s,^usr,maelstra-$version/usr," -C "$tree" -cf - usr | gzip -n > "$tarball"
 echo "build-deb: $(du -h "$deb" | cut -f1) ${deb#"$root"/}, $(du -h "$tarball" | cut -f1) ${tarball#"$root"/}"
