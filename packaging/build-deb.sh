@@ -124,7 +124,15 @@ while read -r soname; do
 done < <(sort -u <<< "$opened")
 depends=$shlibs
 for package in $(printf '%s\n' "${runtime_packages[@]}" | sort -u); do
-  grep -qE "(^|, )$package( |,|$)" <<< "$shlibs" || depends+=", $package"
+  grep -qE "(^|, )$package( |,|$)" <<< "$shlibs" && continue
+  if [[ "$package" == libicu[0-9]* ]]; then
+    # The runtime takes whichever ICU is installed, so the ICU of other releases does as well as
+    # this one's: Ubuntu 22.04's 70, Debian 12's 72, Ubuntu 24.04's 74, Debian 13's 76.
+    for other in libicu70 libicu72 libicu74 libicu76; do
+      [[ "$package" == "$other" || "$package" == "$other "* ]] || package+=" | $other"
+    done
+  fi
+  depends+=", $package"
 done
 echo "build-deb: Depends: $depends"
 
