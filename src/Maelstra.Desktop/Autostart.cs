@@ -1,5 +1,9 @@
+using System.CommandLine;
+using System.Globalization;
 using System.Text;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
 
@@ -12,9 +16,6 @@ public static class Autostart
     public const string FileName = "maelstra.desktop";
 
     public const string Usage = "usage: maelstra autostart [on [--monitor N] [--pause-on RULE] [--scene NAME|PATH] [--config DIR] | off]";
-
-    // Wallpaper options that make sense at login; the rest are for trying things out.
-    private static readonly string[] s_passedOn = ["--monitor", "--pause-on", "--scene", "--config"];
 
     /// <summary>Where desktop sessions look for autostart entries: <c>$XDG_CONFIG_HOME/autostart</c>, else <c>~/.config/autostart</c>.</summary>
     public static string Folder(Func<string, string?>? environment = null) =>
@@ -32,56 +33,61 @@ public static class Autostart
 
     /// <summary>Runs the command with the arguments after "autostart"; the exit status.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null,
-        IReadOnlyList<string>? program = null)
-    {
-        var file = Path.Combine(Folder(environment), FileName);
-        switch (args)
-        {
-            case []:
-                stdout.WriteLine(File.Exists(file) ? $"autostart is on: {file}" : "autostart is off");
-                return 0;
-            case ["on", .. var options]:
-                string[] wallpaper;
-                try
-                {
-                    wallpaper = WallpaperOptions(options);
-                }
-                catch (UsageException e)
-                {
-                    stderr.WriteLine("maelstra: " + e.Message);
-                    return Program.UsageError;
-                }
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. program ?? ThisProgram(), "--wallpaper", .. wallpaper])));
-                stdout.WriteLine($"autostart is on: {file}");
-                return 0;
-            case ["off"]:
-                File.Delete(file);
-                stdout.WriteLine("autostart is off");
-                return 0;
-            default:
-                stderr.WriteLine("maelstra: " + Usage);
-                return Program.UsageError;
-        }
-    }
+        IReadOnlyList<string>? program = null) =>
+        CommandTree.Run(Create(environment, program), args, stdout, stderr);
 
-    /// <summary>The options to start with, checked as the wallpaper would, with paths made absolute.</summary>
-    private static string[] WallpaperOptions(string[] options)
+    /// <summary>
+    /// <c>autostart</c> says whether it is on, <c>autostart on</c> writes the entry with the wallpaper options
+    /// given, <c>autostart off</c> removes it. <paramref name="program"/> is what the entry starts, this program by default.
+    /// </summary>
+    public static Command Create(Func<string, string?>? environment = null, IReadOnlyList<string>? program = null)
     {
-        for (var i = 0; i < options.Length; i += 2)
+        string EntryFile() => Path.Combine(Folder(environment), FileName);
+        var autostart = new ProgramCommand("autostart", Usage, (command, word) => command.Name == "on" && word is not null
+            ? $"autostart on takes --monitor, --pause-on, --scene, --config, not {word}"
+            : Usage);
+        autostart.SetAction(result =>
         {
-            if (!s_passedOn.Contains(options[i]))
-                throw new UsageException($"autostart on takes {string.Join(", ", s_passedOn)}, not '{options[i]}'");
-        }
-        CommandLine.Parse(["--wallpaper", .. options]);
-        var result = options.ToArray();
-        for (var i = 0; i + 1 < result.Length; i += 2)
+            var file = EntryFile();
+            result.InvocationConfiguration.Output.WriteLine(File.Exists(file) ? $"autostart is on: {file}" : "autostart is off");
+            return 0;
+        });
+
+        // Wallpaper options that make sense at login; the rest are for trying things out.
+        var monitor = CommandLine.MonitorOption();
+        var pauseOn = CommandLine.PauseOnOption();
+        var scene = CommandLine.SceneOption();
+        var config = CommandLine.ConfigOption();
+        var on = new Command("on", "start the wallpaper at login") { monitor, pauseOn, scene, config };
+        on.SetAction(result =>
         {
+            var options = new List<string> { "--wallpaper" };
+            if (result.GetValue(monitor) is { } n)
+                options.AddRange(["--monitor", n.ToString(CultureInfo.InvariantCulture)]);
+            if (result.GetValue(pauseOn) is { } rule)
+                options.AddRange(["--pause-on", PauseOnNames.Name(rule)]);
             // Sessions start autostart entries from the home folder, not from here.
-            if (result[i] == "--config" || result[i] == "--scene" && File.Exists(result[i + 1]))
-                result[i + 1] = Path.GetFullPath(result[i + 1]);
-        }
-        return result;
+            if (result.GetValue(scene) is { } sceneName)
+                options.AddRange(["--scene", File.Exists(sceneName) ? Path.GetFullPath(sceneName) : sceneName]);
+            if (result.GetValue(config) is { } configDir)
+                options.AddRange(["--config", Path.GetFullPath(configDir)]);
+            var file = EntryFile();
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. program ?? ThisProgram(), .. options])));
+            result.InvocationConfiguration.Output.WriteLine($"autostart is on: {file}");
+            return 0;
+        });
+        autostart.Add(on);
+
+        var off = new Command("off", "start nothing at login");
+        off.SetAction(result =>
+        {
+            File.Delete(EntryFile());
+            result.InvocationConfiguration.Output.WriteLine("autostart is off");
+            return 0;
+        });
+        autostart.Add(off);
+        return autostart;
     }
 
     public static string Entry(IReadOnlyList<string> command) => $"""

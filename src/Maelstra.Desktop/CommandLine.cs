@@ -1,6 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
-using Maelstra.Desktop.X11;
+using Maelstra.Desktop.Window;
+using Maelstra.Scene;
 
 namespace Maelstra.Desktop;
 
@@ -23,8 +26,6 @@ public sealed record Options
     public bool FrameTime { get; init; }
     /// <summary>Minutes of the stress run (<c>--soak</c>); 0 for a normal run.</summary>
     public double SoakMinutes { get; init; }
-    public bool Help { get; init; }
-
     /// <summary>Where preferences.json lives instead of the user's configuration folder.</summary>
     public string? ConfigDir { get; init; }
 
@@ -56,6 +57,7 @@ public static class CommandLine
                maelstra scene list | export NAME
                maelstra monitors
                maelstra autostart [on [wallpaper options] | off]
+               maelstra completion bash|zsh|fish
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        cover the whole screen in a borderless window
           --scene NAME|PATH   the scene to show: a built-in one (default, obstacles, followers;
@@ -77,7 +79,8 @@ public static class CommandLine
                               monitor (same-monitor, the default), any monitor (any-monitor), or
                               only when minimised (never)
           --verbose           print visibility and size changes as they reach the wallpaper
-          --help              show this text
+          --help              show this text (after a command: that command's)
+          --version           print the version
 
         The left mouse button adds dye and, moved, pushes the fluid (it is also touch 0); the right
         button drags the fluid. Escape is the wallpaper's Back key and does not quit: close the window
@@ -87,44 +90,64 @@ public static class CommandLine
 
         """ + InputScript.FormatHelp;
 
-    public static Options Parse(IReadOnlyList<string> args)
-    {
-        var options = new Options();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count)
-                    throw new UsageException($"option {arg} needs a value (see --help)");
-                return args[++i];
-            }
+    /// <summary>An option that takes no value.</summary>
+    internal static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
 
-            options = arg switch
+    /// <summary>
+    /// An option taking one value, read by <paramref name="parse"/>; what it throws becomes the parse
+    /// error. <paramref name="valueName"/> is the value's name in the usage text, and tells completion
+    /// what to offer: a FILE, PATH or DIR completes as one.
+    /// </summary>
+    internal static Option<T> Valued<T>(string name, string valueName, Func<string, T> parse, Func<IEnumerable<string>>? choices = null)
+    {
+        var option = new Option<T>(name)
+        {
+            HelpName = valueName,
+            CustomParser = result =>
             {
-                "--help" or "-h" => options with { Help = true },
-                "--fullscreen" => options with { Fullscreen = true },
-                "--size" => ParseSize(options, Value()),
-                "--scene" => options with { Scene = Value() },
-                "--frames" => options with { Frames = ParseFrames(Value()) },
-                "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
-                "--input" => options with { InputPath = Value() },
-                "--stats" => options with { Stats = true },
-                "--fps" => options with { FrameTime = true },
-                "--soak" => options with { SoakMinutes = ParseMinutes(Value()) },
-                "--config" => options with { ConfigDir = Value() },
-                "--preview" => options with { Preview = true },
-                "--wallpaper" => options with { Wallpaper = true },
-                "--monitor" => options with { Monitor = ParseMonitor(Value()) },
-                "--pause-on" => options with { PauseOn = ParsePauseOn(Value()) },
-                "--verbose" => options with { Verbose = true },
-                _ => throw new UsageException($"unknown option '{Printable.Quote(arg)}' (see --help)"),
-            };
-        }
-        if (options.Monitor is { } monitor && !options.Wallpaper)
-            throw new UsageException($"--monitor {monitor} picks the wallpaper's monitor: use it with --wallpaper");
-        return options;
+                try
+                {
+                    return parse(result.Tokens[^1].Value);
+                }
+                catch (UsageException e)
+                {
+                    result.AddError(e.Message);
+                    return default!;
+                }
+            },
+        };
+        // Only the values given here: none made up from the value's type. Asked for only when
+        // completing, so a plain start pays nothing for them.
+        option.CompletionSources.Clear();
+        if (choices is not null)
+            option.CompletionSources.Add(_ => choices());
+        return option;
     }
+
+    /// <summary><c>--size</c>, with the window size to use when it is not given.</summary>
+    internal static Option<(int Width, int Height)> SizeOption(int width, int height)
+    {
+        var option = Valued("--size", "WxH", ParseSize);
+        option.DefaultValueFactory = _ => (width, height);
+        return option;
+    }
+
+    internal static Option<int> FramesOption() => Valued("--frames", "N", ParseFrames);
+
+    internal static Option<string> ScreenshotOption() => Valued("--screenshot", "PATH", ParseScreenshot);
+
+    internal static Option<string> InputOption() => Valued("--input", "FILE", value => value);
+
+    internal static Option<double> SoakOption() => Valued("--soak", "MINUTES", ParseMinutes);
+
+    internal static Option<string> ConfigOption() => Valued("--config", "DIR", value => value);
+
+    internal static Option<string> SceneOption() => Valued("--scene", "NAME|PATH", value => value, () => BuiltInScenes.Names);
+
+    internal static Option<int?> MonitorOption() => Valued<int?>("--monitor", "N", value => ParseMonitor(value));
+
+    internal static Option<PauseOn?> PauseOnOption() => Valued<PauseOn?>("--pause-on", "RULE", value => ParsePauseOn(value),
+        () => Enum.GetValues<PauseOn>().Select(PauseOnNames.Name));
 
     private static int ParseMonitor(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 63
@@ -136,14 +159,14 @@ public static class CommandLine
             ? rule
             : throw new UsageException($"--pause-on wants {PauseOnNames.Choices}, not '{Printable.Quote(value)}'");
 
-    private static Options ParseSize(Options options, string value)
+    private static (int Width, int Height) ParseSize(string value)
     {
         var parts = value.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
-            return options with { Width = w, Height = h };
+            return (w, h);
         throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{Printable.Quote(value)}'");
     }
 

@@ -1,29 +1,33 @@
 using System.Numerics;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
 using Maelstra.Wallpaper;
-using Raylib_cs;
+using Silk.NET.OpenGL;
 
 namespace Maelstra.Desktop;
 
 /// <summary>
 /// The window around the engine: paces frames, feeds the engine the window's size, the pointer (or a
-/// script standing in for it) and keys, draws through <see cref="FluidRenderer"/>, and takes the
+/// script standing in for it) and keys, draws through <see cref="DisplayRenderer"/>, and takes the
 /// screenshot of the last frame.
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : IWindowContent
 {
     private const int DefaultFrameRate = 60;
 
     /// <summary>As many touch points as the window library tracks.</summary>
     private const int MaxTouchPoints = 10;
+
+    private static readonly Key[] s_keys = Enum.GetValues<Key>();
 
     /// <summary>
     /// Threads for the fluid's kernels. At the default grids a frame's 60-odd dispatches are too small
@@ -31,197 +35,139 @@ public sealed class DesktopHost
     /// </summary>
     private const int ComputeThreads = 1;
 
-    private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys =
-    [
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.KeyboardMenu, Key.Menu),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.Left, Key.LeftArrow),
-        (KeyboardKey.Right, Key.RightArrow),
-        (KeyboardKey.Up, Key.UpArrow),
-        (KeyboardKey.Down, Key.DownArrow),
-        (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown),
-        (KeyboardKey.Equal, Key.Plus),
-        (KeyboardKey.Minus, Key.Minus),
-        (KeyboardKey.KpAdd, Key.KeypadPlus),
-        (KeyboardKey.KpSubtract, Key.KeypadMinus),
-        (KeyboardKey.Q, Key.Q),
-        (KeyboardKey.E, Key.E),
-        (KeyboardKey.W, Key.W),
-        (KeyboardKey.A, Key.A),
-        (KeyboardKey.S, Key.S),
-        (KeyboardKey.D, Key.D),
-    ];
-
-    public const string WindowFailedMessage =
-        "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
-
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly SceneChoice _scene;
+    private readonly WindowLoop _loop;
     private readonly PointerTouch _touch = new();
     private readonly TouchPoints _touchPoints = new();
     private readonly int[] _pointIds = new int[MaxTouchPoints];
     private readonly Vector2[] _pointPositions = new Vector2[MaxTouchPoints];
-    private volatile bool _stopRequested;
+
+    // What lives while the window is open: made in Start, released in Close.
+    private DisplayRenderer? _renderer;
+    private TemporaryFolder? _soakConfig;
+    private DesktopHostBridge? _bridge;
+    private Engine? _engine;
+    private IWindowSurface? _surface;
+    private ScriptedClock? _scriptTime;
+    private ScriptPlayer? _player;
+    private Soak? _soak;
+    private PointerState _pointer;
 
     public DesktopHost(Options options, SceneChoice scene, InputScript? script)
     {
         _options = options;
         _scene = scene;
         _script = script;
+        _loop = new WindowLoop(new LoopOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            // A replayed script runs on wallpaper time, so a loaded machine replays the same drag.
+            ScriptedTime = script is not null,
+            Stats = options.Stats,
+        });
     }
 
     /// <summary>Asks the loop to finish after the current frame (Ctrl+C in the terminal).</summary>
-    public void RequestStop() => _stopRequested = true;
+    public void RequestStop() => _loop.RequestStop();
 
     /// <summary>Runs until the window closes or the frame count is reached; the exit status.</summary>
     public int Run()
     {
-        // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on one
-        // quad a frame, so unless the user says otherwise it rasterises on this thread.
-        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
         NativeEnvironment.ReturnLargeBlocksToSystem();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The wallpaper's window starts unmapped: window managers read its type when they first map it.
-        Raylib.SetConfigFlags(_options.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, "Maelstra");
-        DisplayProbe.WindowOpened();
-        // The display can pass the probe and still refuse the window (a server without OpenGL, one
-        // shutting down); after a failed start every other window call would crash the process.
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("maelstra: " + WindowFailedMessage);
-            return Program.UsageError;
-        }
-        try
-        {
-            if (_options.Wallpaper)
-            {
-                if (!WallpaperMode.Show(_options.Monitor, Console.Error))
-                    return Program.UsageError;
-            }
-            else if (_options.Fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-            if (WindowLimits.Refusal(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowLimits.MaxTextureSize()) is { } refusal)
-            {
-                Console.Error.WriteLine("maelstra: " + refusal);
-                return Program.UsageError;
-            }
-            // Escape is the wallpaper's Back key, not a way out: a wallpaper does not vanish on a key press.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            return RunWindow();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        var role = _options.Wallpaper ? SurfaceRole.Wallpaper : _options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
+        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor };
+        return _loop.Run(new RaylibSurface(request), this);
     }
 
-    private int RunWindow()
+    int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
+
+    bool IWindowContent.Finished => _soak is { Finished: true };
+
+    bool IWindowContent.InSight => _surface!.InSight;
+
+    int? IWindowContent.Start(IWindowSurface surface)
     {
-        using var renderer = new FluidRenderer();
+        _surface = surface;
+        var gl = GL.GetApi(surface.GetProcAddress);
+        var maxTexture = gl.GetInteger(GetPName.MaxTextureSize);
+        if (WindowLimits.Refusal(surface.Width, surface.Height, maxTexture) is { } refusal)
+            return Program.Fail(refusal, Program.UsageError);
+
+        _renderer = new DisplayRenderer(gl, surface);
         var log = new TerminalLogSink();
         // A soak writes themes into the preferences: not into the user's own unless asked to.
-        using var soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
-        var paths = HostPaths.Resolve(soakConfig?.Path ?? _options.ConfigDir);
-        using var bridge = new DesktopHostBridge(paths, _options.Preview, log);
+        _soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
+        var paths = HostPaths.Resolve(_soakConfig?.Path ?? _options.ConfigDir);
+        var bridge = _bridge = new DesktopHostBridge(paths, _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
-        // A replayed script runs on wallpaper time: each frame is one frame interval long however long
-        // it took, so a loaded machine replays the same drag instead of skipping part of it.
-        var scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
-        using var engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = scriptTime });
+        _scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
+        var engine = _engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
-        engine.Screen.Width = Raylib.GetScreenWidth();
-        engine.Screen.Height = Raylib.GetScreenHeight();
+        engine.Screen.Width = surface.Width;
+        engine.Screen.Height = surface.Height;
         SceneCatalog.Load(engine, _scene);
+        if (SceneStart.Refusal(engine, maxTexture) is { } sceneRefusal)
+            return Program.Fail(sceneRefusal, Program.UsageError);
         if (_options.FrameTime)
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
                 overlay.SceneObject.SetActive(true);
-        engine.Draw = renderer.Draw;
+        engine.Draw = _renderer.Draw;
 
-        var player = _script is null ? null : new ScriptPlayer(_script);
-        var soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths) : null;
-        var pointer = new PointerState();
-        var pacer = new FramePacer();
-        var stats = _options.Stats ? new FrameStats() : null;
-        using var sight = WindowSight.Open(ReadPauseRule(bridge));
-        FollowPauseRule(bridge, sight);
+        _player = _script is null ? null : new ScriptPlayer(_script);
+        _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths, surface) : null;
+        surface.PauseRule = ReadPauseRule(bridge);
+        FollowPauseRule(bridge, surface);
         if (_options.Verbose)
             ReportEvents(bridge);
-        var clock = new FrameClock();
-        // The pacer keeps the rate; raylib must not wait as well.
-        Raylib.SetTargetFPS(0);
-        var time = 0.0;
-        var rate = DefaultFrameRate;
-        for (var frame = 1; ; frame++)
-        {
-            if (!sight.InSight())
-            {
-                if (!WaitUntilInSight(bridge, sight))
-                    return 0;
-                clock.Resume();
-                _touch.Interrupt();
-            }
-
-            var last = frame == _options.Frames || soak is { Finished: true } || _stopRequested || Raylib.WindowShouldClose()
-                       || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
-
-            var dt = scriptTime is null ? clock.Next() : frame == 1 ? 0f : 1f / rate;
-            scriptTime?.Advance(dt);
-            time += dt;
-            FollowWindowSize(engine, bridge);
-            bridge.RaiseVisibility(true);
-
-            if (soak != null)
-                soak.BeforeFrame(engine, ref pointer);
-            else if (player is null)
-                ReadMouse(ref pointer);
-            else
-                player.Advance(time, ref pointer);
-            FeedInput(engine.Input, pointer, engine.Screen.Height, time, dt);
-
-            Raylib.BeginDrawing();
-            engine.Tick(dt);
-            renderer.DrawLabels(engine.Labels);
-            var failed = last && _options.ScreenshotPath is { } path && !Screenshot(path);
-            Raylib.EndDrawing();
-            stats?.FrameDone(frame);
-            if (failed)
-                return 1;
-            if (last)
-            {
-                stats?.Report(frame);
-                return soak?.Report() ?? 0;
-            }
-            rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : DefaultFrameRate;
-            pacer.Wait(rate);
-        }
+        return null;
     }
 
     /// <summary>
-    /// A wallpaper nobody can see should cost nothing: tell the scene, then neither step nor draw, only
-    /// look at the window a few times a second. The compute workers park by themselves once no
-    /// dispatch comes. False when the window was closed meanwhile.
+    /// A wallpaper nobody can see should cost nothing: the scene hears of it, and the compute workers
+    /// park by themselves once no dispatch comes.
     /// </summary>
-    private bool WaitUntilInSight(DesktopHostBridge bridge, WindowSight sight)
+    void IWindowContent.Hidden() => _bridge!.RaiseVisibility(false);
+
+    void IWindowContent.Shown() => _touch.Interrupt();
+
+    void IWindowContent.Update(in Frame frame)
     {
-        bridge.RaiseVisibility(false);
-        while (!sight.InSight())
-        {
-            if (_stopRequested || Raylib.WindowShouldClose())
-                return false;
-            Thread.Sleep(250);
-            Raylib.PollInputEvents();
-        }
-        return true;
+        var engine = _engine!;
+        var bridge = _bridge!;
+        _scriptTime?.Advance(frame.DeltaTime);
+        FollowWindowSize(_surface!, engine, bridge);
+        bridge.RaiseVisibility(true);
+
+        if (_soak != null)
+            _soak.BeforeFrame(engine, ref _pointer);
+        else if (_player is null)
+            _surface!.ReadPointer(ref _pointer);
+        else
+            _player.Advance(frame.Time, ref _pointer);
+        FeedInput(engine.Input, _pointer, engine.Screen.Height, frame.Time, frame.DeltaTime);
+    }
+
+    void IWindowContent.Draw(in Frame frame)
+    {
+        _engine!.Tick(frame.DeltaTime);
+        _renderer!.DrawLabels(_engine.Labels);
+    }
+
+    int? IWindowContent.Stopped => SceneStart.Missing(_engine!) is { } missing ? Program.Fail(missing, Program.UsageError) : null;
+
+    int IWindowContent.Finish(in Frame frame) => _soak?.Report() ?? 0;
+
+    void IWindowContent.Close()
+    {
+        _engine?.Dispose();
+        _bridge?.Dispose();
+        _soakConfig?.Dispose();
+        _renderer?.Dispose();
     }
 
     /// <summary><c>--pause-on</c>, else the desktop preference, else same-monitor.</summary>
@@ -245,14 +191,14 @@ public sealed class DesktopHost
     }
 
     /// <summary>The preference may change while the wallpaper runs; the command line still wins.</summary>
-    private void FollowPauseRule(DesktopHostBridge bridge, WindowSight sight)
+    private void FollowPauseRule(DesktopHostBridge bridge, IWindowSurface surface)
     {
         if (_options.PauseOn is not null)
             return;
         bridge.PreferenceChanged += key =>
         {
             if (key == PauseOnNames.Key)
-                sight.Rule = ReadPauseRule(bridge);
+                surface.PauseRule = ReadPauseRule(bridge);
         };
     }
 
@@ -262,22 +208,14 @@ public sealed class DesktopHost
         bridge.DesiredSizeChanged += (w, h) => Console.Out.WriteLine($"maelstra: size {w}x{h}");
     }
 
-    private static void FollowWindowSize(Engine engine, DesktopHostBridge bridge)
+    private static void FollowWindowSize(IWindowSurface surface, Engine engine, DesktopHostBridge bridge)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = surface.Width, h = surface.Height;
         if (w == engine.Screen.Width && h == engine.Screen.Height || w < 1 || h < 1)
             return;
         engine.Screen.Width = w;
         engine.Screen.Height = h;
         bridge.RaiseDesiredSize(w, h);
-    }
-
-    internal static void ReadMouse(ref PointerState pointer)
-    {
-        pointer.Position = Raylib.GetMousePosition();
-        pointer.Left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointer.Right = Raylib.IsMouseButtonDown(MouseButton.Right);
-        pointer.Middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
     }
 
     private void FeedInput(Input input, PointerState pointer, int screenHeight, double time, float dt)
@@ -290,63 +228,19 @@ public sealed class DesktopHost
             input.SetMouseButton(button, pointer.IsHeld(button));
         // Where the window library reports touch points (a touch screen), each is a finger of its own;
         // otherwise the left button is finger 0. Under X11 it reports none for the mouse.
-        var points = _script is null ? Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints) : 0;
+        var surface = _surface!;
+        var points = _script is null ? surface.ReadTouches(_pointIds, _pointPositions) : 0;
         if (points > 0 || _touchPoints.Active)
         {
             for (var i = 0; i < points; i++)
-            {
-                var p = Raylib.GetTouchPosition(i);
-                _pointIds[i] = Raylib.GetTouchPointId(i);
-                _pointPositions[i] = new Vector2(p.X, screenHeight - p.Y);
-            }
+                _pointPositions[i] = new Vector2(_pointPositions[i].X, screenHeight - _pointPositions[i].Y);
             _touchPoints.Feed(input, _pointIds.AsSpan(0, points), _pointPositions.AsSpan(0, points), time, dt);
         }
         else if (_touch.Sample(position, pointer.Left, time, dt, out var touch))
         {
             input.AddTouch(touch);
         }
-        foreach (var (raylibKey, key) in s_keys)
-            input.SetKey(key, Raylib.IsKeyDown(raylibKey));
-    }
-
-    /// <summary>
-    /// Encodes the frame as PNG in memory and writes it with .NET's file API, so that a full disk or a
-    /// refused path is an error the program sees and reports, not a warning of the window library.
-    /// </summary>
-    internal static unsafe bool Screenshot(string path)
-    {
-        // What is still batched must reach the framebuffer before it is read back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        byte* png = null;
-        try
-        {
-            var size = 0;
-            fixed (byte* type = ".png\0"u8)
-                png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0)
-            {
-                Console.Error.WriteLine($"maelstra: could not encode the screenshot for '{Printable.Quote(path)}'");
-                return false;
-            }
-            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write))
-            {
-                file.Write(new ReadOnlySpan<byte>(png, size));
-                file.Flush(flushToDisk: true);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message;
-            Console.Error.WriteLine($"maelstra: could not write the screenshot to '{Printable.Quote(path)}': {Printable.Escape(reason)}");
-            return false;
-        }
-        finally
-        {
-            if (png != null)
-                Raylib.MemFree(png);
-            Raylib.UnloadImage(image);
-        }
+        foreach (var key in s_keys)
+            input.SetKey(key, surface.IsKeyDown(key));
     }
 }

@@ -1,9 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
-using Maelstra.Desktop.Settings;
 
 namespace Maelstra.Desktop;
 
@@ -16,56 +15,15 @@ public static class Program
     public const int UsageError = 2;
     public const int RuntimeError = 1;
 
+    /// <summary>The statuses of a process ended by SIGINT and SIGTERM, for a stop that could not wait for the frame.</summary>
+    public const int InterruptedStatus = 130;
+    public const int TerminatedStatus = 143;
+
     public static int Main(string[] args)
     {
         try
         {
-            switch (args)
-            {
-                case ["prefs", .. var prefsArgs]:
-                    var (rest, configDir) = TakeConfigDir(prefsArgs);
-                    return PrefsCommand.Run(rest, Console.Out, Console.Error, configDir);
-                case ["scene", .. var sceneArgs]:
-                    return SceneCommand.Run(sceneArgs, Console.Out, Console.Error);
-                case ["settings", .. var settingsArgs]:
-                    return SettingsProgram.Run(settingsArgs);
-                case ["autostart", .. var autostartArgs]:
-                    return Autostart.Run(autostartArgs, Console.Out, Console.Error);
-                case ["monitors", .. var monitorsArgs]:
-                    if (monitorsArgs.Length > 0)
-                        return Fail($"monitors takes no arguments, not '{Printable.Quote(string.Join(' ', monitorsArgs))}'", UsageError);
-                    if (DisplayProbe.Problem() is { } noDisplay)
-                        return Fail(noDisplay, UsageError);
-                    return Monitors.Print(Console.Out);
-            }
-
-            var options = CommandLine.Parse(args);
-            if (options.Help)
-            {
-                Console.Out.WriteLine(CommandLine.Usage);
-                return 0;
-            }
-            // A scene file is read and checked in full before any window opens.
-            var scene = SceneCatalog.Resolve(options.Scene);
-            var script = options.InputPath is { } inputPath ? ReadScript(inputPath) : null;
-            if (options.ScreenshotPath is { } shot && CheckWritable(shot) is { } problem)
-                return Fail(problem, UsageError);
-            if (DisplayProbe.Problem() is { } noWindow)
-                return Fail(noWindow, UsageError);
-
-            var host = new DesktopHost(options, scene, script);
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                host.RequestStop();
-            };
-            // A session ending at logout sends SIGTERM: finish the frame and leave as Ctrl+C does.
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-            {
-                context.Cancel = true;
-                host.RequestStop();
-            });
-            return host.Run();
+            return CommandTree.Run(CommandTree.Create(), args, Console.Out, Console.Error);
         }
         catch (Exception e) when (e is UsageException or InputScriptException)
         {
@@ -82,23 +40,33 @@ public static class Program
         }
     }
 
-    /// <summary>Splits "--config DIR" off a sub-command's arguments, wherever it stands.</summary>
-    private static (string[] Remaining, string? ConfigDir) TakeConfigDir(string[] args)
+    /// <summary>The wallpaper itself, with what its options asked for.</summary>
+    internal static int RunWallpaper(Options options)
     {
-        var rest = new List<string>();
-        string? configDir = null;
-        for (var i = 0; i < args.Length; i++)
+        // A scene file is read and checked in full before any window opens.
+        var scene = SceneCatalog.Resolve(options.Scene);
+        var script = options.InputPath is { } inputPath ? ReadScript(inputPath) : null;
+        if (options.ScreenshotPath is { } shot && CheckWritable(shot) is { } problem)
+            return Fail(problem, UsageError);
+        if (DisplayProbe.Problem() is { } noWindow)
+            return Fail(noWindow, UsageError);
+
+        var host = new DesktopHost(options, scene, script);
+        var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
+        Console.CancelKeyPress += (_, e) =>
         {
-            if (args[i] != "--config")
-            {
-                rest.Add(args[i]);
-                continue;
-            }
-            if (i + 1 >= args.Length)
-                throw new UsageException("option --config needs a folder (see --help)");
-            configDir = args[++i];
-        }
-        return (rest.ToArray(), configDir);
+            e.Cancel = true;
+            host.RequestStop();
+            deadline.Arm(InterruptedStatus);
+        };
+        // A session ending at logout sends SIGTERM: finish the frame and leave as Ctrl+C does.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            host.RequestStop();
+            deadline.Arm(TerminatedStatus);
+        });
+        return host.Run();
     }
 
     internal static int Fail(string message, int status)

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Sim;
-using Raylib_cs;
 
 namespace Maelstra.Desktop;
 
@@ -37,6 +38,7 @@ internal sealed class Soak
     private double _nextResize = ResizeEvery;
     private double _nextCheck = CheckEvery;
     private bool _warmedUp;
+    private readonly IWindowSurface _surface;
     private (int Width, int Height) _homeSize;
     private long _startMemory;
     private long _warmMemory;
@@ -57,9 +59,10 @@ internal sealed class Soak
     private Vector2 _target;
     private double _strokeEnds;
 
-    public Soak(double minutes, HostPaths paths)
+    public Soak(double minutes, HostPaths paths, IWindowSurface surface)
     {
         _seconds = minutes * 60.0;
+        _surface = surface;
         // Allocators, caches and the JIT settle in the first seconds; growth after that is what counts.
         _warmUp = Math.Min(20.0, _seconds / 4.0);
         _otherWriter = new PreferenceStore(paths.PreferencesFile, w => Console.Error.WriteLine("maelstra: soak: " + Printable.Line(w)));
@@ -78,7 +81,7 @@ internal sealed class Soak
         {
             _start = now;
             _startMemory = OwnMemory();
-            _homeSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _homeSize = (_surface.Width, _surface.Height);
         }
         else if (_frames < _frameTimes.Length)
         {
@@ -100,13 +103,13 @@ internal sealed class Soak
         if (Measuring(t))
         {
             // The window's buffers grow with its size: both memory readings are taken at the same size.
-            if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _homeSize)
-                Raylib.SetWindowSize(_homeSize.Width, _homeSize.Height);
+            if ((_surface.Width, _surface.Height) != _homeSize)
+                _surface.RequestSize(_homeSize.Width, _homeSize.Height);
         }
         else if (t >= _nextResize)
         {
             _nextResize += ResizeEvery;
-            Raylib.SetWindowSize(_random.Next(320, 1281), _random.Next(180, 721));
+            _surface.RequestSize(_random.Next(320, 1281), _random.Next(180, 721));
             _resizes++;
         }
         if (t >= _nextCheck)

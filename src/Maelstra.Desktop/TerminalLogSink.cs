@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Files;
 using Maelstra.Platform;
 
 namespace Maelstra.Desktop;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Diagnostics;
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 using Raylib_cs;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using Maelstra.Desktop.Files;
 
 namespace Maelstra.Desktop.Host;
 
@@ -24,20 +25,40 @@ public static class ControlChannel
     /// Creates the control folder if needed, and every missing folder above it, each one only its owner
     /// can enter; an existing control folder is made private too.
     /// </summary>
+    /// <exception cref="IOException">The folder is a link, lies behind one, or belongs to another user: it is left as it is.</exception>
     public static void EnsurePrivateDirectory(string dir)
     {
         if (OperatingSystem.IsWindows())
             throw new PlatformNotSupportedException("the control channel needs Unix domain sockets with file modes");
         const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-        dir = Path.GetFullPath(dir);
+        dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
+        // Checked before anything is made, so that nothing is made through a link either.
+        if (BehindALink(dir) is { } link)
+            throw new IOException(link);
         var missing = new Stack<string>();
         for (var d = dir; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d))
             missing.Push(d);
         // One at a time: a folder made on the way up would otherwise follow the umask.
         while (missing.TryPop(out var d))
             Directory.CreateDirectory(d, owner);
+        if (RegularFile.OwnerOf(dir) is { } uid && uid != Posix.geteuid())
+            throw new IOException($"{dir} belongs to another user");
         if (File.GetUnixFileMode(dir) != owner)
             File.SetUnixFileMode(dir, owner);
+    }
+
+    /// <summary>
+    /// Why a control folder cannot be trusted to be ours, or null. Control folders are named by canonical
+    /// paths, so a link on the way was put there by someone else: following it would make their folder
+    /// private to us and listen inside it.
+    /// </summary>
+    private static string? BehindALink(string dir)
+    {
+        if (new DirectoryInfo(dir).LinkTarget is { } target)
+            return $"{dir} is a link to {target}, not a folder of its own; remove the link";
+        if (CanonicalPath.Of(dir) is var real && real != dir)
+            return $"{dir} lies behind a link (it is really {real}); remove the link";
+        return null;
     }
 
     /// <summary>What became of one command sent to the running wallpapers.</summary>

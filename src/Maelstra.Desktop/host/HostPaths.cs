@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Maelstra.Desktop.Files;
 
 namespace Maelstra.Desktop.Host;
 
@@ -29,10 +30,12 @@ public sealed record HostPaths(string ConfigDir, string ControlDir)
         var runtime = environment("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && Directory.Exists(runtime))
         {
-            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(configDir)))[..16];
-            return Path.Combine(runtime, "maelstra", hash);
+            // Named after the folder itself, not its spelling: "D/", a link to D and D meet in one channel.
+            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(CanonicalPath.Of(configDir))))[..16];
+            // Canonical too: the control channel refuses a folder reached through a link.
+            return Path.Combine(CanonicalPath.Of(runtime), "maelstra", hash);
         }
-        return Path.Combine(configDir, "run");
+        return Path.Combine(CanonicalPath.Of(configDir), "run");
     }
 
     private static string DefaultConfigDir(Func<string, string?> environment) => Path.Combine(ConfigHome(environment), "maelstra");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Files;
 using Microsoft.Win32.SafeHandles;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -47,17 +48,25 @@ public sealed class PreferenceStore
     // is written back the same way.
     private Encoding? _fileEncoding;
 
-    /// <summary>Opens the store; a file that is not valid JSON is moved aside and the store starts empty.</summary>
+    /// <summary>
+    /// Opens the store; a file that is not valid JSON is moved aside and the store starts empty. A store
+    /// opened <paramref name="readOnly"/> changes nothing on disk: it reports a broken file and shows the defaults.
+    /// </summary>
     /// <exception cref="UnreadableFileException">The path holds no regular file, or one far too big for preferences.</exception>
-    public PreferenceStore(string filePath, Action<string>? warn = null)
+    public PreferenceStore(string filePath, Action<string>? warn = null, bool readOnly = false)
     {
         FilePath = Path.GetFullPath(filePath);
         _warn = warn ?? (_ => { });
-        AtomicFile.RemoveStaleTemporaries(FilePath);
+        ReadOnly = readOnly;
+        if (!readOnly)
+            AtomicFile.RemoveStaleTemporaries(FilePath);
         TakeInFile();
     }
 
     public string FilePath { get; }
+
+    /// <summary>True for a store that only looks: it saves nothing and moves nothing.</summary>
+    public bool ReadOnly { get; }
 
     private string LockPath => FilePath + ".lock";
 
@@ -195,6 +204,11 @@ public sealed class PreferenceStore
 
     private bool Save(Dictionary<string, StoredValue>? edits, bool clear, string? remove = null)
     {
+        if (ReadOnly)
+        {
+            _warn($"not saving {FilePath}: the store was opened only to read");
+            return false;
+        }
         var folder = Path.GetDirectoryName(FilePath)!;
         if (CreateFolder(folder) is { } problem)
         {
@@ -513,25 +527,50 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
-    /// <summary>Moves an unreadable file aside, so that nothing the user wrote is lost when the store saves.</summary>
+    /// <summary>
+    /// Moves an unreadable file aside, so that nothing the user wrote is lost when the store saves. Only
+    /// the entry in the preference folder is ever renamed: a link is set aside as a link and the file it
+    /// points to stays where and as it is, for it may be anyone's file. A read-only store moves nothing.
+    /// </summary>
     private void SetAside(string error)
     {
+        _lastSeen = null;
+        var linkTarget = LinkTarget(FilePath);
+        var what = linkTarget is null ? FilePath : $"{FilePath} (a link to {linkTarget})";
+        if (ReadOnly)
+        {
+            _warn($"{what} is not valid JSON ({error}); showing the defaults and leaving the file as it is");
+            return;
+        }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
         {
-            // Through a link, the file it points to is set aside beside itself; the link stays for the next save.
-            var target = AtomicFile.ResolveTarget(FilePath);
-            var aside = target + ".bad-" + stamp;
-            for (var n = 2; File.Exists(aside); n++)
-                aside = $"{target}.bad-{stamp}-{n}";
-            File.Move(target, aside);
-            _warn($"{FilePath} is not valid JSON ({error}); moved it to {aside} and started from the defaults");
+            var aside = FilePath + ".bad-" + stamp;
+            for (var n = 2; Path.Exists(aside) || LinkTarget(aside) is not null; n++)
+                aside = $"{FilePath}.bad-{stamp}-{n}";
+            // rename(2) moves the directory entry itself, so a link moves as a link.
+            File.Move(FilePath, aside);
+            _warn(linkTarget is null
+                ? $"{FilePath} is not valid JSON ({error}); moved it to {aside} and started from the defaults"
+                : $"{what} is not valid JSON ({error}); moved the link to {aside}, left {linkTarget} untouched and started from the defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"{FilePath} is not valid JSON ({error}) and could not be moved aside ({Reason(e)}); using the defaults");
+            _warn($"{what} is not valid JSON ({error}) and could not be moved aside ({Reason(e)}); using the defaults");
         }
-        _lastSeen = null;
+    }
+
+    /// <summary>Where the link at <paramref name="path"/> points, or null when it is no link.</summary>
+    private static string? LinkTarget(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.CommandLine;
+using Maelstra.Desktop.Files;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
 
@@ -15,95 +16,124 @@ public static class PrefsCommand
                maelstra prefs get KEY
                maelstra prefs set KEY VALUE [--type bool|int|string]
                maelstra prefs reset
-          list    every wallpaper preference with its stored type and value, defaults marked
-          get     the value of one preference (its default when it is not stored)
-          set     stores a value; the type comes from the wallpaper's key table, --type is needed
-                  only for keys the wallpaper does not know
+          list    every preference with the kind of setting it is and its value, defaults marked
+          get     the value of one preference as stored (its default when it is not stored)
+          set     stores a value: on or off, a number, a colour as #RRGGBB, theme numbers such as
+                  0,4,22, a pause rule; it is stored under the type the key table gives, --type is
+                  needed only for keys the wallpaper does not know
           reset   removes every stored preference and tells running wallpapers to start over
+          --config DIR   use preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
         """;
 
-    /// <summary>Runs the command with the arguments after "prefs"; the exit status (0 done, 1 refused, 2 bad usage).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? configDir) =>
-        Run(args, stdout, stderr, HostPaths.Resolve(configDir));
+    /// <summary>Runs the command with the arguments after "prefs" on the store in <paramref name="paths"/>; the exit status (0 done, 1 refused, 2 bad usage).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostPaths paths) =>
+        CommandTree.Run(Create(_ => paths), args, stdout, stderr);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostPaths paths)
+    /// <summary>The command; <paramref name="resolve"/> finds the store from the <c>--config</c> folder given, or null.</summary>
+    public static Command Create(Func<string?, HostPaths> resolve)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        var prefs = new ProgramCommand("prefs", Usage, Refuse) { ErrorPrefix = "maelstra prefs", UsageAfterError = true };
+        // "--config DIR" may stand anywhere after "prefs".
+        var config = CommandLine.ConfigOption();
+        config.Recursive = true;
+        prefs.Add(config);
+        prefs.SetAction(result =>
         {
-            (args.Length == 0 ? stderr : stdout).Write(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        var store = new PreferenceStore(paths.PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {Printable.Line(w)}"));
-        var table = PreferenceKeys.All.ToDictionary(k => k.Key, StringComparer.Ordinal);
-        var unread = PreferenceKeys.UnreadKeys;
-        switch (args[0])
+            ProgramCommand.WriteUsage(result.InvocationConfiguration.Error, Usage);
+            return Program.UsageError;
+        });
+
+        var key = new Argument<string>("KEY");
+        key.CompletionSources.Add(_ => DesktopPreferenceKeys.All.Select(k => k.Key));
+
+        var list = new Command("list", "every preference with its kind and value, defaults marked");
+        list.SetAction(result => List(Open(result, readOnly: true), result.InvocationConfiguration.Output));
+        prefs.Add(list);
+
+        var get = new Command("get", "the value of one preference (its default when it is not stored)") { key };
+        get.SetAction(result => Get(Open(result, readOnly: true), result.GetRequiredValue(key), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
+        prefs.Add(get);
+
+        var value = new Argument<string>("VALUE");
+        var type = CommandLine.Valued<PreferenceType?>("--type", "TYPE", ParseType, () => Enum.GetValues<PreferenceType>().Select(t => t.Name()));
+        var set = new Command("set", "stores a value under the type the key table gives") { key, value, type };
+        set.SetAction(result => Set(Open(result), result.GetRequiredValue(key), result.GetRequiredValue(value), result.GetValue(type),
+            result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
+        prefs.Add(set);
+
+        var reset = new Command("reset", "removes every stored preference and tells running wallpapers to start over");
+        reset.SetAction(result => Reset(Open(result), resolve(result.GetValue(config)), result.InvocationConfiguration.Output));
+        prefs.Add(reset);
+
+        // "prefs help" as well as "prefs --help".
+        var help = new Command("help") { Hidden = true };
+        help.SetAction(result =>
         {
-            case "list" when args.Length == 1:
-                List(store, table.Values, unread, stdout);
-                return 0;
-            case "get" when args.Length == 2:
-                return Get(store, table, args[1], stdout, stderr);
-            case "set" when args.Length is 3 or 5:
-                PreferenceType? type = null;
-                if (args.Length == 5)
-                {
-                    if (args[3] != "--type" || !PreferenceTypeNames.TryParse(args[4], out var given))
-                        return UsageError(stderr, $"expected --type bool, int or string after the value, not '{Printable.Quote(string.Join(' ', args[3..]))}'");
-                    type = given;
-                }
-                return Set(store, table, args[1], args[2], type, stdout, stderr);
-            case "reset" when args.Length == 1:
-                return Reset(store, paths, stdout);
-            case "list" or "get" or "set" or "reset":
-                return UsageError(stderr, $"wrong number of arguments for '{Printable.Quote(args[0])}'");
-            default:
-                return UsageError(stderr, $"unknown command '{Printable.Quote(args[0])}'");
+            ProgramCommand.WriteUsage(result.InvocationConfiguration.Output, Usage);
+            return 0;
+        });
+        prefs.Add(help);
+        return prefs;
+
+        // Looking never changes the file: a broken one is reported, not moved aside.
+        PreferenceStore Open(ParseResult result, bool readOnly = false)
+        {
+            var stderr = result.InvocationConfiguration.Error;
+            return new PreferenceStore(resolve(result.GetValue(config)).PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {Printable.Line(w)}"),
+                readOnly);
         }
     }
 
-    private static int UsageError(TextWriter stderr, string message)
+    private static string Refuse(Command command, string? word) => command.Name switch
     {
-        stderr.WriteLine($"maelstra prefs: {message}");
-        stderr.Write(Usage);
-        return 2;
-    }
+        _ when word is not null && word.StartsWith("'-", StringComparison.Ordinal) => $"unknown option {word} for '{command.Name}'",
+        "prefs" => $"unknown command {word}",
+        _ => $"wrong number of arguments for '{command.Name}'",
+    };
 
-    private static void List(PreferenceStore store, IEnumerable<PreferenceKey> keys, IReadOnlyList<string> unread, TextWriter stdout)
+    private static PreferenceType? ParseType(string text) =>
+        PreferenceTypeNames.TryParse(text, out var type)
+            ? type
+            : throw new UsageException($"--type wants bool, int or string, not '{Printable.Quote(text)}'");
+
+    private static int List(PreferenceStore store, TextWriter stdout)
     {
-        var rows = new List<(string Key, string Type, string Value, string Note)>();
-        foreach (var info in keys)
+        var rows = new List<(string Key, string Kind, string Value, string Note)>();
+        foreach (var info in DesktopPreferenceKeys.All)
         {
             var stored = store.Find(info.Key);
-            var type = info.StoredType.Name();
+            var kind = PreferenceText.Kind(info);
             if (stored is not { } value)
-                rows.Add((info.Key, type, info.DefaultText, "(default)"));
+                rows.Add((info.Key, kind, PreferenceText.ShowDefault(info), "(default)"));
             else if (value.Type != info.StoredType)
-                rows.Add((info.Key, type, value.ToString(), $"(stored as {value.TypeName}: the wallpaper uses the default {info.DefaultText})"));
-            else if (!Fits(info, value.ToString(), out var need))
-                rows.Add((info.Key, type, value.ToString(),
+                rows.Add((info.Key, kind, value.ToString(), $"(stored as {value.TypeName}: the wallpaper uses the default {PreferenceText.ShowDefault(info)})"));
+            else if (value.Type == PreferenceType.String && !info.Accepts(value.ToString(), out var need))
+                rows.Add((info.Key, kind, value.ToString(),
                     info.Format == PreferenceFormat.Decimal && !PreferenceKey.TryParseDecimal(value.ToString(), out _)
                         ? $"(not a whole number: the wallpaper uses the default {info.DefaultText})"
                         : $"(should be {need})"));
             else
-                rows.Add((info.Key, type, value.ToString(), ""));
+                rows.Add((info.Key, kind, PreferenceText.Show(info, value), ""));
         }
-        var known = keys.Select(k => k.Key).ToHashSet(StringComparer.Ordinal);
         foreach (var (key, value) in store.Entries())
-            if (!known.Contains(key))
-                rows.Add((key, value.TypeName, value.ToString(), unread.Contains(key) ? "(not read by the wallpaper)" : "(not a wallpaper key)"));
+        {
+            if (DesktopPreferenceKeys.Find(key) is null)
+                rows.Add((key, value.TypeName, value.ToString(), PreferenceKeys.UnreadKeys.Contains(key) ? "(not read by the wallpaper)" : "(not a wallpaper key)"));
+        }
 
         // Stored names and values are shown, never obeyed: an escape code in one must not reach the terminal.
-        rows = rows.Select(r => (Printable.Escape(r.Key), r.Type, Printable.Escape(r.Value), r.Note)).ToList();
+        rows = rows.Select(r => (Printable.Escape(r.Key), r.Kind, Printable.Escape(r.Value), r.Note)).ToList();
         var keyWidth = rows.Max(r => r.Key.Length);
-        var typeWidth = Math.Max(6, rows.Max(r => r.Type.Length));
+        var kindWidth = rows.Max(r => r.Kind.Length);
         var valueWidth = Math.Min(40, rows.Max(r => r.Value.Length));
-        foreach (var (key, type, value, note) in rows)
-            stdout.WriteLine($"{key.PadRight(keyWidth)}  {type.PadRight(typeWidth)}  {value.PadRight(valueWidth)}  {note}".TrimEnd());
+        foreach (var (key, kind, value, note) in rows)
+            stdout.WriteLine($"{key.PadRight(keyWidth)}  {kind.PadRight(kindWidth)}  {value.PadRight(valueWidth)}  {note}".TrimEnd());
+        return 0;
     }
 
-    private static int Get(PreferenceStore store, Dictionary<string, PreferenceKey> table, string key, TextWriter stdout, TextWriter stderr)
+    private static int Get(PreferenceStore store, string key, TextWriter stdout, TextWriter stderr)
     {
-        table.TryGetValue(key, out var info);
+        var info = DesktopPreferenceKeys.Find(key);
         var stored = store.Find(key);
         if (stored is { } value)
         {
@@ -121,11 +151,11 @@ public static class PrefsCommand
         return 1;
     }
 
-    private static int Set(PreferenceStore store, Dictionary<string, PreferenceKey> table, string key, string text,
-        PreferenceType? givenType, TextWriter stdout, TextWriter stderr)
+    private static int Set(PreferenceStore store, string key, string text, PreferenceType? givenType, TextWriter stdout, TextWriter stderr)
     {
         PreferenceType type;
-        if (table.TryGetValue(key, out var info))
+        var info = DesktopPreferenceKeys.Find(key);
+        if (info != null)
         {
             if (givenType is { } g && g != info.StoredType)
             {
@@ -142,40 +172,17 @@ public static class PrefsCommand
             return 1;
         }
 
-        StoredValue value;
-        switch (type)
+        if (!PreferenceText.TryRead(info, Printable.Quote(key), type, text, out var value, out var problem))
         {
-            case PreferenceType.Bool:
-                if (!TryParseBool(text, out var b))
-                {
-                    stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is a bool: give true or false, not '{Printable.Quote(text)}'");
-                    return 1;
-                }
-                value = StoredValue.Of(b);
-                break;
-            case PreferenceType.Int:
-                if (!TryParseInt(text, out var i))
-                {
-                    stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is an int: give a whole number from {int.MinValue} to {int.MaxValue}, or 0xAARRGGBB, not '{Printable.Quote(text)}'");
-                    return 1;
-                }
-                value = StoredValue.Of(i);
-                break;
-            default:
-                if (info != null && !Fits(info, text, out var need))
-                {
-                    stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} holds {need}, not '{Printable.Quote(text)}'");
-                    return 1;
-                }
-                value = StoredValue.Of(text);
-                break;
+            stderr.WriteLine($"maelstra prefs: {problem}, not '{Printable.Quote(text)}'");
+            return 1;
         }
-
         store.StartEditing();
         store.Put(key, value);
         if (!store.FinishEditing())
             return 1;
-        stdout.WriteLine($"{Printable.Escape(key)} = {Printable.Escape(value.ToString())} ({type.Name()})");
+        var shown = info is null ? $"{value} ({type.Name()})" : $"{PreferenceText.Show(info, value)} ({PreferenceText.Kind(info)})";
+        stdout.WriteLine($"{Printable.Escape(key)} = {Printable.Escape(shown)}");
         return 0;
     }
 
@@ -199,35 +206,5 @@ public static class PrefsCommand
             unheard.Add(refused == 1 ? "1 running wallpaper refused the reset" : $"{refused} running wallpapers refused the reset");
         stdout.WriteLine($"cleared {count} preference(s); {string.Join("; ", new[] { heard }.Concat(unheard).Where(p => p.Length > 0))}");
         return 0;
-    }
-
-    /// <summary>Whether a string value has the form the wallpaper parses for its key, within its sensible range.</summary>
-    private static bool Fits(PreferenceKey info, string text, out string need) => info.Accepts(text, out need);
-
-    private static bool TryParseBool(string text, out bool value)
-    {
-        if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase))
-        {
-            value = true;
-            return true;
-        }
-        value = false;
-        return string.Equals(text, "false", StringComparison.OrdinalIgnoreCase);
-    }
-
-    private static bool TryParseInt(string text, out int value)
-    {
-        if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
-        {
-            var digits = text[2..];
-            if (digits.Length is > 0 and <= 8 && uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
-            {
-                value = unchecked((int)bits);
-                return true;
-            }
-            value = 0;
-            return false;
-        }
-        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 }

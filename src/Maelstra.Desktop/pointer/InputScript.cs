@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Maelstra.Desktop.Files;
 
 namespace Maelstra.Desktop.Pointer;
 

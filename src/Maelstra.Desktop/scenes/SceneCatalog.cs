@@ -1,4 +1,4 @@
-using System.Text;
+using Maelstra.Desktop.Files;
 using Maelstra.Platform;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
@@ -27,8 +27,9 @@ public static class SceneCatalog
         try
         {
             // Only a regular file of sensible size: a pipe would block the start, a device fill the memory.
-            text = Encoding.UTF8.GetString(RegularFile.ReadIfExists(nameOrPath, "the scene file")
-                ?? throw new UsageException($"cannot read scene file '{Printable.Quote(nameOrPath)}': there is no such file"));
+            text = Utf8Text.Decode(RegularFile.ReadIfExists(nameOrPath, "the scene file")
+                ?? throw new UsageException($"cannot read scene file '{Printable.Quote(nameOrPath)}': there is no such file"),
+                $"scene file '{Printable.Quote(nameOrPath)}'");
         }
         catch (UnreadableFileException e)
         {

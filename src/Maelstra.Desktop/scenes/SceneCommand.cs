@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
 
@@ -8,34 +9,46 @@ public static class SceneCommand
 {
     public const string Usage = "usage: maelstra scene list | export NAME";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        switch (args)
+        var scene = new ProgramCommand("scene", Usage, (_, _) => Usage);
+        scene.SetAction(result => Fail(result, Usage));
+
+        var list = new Command("list", "the built-in scenes");
+        list.SetAction(result =>
         {
-            case ["list"]:
-                foreach (var name in BuiltInScenes.Names)
-                    output.WriteLine(name);
-                return 0;
-            case ["export", var name]:
-                if (!BuiltInScenes.Exists(name))
-                    return Fail(error, SceneCatalog.NoSuchScene(name).Replace("; or the path of a scene file", ""));
-                try
-                {
-                    output.Write(BuiltInScenes.Export(name));
-                }
-                catch (SceneFileException e)
-                {
-                    return Fail(error, e.Message);
-                }
-                return 0;
-            default:
-                return Fail(error, Usage);
-        }
+            foreach (var name in BuiltInScenes.Names)
+                result.InvocationConfiguration.Output.WriteLine(name);
+            return 0;
+        });
+        scene.Add(list);
+
+        var name = new Argument<string>("NAME");
+        name.CompletionSources.Add(_ => BuiltInScenes.Names);
+        var export = new Command("export", "a built-in scene as a scene file") { name };
+        export.SetAction(result => Export(result, result.GetRequiredValue(name)));
+        scene.Add(export);
+        return scene;
     }
 
-    private static int Fail(TextWriter error, string message)
+    private static int Export(ParseResult result, string name)
     {
-        error.WriteLine("maelstra: " + message);
+        if (!BuiltInScenes.Exists(name))
+            return Fail(result, SceneCatalog.NoSuchScene(name).Replace("; or the path of a scene file", ""));
+        try
+        {
+            result.InvocationConfiguration.Output.Write(BuiltInScenes.Export(name));
+        }
+        catch (SceneFileException e)
+        {
+            return Fail(result, e.Message);
+        }
+        return 0;
+    }
+
+    private static int Fail(ParseResult result, string message)
+    {
+        result.InvocationConfiguration.Error.WriteLine("maelstra: " + message);
         return Program.UsageError;
     }
 }

@@ -1,5 +1,7 @@
+using Maelstra.Desktop.Window;
 using System.Globalization;
 using Maelstra.Desktop.Host;
+using Maelstra.Desktop.X11;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
 
@@ -77,14 +79,42 @@ public sealed class SettingsModel
         Add(SettingGroup.Performance, PreferenceKeys.Fps, "Frame rate", ControlKind.Choice,
             FrameRates.Select(r => new ControlChoice(r, $"{r} fps")));
         Add(SettingGroup.Performance, PreferenceKeys.OptimiseFps, "Lower the frame rate while touching");
+        Add(SettingGroup.Performance, DesktopPreferenceKeys.PauseOn, "Pause under fullscreen", ControlKind.Choice,
+            PauseOnChoices());
 
         Add(SettingGroup.Gesture, PreferenceKeys.OpenSettings, "Open the settings by tapping");
         Add(SettingGroup.Gesture, PreferenceKeys.LongOpenSettings, "Three slower taps, not two quick ones");
 
-        var missing = PreferenceKeys.All.Where(k => !controls.Any(c => c.Info == k)).Select(k => k.Key).ToArray();
+        var missing = DesktopPreferenceKeys.All.Where(k => !controls.Any(c => c.Info == k)).Select(k => k.Key).ToArray();
         if (missing.Length > 0)
             throw new InvalidOperationException($"the settings screen has no control for {string.Join(", ", missing)}");
         return new SettingsModel(controls);
+    }
+
+    /// <summary>The pause rules by their place in the key's choices, which is what a choice control holds for a text key.</summary>
+    private static IEnumerable<ControlChoice> PauseOnChoices()
+    {
+        var choices = DesktopPreferenceKeys.PauseOn.Choices;
+        foreach (var rule in Enum.GetValues<PauseOn>())
+        {
+            var name = PauseOnNames.Name(rule);
+            yield return new ControlChoice(IndexOf(choices, name), rule switch
+            {
+                PauseOn.AnyMonitor => "any monitor",
+                PauseOn.Never => "never",
+                _ => "same monitor",
+            });
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<string> choices, string text)
+    {
+        for (var i = 0; i < choices.Count; i++)
+        {
+            if (string.Equals(choices[i], text, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>The control a row asks for by its stored form: a tick box, a colour picker, a list of presets.</summary>
@@ -104,6 +134,7 @@ public sealed class SettingsModel
             ControlKind.Toggle => key.StoredType == PreferenceType.Bool,
             ControlKind.Colour => key.StoredType == PreferenceType.Int,
             ControlKind.PresetList => key.StoredType == PreferenceType.String && key.Format == PreferenceFormat.DecimalList,
+            ControlKind.Choice when key.Format == PreferenceFormat.Choice => true,
             _ => key.StoredType == PreferenceType.Int || key.StoredType == PreferenceType.String && key.Format == PreferenceFormat.Decimal,
         };
         if (!fits)
@@ -120,6 +151,7 @@ public sealed class SettingsModel
         {
             ControlKind.Toggle => ControlValue.Of(key.DefaultValue.Flag),
             ControlKind.PresetList => ControlValue.Of(ParseList(key.DefaultText, key.Range, out _)),
+            _ when key.Format == PreferenceFormat.Choice => ControlValue.Of(IndexOf(key.Choices, key.DefaultText)),
             _ => ControlValue.Of(key.DefaultValue.Number),
         };
     }
@@ -144,6 +176,11 @@ public sealed class SettingsModel
                 return new ControlReading(ControlValue.Of(list), true, unusable.Count == 0
                     ? null
                     : $"{key.Key} also holds {string.Join(", ", unusable.Select(u => $"\"{u}\""))}, not preset numbers: the wallpaper skips them, and a change here leaves them out");
+            case ControlKind.Choice when key.Format == PreferenceFormat.Choice:
+                var index = IndexOf(key.Choices, (string)value.Value!);
+                return index < 0
+                    ? Odd(control, $"stored as {Quote(value)}, which is not one of {string.Join(", ", key.Choices)}")
+                    : new ControlReading(ControlValue.Of(index), true, null);
             default:
                 if (value.Value is not int number && !PreferenceKey.TryParseDecimal((string)value.Value!, out number))
                     return Odd(control, $"stored as {Quote(value)}, which is not a whole number");
@@ -193,7 +230,9 @@ public sealed class SettingsModel
         }
         var text = control.Kind == ControlKind.PresetList
             ? string.Join(",", value.Numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)))
-            : value.Number.ToString(CultureInfo.InvariantCulture);
+            : key.Format == PreferenceFormat.Choice
+                ? key.Choices.ElementAtOrDefault(value.Number) ?? ""
+                : value.Number.ToString(CultureInfo.InvariantCulture);
         if (!key.Accepts(text, out var need))
             throw new ArgumentException($"{key.Key} holds {need}, not \"{text}\"", nameof(value));
         return StoredValue.Of(text);

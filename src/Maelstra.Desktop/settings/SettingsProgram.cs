@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
@@ -24,19 +25,38 @@ public static class SettingsProgram
 
     private static readonly TimeSpan s_forwardWait = TimeSpan.FromSeconds(3);
 
-    /// <summary>Runs with the arguments after "settings"; the exit status.</summary>
-    public static int Run(string[] args)
+    /// <summary>The command with its own options only: the wallpaper's are refused, not ignored.</summary>
+    public static Command Create()
     {
-        var options = CommandLine.Parse(args);
-        if (options.Help)
+        var size = CommandLine.SizeOption(DefaultWidth, DefaultHeight);
+        var frames = CommandLine.FramesOption();
+        var screenshot = CommandLine.ScreenshotOption();
+        var input = CommandLine.InputOption();
+        var config = CommandLine.ConfigOption();
+        var command = new ProgramCommand("settings", Usage, (_, word) => word is null
+            ? Usage
+            : $"settings takes --size, --frames, --screenshot, --input and --config, not {word} (see \"maelstra settings --help\")");
+        foreach (var option in new Option[] { size, frames, screenshot, input, config })
+            command.Add(option);
+        command.SetAction(result =>
         {
-            Console.Out.Write(Usage);
-            return 0;
-        }
-        if (options.Fullscreen || options.Stats || options.Preview || options.Scene != new Options().Scene)
-            return Program.Fail("settings takes --size, --frames, --screenshot, --input and --config (see \"maelstra settings --help\")", Program.UsageError);
-        if (!args.Contains("--size"))
-            options = options with { Width = DefaultWidth, Height = DefaultHeight };
+            var (width, height) = result.GetValue(size);
+            return Run(new Options
+            {
+                Width = width,
+                Height = height,
+                Frames = result.GetValue(frames),
+                ScreenshotPath = result.GetValue(screenshot),
+                InputPath = result.GetValue(input),
+                ConfigDir = result.GetValue(config),
+            });
+        });
+        return command;
+    }
+
+    /// <summary>Opens the window, or brings the open one forward; the exit status.</summary>
+    private static int Run(Options options)
+    {
         var script = options.InputPath is { } inputPath ? Program.ReadScript(inputPath) : null;
         if (options.ScreenshotPath is { } shot && Program.CheckWritable(shot) is { } problem)
             return Program.Fail(problem, Program.UsageError);

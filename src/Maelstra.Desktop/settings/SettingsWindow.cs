@@ -1,5 +1,7 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
+using Maelstra.Desktop.X11;
 using ImGuiNET;
 using Raylib_cs;
 
@@ -10,7 +12,7 @@ namespace Maelstra.Desktop.Settings;
 /// at 60 fps, fed by the mouse and keyboard or by a replayed script, saving edits shortly after they
 /// are made and taking in outside changes of the file twice a second.
 /// </summary>
-public sealed class SettingsWindow
+public sealed class SettingsWindow : IWindowContent
 {
     public const string Title = "Maelstra settings";
 
@@ -30,7 +32,17 @@ public sealed class SettingsWindow
     private readonly InputScript? _script;
     private readonly HostPaths _paths;
     private readonly SettingsInstance _instance;
-    private volatile bool _stopRequested;
+    private readonly WindowLoop _loop;
+
+    // What lives while the window is open: made in Start, released in Close.
+    private SettingsEditor? _editor;
+    private SettingsView? _view;
+    private ImGuiRenderer? _imgui;
+    private ScriptPlayer? _player;
+    private IWindowSurface? _surface;
+    private PointerState _pointer;
+    private PointerState _previous;
+    private double _time, _lastReload, _pendingSince = -1, _lastActivity;
 
     public SettingsWindow(Options options, InputScript? script, HostPaths paths, SettingsInstance instance)
     {
@@ -38,96 +50,73 @@ public sealed class SettingsWindow
         _script = script;
         _paths = paths;
         _instance = instance;
+        // A replayed script runs on frame time, one frame interval a frame, so a slow frame skips none of it.
+        _loop = new WindowLoop(new LoopOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, ScriptedTime = script is not null });
     }
 
-    public void RequestStop() => _stopRequested = true;
+    public void RequestStop() => _loop.RequestStop();
 
-    public int Run()
-    {
-        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
-        DisplayProbe.WindowOpened();
-        // After a failed start every other window call would crash the process.
-        if (!Raylib.IsWindowReady())
-            return Program.Fail(DesktopHost.WindowFailedMessage, Program.UsageError);
-        try
-        {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(480, 360);
-            return RunWindow();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    public int Run() =>
+        _loop.Run(new RaylibSurface(new WindowRequest(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360 }), this);
 
-    private int RunWindow()
+    int IWindowContent.FrameRate =>
+        _time - _lastActivity > IdleAfter && _editor is not { HasPending: true } ? IdleFrameRate : FrameRate;
+
+    int? IWindowContent.Start(IWindowSurface surface)
     {
-        var editor = new SettingsEditor(_paths, SettingsModel.Create());
+        _surface = surface;
+        var editor = _editor = new SettingsEditor(_paths, SettingsModel.Create());
         foreach (var notice in editor.Notices)
             Console.Error.WriteLine("maelstra settings: " + notice);
-        var view = new SettingsView(editor);
-        using var imgui = new ImGuiRenderer(FontSize);
+        _view = new SettingsView(editor);
+        _imgui = new ImGuiRenderer(FontSize);
         Style();
+        _player = _script is null ? null : new ScriptPlayer(_script);
+        return null;
+    }
 
-        var player = _script is null ? null : new ScriptPlayer(_script);
-        var pointer = new PointerState();
-        var pacer = new FramePacer();
-        Raylib.SetTargetFPS(0);
-        double time = 0, lastReload = 0, pendingSince = -1, lastActivity = 0;
-        var rate = FrameRate;
-        var previous = pointer;
-        for (var frame = 1; ; frame++)
+    void IWindowContent.Update(in Frame frame)
+    {
+        var time = _time = frame.Time;
+        if (_instance.TakeShowRequest())
         {
-            var last = frame == _options.Frames || _stopRequested || Raylib.WindowShouldClose()
-                       || (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
-            if (_instance.TakeShowRequest())
-            {
-                ComeForward();
-                lastActivity = time;
-            }
+            ComeForward();
+            _lastActivity = time;
+        }
 
-            // A replayed script runs on frame time, one frame interval a frame, so a slow frame skips none of it.
-            var dt = player is null ? Raylib.GetFrameTime() : frame == 1 ? 0f : 1f / rate;
-            time += dt;
-            if (player is null)
-                DesktopHost.ReadMouse(ref pointer);
-            else
-                player.Advance(time, ref pointer);
-            if (!pointer.Equals(previous) || Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f || ImGui.IsAnyItemActive())
-                lastActivity = time;
-            previous = pointer;
-            if (time - lastReload >= ReloadInterval)
-            {
-                lastReload = time;
-                editor.Reload();
-            }
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(15, 17, 24, 255));
-            imgui.BeginFrame(dt, pointer, readKeyboard: player is null);
-            view.Draw();
-            imgui.EndFrame();
-
-            if (editor.HasPending && pendingSince < 0)
-                pendingSince = time;
-            if (editor.HasPending && (last || !pointer.Left || time - pendingSince >= SaveDelay))
-            {
-                editor.Save();
-                pendingSince = -1;
-            }
-
-            var failed = last && _options.ScreenshotPath is { } path && !DesktopHost.Screenshot(path);
-            Raylib.EndDrawing();
-            if (last)
-                return failed ? 1 : 0;
-            rate = time - lastActivity > IdleAfter && !editor.HasPending ? IdleFrameRate : FrameRate;
-            pacer.Wait(rate);
+        if (_player is null)
+            _surface!.ReadPointer(ref _pointer);
+        else
+            _player.Advance(time, ref _pointer);
+        if (!_pointer.Equals(_previous) || _surface!.KeyOrWheelUsed || ImGui.IsAnyItemActive())
+            _lastActivity = time;
+        _previous = _pointer;
+        if (time - _lastReload >= ReloadInterval)
+        {
+            _lastReload = time;
+            _editor!.Reload();
         }
     }
+
+    void IWindowContent.Draw(in Frame frame)
+    {
+        var editor = _editor!;
+        var time = frame.Time;
+        Raylib.ClearBackground(new Color(15, 17, 24, 255));
+        _imgui!.BeginFrame(frame.DeltaTime, _pointer, readKeyboard: _player is null);
+        _view!.Draw();
+        _imgui.EndFrame();
+
+        if (editor.HasPending && _pendingSince < 0)
+            _pendingSince = time;
+        if (editor.HasPending && (frame.Last || !_pointer.Left || time - _pendingSince >= SaveDelay))
+        {
+            editor.Save();
+            _pendingSince = -1;
+        }
+    }
+
+    void IWindowContent.Close() => _imgui?.Dispose();
 
     private static void ComeForward()
     {

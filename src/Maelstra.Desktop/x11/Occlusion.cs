@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Maelstra.Desktop.Window;
 namespace Maelstra.Desktop.X11;
 
 /// <summary>

@@ -27,8 +27,7 @@ public sealed class FluidRecord : Component
     internal Ray ray;
     internal RaycastHit hitInfo;
     internal Vector3 direction;
-    internal float fWidth;
-    internal float fRadius;
+    internal float fWidth, fRadius;
 
     private FingerHandlers? _handlers;
 
@@ -63,20 +62,17 @@ public sealed class FluidRecord : Component
         for (var i = 0; i < fingers.Count; i++)
         {
             touch = fingers[i];
-            ray = Camera.Main!.ScreenPointToRay(new Vector3(touch.ScreenPosition, 0f));
-            if (!m_tempCol!.Raycast(ray, out hitInfo, Maelstra_Touch_Emitter.MaxRayDistance))
+            if (!FluidPlane.CastFromScreen(m_tempCol!, new Vector3(touch.ScreenPosition, 0f), out ray, out hitInfo))
                 continue;
 
             var fluid = m_fluid!;
-            fWidth = FluidPlane.PlaneWidth(m_tempRend!);
-            fRadius = m_particlesRadius * (float)fluid.GetParticlesWidth() / fWidth;
+            fRadius = FluidPlane.Cells(m_particlesRadius, fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
             fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
 
             // No time factor: the same movement per frame pushes equally hard at any frame rate.
             var delta = touch.ScreenDelta;
             direction = new Vector3(delta.X, delta.Y, 0f) * m_velocityStrength;
-            fWidth = FluidPlane.PlaneWidth(m_tempRend1!);
-            fRadius = m_velocityRadius * (float)fluid.GetWidth() / fWidth;
+            fRadius = FluidPlane.Cells(m_velocityRadius, fluid.GetWidth(), m_tempRend1!, out fWidth);
             fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(direction.X, direction.Y), fRadius);
         }
     }

@@ -20,13 +20,11 @@ public sealed class Maelstra_Circle_Obstacle : Component
     // Working values of the last stamp.
     internal Ray ray;
     internal RaycastHit hitInfo;
-    internal float fWidth;
-    internal float fRadius;
+    internal float fWidth, fRadius;
 
     protected internal override void Start()
     {
-        if (m_FluidSimulator is { } fluid)
-            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
+        FluidPlane.FindOnce(m_FluidSimulator, ref m_tempCol, ref m_tempRend);
     }
 
     protected internal override void LateUpdate()
@@ -36,11 +34,9 @@ public sealed class Maelstra_Circle_Obstacle : Component
         var fluid = m_FluidSimulator;
         if (fluid is null || m_tempCol is null || m_tempRend is null)
             return;
-        ray = FluidPlane.From(Transform);
-        if (!m_tempCol.Raycast(ray, out hitInfo, FluidPlane.MaxDistance))
+        if (!FluidPlane.CastAhead(m_tempCol, Transform.Position, FluidPlane.ObjectReach, out ray, out hitInfo))
             return;
-        fWidth = FluidPlane.PlaneWidth(m_tempRend);
-        fRadius = GetRadius() * (float)fluid.GetWidth() / fWidth;
+        fRadius = FluidPlane.Cells(GetRadius(), fluid.GetWidth(), m_tempRend, out fWidth);
         fluid.AddObstacleCircle(hitInfo.TextureCoord, fRadius, false);
     }
 

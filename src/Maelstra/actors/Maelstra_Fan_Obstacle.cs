@@ -30,7 +30,7 @@ public abstract class Maelstra_Fan_Obstacle<TCollider> : PhasedActor where TColl
 
     protected internal override void Start()
     {
-        m_tempCol = m_fluid?.SceneObject.GetComponent<Collider>();
+        m_tempCol = FluidPlane.FindCollider(m_fluid);
         m_collider = GetComponent<TCollider>();
     }
 
@@ -78,7 +78,6 @@ public abstract class Maelstra_Fan_Obstacle<TCollider> : PhasedActor where TColl
     private bool CastCorner(int k, out Ray ray, out RaycastHit hit)
     {
         var p = points![k];
-        ray = new Ray(Transform.TransformPoint(new Vector3(p.X, p.Y, 0f)), Vector3.UnitZ);
-        return m_tempCol!.Raycast(ray, out hit, distance);
+        return FluidPlane.CastAhead(m_tempCol!, Transform.TransformPoint(new Vector3(p.X, p.Y, 0f)), distance, out ray, out hit);
     }
 }

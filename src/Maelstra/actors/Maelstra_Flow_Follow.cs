@@ -37,7 +37,7 @@ public sealed class Maelstra_Flow_Follow : PhasedActor
             if (rig is null)
                 Log.LogWarning($"{SceneObject.Name}: {nameof(Maelstra_Flow_Follow)} has {nameof(useRigidbody)} set but no {nameof(Rigidbody2D)}; it moves the object itself");
         }
-        m_tempCol = m_fluid?.SceneObject.GetComponent<Collider>();
+        m_tempCol = FluidPlane.FindCollider(m_fluid);
         if (m_fluid != null && !m_fluid.m_cacheVelocity)
             Log.LogWarning(CacheWarning);
     }
@@ -52,8 +52,7 @@ public sealed class Maelstra_Flow_Follow : PhasedActor
         var fluid = m_fluid;
         if (fluid is null)
             return;
-        ray = FluidPlane.From(Transform);
-        if (m_tempCol is null || !m_tempCol.Raycast(ray, out m_HitInfo, distance))
+        if (m_tempCol is null || !FluidPlane.CastAhead(m_tempCol, Transform.Position, distance, out ray, out m_HitInfo))
             return;
 
         int width = fluid.GetWidth(), height = fluid.GetHeight();

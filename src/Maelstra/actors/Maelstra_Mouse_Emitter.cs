@@ -25,8 +25,7 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
     // Working values of the last step; fields, so that a step allocates nothing.
     internal Ray ray;
     internal RaycastHit hitInfo;
-    internal float fWidth;
-    internal float fRadius;
+    internal float fWidth, fRadius;
     internal Vector3 direction;
     internal Vector3 m_mousePos;
 
@@ -50,8 +49,7 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
             m_mousePos = new Vector3(input.MousePosition.X, input.MousePosition.Y, 0f);
             if (CastPointer())
             {
-                fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
-                fRadius = m_particlesRadius * (float)fluid.GetParticlesWidth() / fWidth;
+                fRadius = FluidPlane.Cells(m_particlesRadius, fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
                 fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
             }
         }
@@ -68,17 +66,12 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
                 var velocity = new Vector2(direction.X, direction.Y);
                 if (input.GetMouseButton(0))
                     velocity = -velocity;
-                fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
-                fRadius = m_velocityRadius * (float)fluid.GetWidth() / fWidth;
+                fRadius = FluidPlane.Cells(m_velocityRadius, fluid.GetWidth(), m_tempRend!, out fWidth);
                 fluid.AddVelocity(hitInfo.TextureCoord, velocity, fRadius);
             }
             m_previousMousePosition = input.MousePosition;
         }
     }
 
-    private bool CastPointer()
-    {
-        ray = Camera.Main!.ScreenPointToRay(m_mousePos);
-        return m_tempCol!.Raycast(ray, out hitInfo, Maelstra_Touch_Emitter.MaxRayDistance);
-    }
+    private bool CastPointer() => FluidPlane.CastFromScreen(m_tempCol!, m_mousePos, out ray, out hitInfo);
 }

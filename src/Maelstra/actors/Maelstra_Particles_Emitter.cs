@@ -27,14 +27,12 @@ public sealed class Maelstra_Particles_Emitter : PhasedActor
     /// <summary>While set the emitter injects nothing.</summary>
     public bool bdone;
 
-    internal float fWidth;
-    internal float fRadius;
+    internal float fWidth, fRadius;
 
     protected internal override void Start()
     {
         // A scene without a simulation is allowed: the emitter then does nothing. One set later is found on first use.
-        if (m_mainSimulation is { } fluid)
-            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
+        FluidPlane.FindOnce(m_mainSimulation, ref m_tempCol, ref m_tempRend);
     }
 
     protected override states WorkPhase => updateMode;
@@ -49,13 +47,10 @@ public sealed class Maelstra_Particles_Emitter : PhasedActor
         var fluid = m_mainSimulation;
         if (fluid is null || bdone)
             return;
-        if (m_tempCol is null)
-            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
-        ray = FluidPlane.From(Transform);
-        if (!m_tempCol!.Raycast(ray, out hitInfo, FluidPlane.MaxDistance))
+        FluidPlane.FindOnce(fluid, ref m_tempCol, ref m_tempRend);
+        if (!FluidPlane.CastAhead(m_tempCol!, Transform.Position, FluidPlane.ObjectReach, out ray, out hitInfo))
             return;
-        fWidth = FluidPlane.PlaneWidth(m_tempRend!);
-        fRadius = GetRadius() * (float)fluid.GetParticlesWidth() / fWidth;
+        fRadius = FluidPlane.Cells(GetRadius(), fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
         fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_strength * Time.DeltaTime);
     }
 }

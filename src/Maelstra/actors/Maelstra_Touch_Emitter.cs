@@ -10,9 +10,6 @@ namespace Maelstra.Actors;
 /// </summary>
 public sealed class Maelstra_Touch_Emitter : Component
 {
-    /// <summary>Ray casts reach this far into the scene, in world units.</summary>
-    internal const float MaxRayDistance = 100f;
-
     public float m_velocityStrength = 10f;
     public float m_velocityRadius = 5f;
     public float m_particlesStrength = 1f;
@@ -27,8 +24,7 @@ public sealed class Maelstra_Touch_Emitter : Component
     internal Ray ray;
     internal RaycastHit hitInfo;
     internal Vector3 direction;
-    internal float fWidth;
-    internal float fRadius;
+    internal float fWidth, fRadius;
 
     protected internal override void Start()
     {
@@ -44,20 +40,17 @@ public sealed class Maelstra_Touch_Emitter : Component
         for (var i = 0; i < input.TouchCount; i++)
         {
             touch = input.GetTouch(i);
-            ray = Camera.Main!.ScreenPointToRay(new Vector3(touch.Position.X, touch.Position.Y, 0f));
-            if (!m_tempCol!.Raycast(ray, out hitInfo, MaxRayDistance))
+            if (!FluidPlane.CastFromScreen(m_tempCol!, new Vector3(touch.Position, 0f), out ray, out hitInfo))
                 continue;
 
             var fluid = m_fluid!;
-            fWidth = m_tempRend!.WorldBounds.Extents.X * 2f;
-            fRadius = m_particlesRadius * (float)fluid.GetParticlesWidth() / fWidth;
+            fRadius = FluidPlane.Cells(m_particlesRadius, fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
             fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
 
             if (touch.Phase != TouchPhase.Moved)
                 continue;
             direction = new Vector3(touch.DeltaPosition.X, touch.DeltaPosition.Y, 0f) * m_velocityStrength * touch.DeltaTime;
-            fWidth = m_tempRend1!.WorldBounds.Extents.X * 2f;
-            fRadius = m_velocityRadius * (float)fluid.GetWidth() / fWidth;
+            fRadius = FluidPlane.Cells(m_velocityRadius, fluid.GetWidth(), m_tempRend1!, out fWidth);
             fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(direction.X, direction.Y), fRadius);
         }
     }

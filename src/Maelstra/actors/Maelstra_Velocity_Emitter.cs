@@ -30,15 +30,13 @@ public sealed class Maelstra_Velocity_Emitter : Component
     internal MeshRenderer? m_tempRend;
     internal Ray ray;
     internal RaycastHit hitInfo;
-    internal float fWidth;
-    internal float fRadius;
+    internal float fWidth, fRadius;
     public bool oposeDirMove;
 
     protected internal override void Start()
     {
         // A scene without a simulation is allowed: the emitter then does nothing. One set later is found on first use.
-        if (m_fluid is { } fluid)
-            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
+        FluidPlane.FindOnce(m_fluid, ref m_tempCol, ref m_tempRend);
         m_prevPosition = Transform.Position;
         m_direction = GetDirection();
     }
@@ -50,13 +48,10 @@ public sealed class Maelstra_Velocity_Emitter : Component
         var fluid = m_fluid;
         if (fluid is null || IsZero(m_speed))
             return;
-        if (m_tempCol is null)
-            FluidPlane.Find(fluid, out m_tempCol, out m_tempRend);
-        ray = FluidPlane.From(Transform);
-        if (!m_tempCol!.Raycast(ray, out hitInfo, FluidPlane.MaxDistance))
+        FluidPlane.FindOnce(fluid, ref m_tempCol, ref m_tempRend);
+        if (!FluidPlane.CastAhead(m_tempCol!, Transform.Position, FluidPlane.ObjectReach, out ray, out hitInfo))
             return;
-        fWidth = FluidPlane.PlaneWidth(m_tempRend!);
-        fRadius = GetRadius() * (float)fluid.GetWidth() / fWidth;
+        fRadius = FluidPlane.Cells(GetRadius(), fluid.GetWidth(), m_tempRend!, out fWidth);
         fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(-m_speed.X, -m_speed.Y), fRadius);
     }
 

@@ -13,6 +13,12 @@ public sealed class EngineOptions
     public IComputeDevice? Compute { get; init; }
     public ILogSink? Log { get; init; }
     public IHostBridge? Host { get; init; }
+
+    /// <summary>
+    /// The host stops a scene that lacks a part and says so itself: the engine records the failure in
+    /// <see cref="Engine.MissingPart"/> instead of logging it.
+    /// </summary>
+    public bool HostReportsMissingParts { get; init; }
 }
 
 /// <summary>
@@ -33,6 +39,7 @@ public sealed class Engine : IDisposable
     private double _lastRealtime;
     private int _nextOrder;
     private bool _disposed;
+    private readonly bool _hostReportsMissingParts;
 
     public Engine(EngineOptions? options = null)
     {
@@ -43,6 +50,7 @@ public sealed class Engine : IDisposable
         Log = new Logger(options.Log ?? new ConsoleLogSink());
         Compute = options.Compute ?? new CpuComputeDevice();
         Host = options.Host ?? new NullHostBridge();
+        _hostReportsMissingParts = options.HostReportsMissingParts;
         Calls = new DelayedCalls(this);
         Routines = new RoutineRunner(this);
         Fingers = new FingerTracker(this);
@@ -60,6 +68,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>The wallpaper host; a stand-in that stores nothing when none is attached.</summary>
     public IHostBridge Host { get; }
+
+    /// <summary>
+    /// The first failure of a component for want of a part of the scene, with where it happened; null
+    /// while the scene has what its components need.
+    /// </summary>
+    public string? MissingPart { get; private set; }
 
     public Screen Screen { get; } = new();
 
@@ -197,7 +211,8 @@ public sealed class Engine : IDisposable
             }
             catch (Exception e)
             {
-                Log.LogError($"host event failed: {e.GetType().Name}: {e.Message}");
+                if (!NoteMissingPart(e, "a host event"))
+                    Log.LogError($"host event failed: {e.GetType().Name}: {e.Message}");
             }
         }
 
@@ -338,7 +353,17 @@ public sealed class Engine : IDisposable
     internal void ReportException(Component component, string callback, Exception e)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-        Log.LogError($"{component}.{callback}: {inner.GetType().Name}: {inner.Message}");
+        if (!NoteMissingPart(inner, $"{component}.{callback}"))
+            Log.LogError($"{component}.{callback}: {inner.GetType().Name}: {inner.Message}");
+    }
+
+    /// <summary>Records the first missing part; true when the host, not the log, reports it.</summary>
+    private bool NoteMissingPart(Exception e, string where)
+    {
+        if (e is not MissingScenePartException)
+            return false;
+        MissingPart ??= $"{e.Message} ({where})";
+        return _hostReportsMissingParts;
     }
 
     internal void Register(Component component)

@@ -1,5 +1,4 @@
 using Maelstra.Platform.Gestures;
-using Maelstra.Wallpaper;
 
 namespace Maelstra.Scene;
 
@@ -66,7 +65,7 @@ public sealed class AutoMove : Component
 
     protected internal override void Update()
     {
-        if (!AndroidPreferences.instance.fingersRecord)
+        if (!StrokeReplay.IsOn)
             return;
         Replay(f1up, snap1, ref nr1, f1mov);
         Replay(f2up, snap2, ref nr2, f2mov);

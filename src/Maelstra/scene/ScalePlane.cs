@@ -1,5 +1,4 @@
 using Maelstra.Platform.Rendering;
-using Maelstra.Wallpaper;
 
 namespace Maelstra.Scene;
 

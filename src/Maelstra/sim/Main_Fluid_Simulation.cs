@@ -148,7 +148,7 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
 
         m_tempRend = GetComponent<MeshRenderer>();
         var shader = Engine.Shaders.Find(ShaderLibrary.MatRenderer)
-                     ?? throw new InvalidOperationException($"display shader '{ShaderLibrary.MatRenderer}' not found");
+                     ?? throw new MissingScenePartException($"display shader '{ShaderLibrary.MatRenderer}' not found");
         _material = new Material(shader);
         if (m_tempRend != null)
             m_tempRend.Material = _material;

@@ -112,13 +112,13 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     {
         foreach (var row in PreferenceKeys.All)
         {
-            var key = row.KeyOf(this);
+            var key = row.KeyIn(this);
             if (!row.TryRead(Host, key, afterChange: false, out var value, out var found))
             {
                 Log.LogError($"preference \"{key}\" is stored as {found}, expected {row.ExpectedType}; using the default {row.DefaultForMessage}");
                 value = row.DefaultValue;
             }
-            row.Assign(this, value);
+            row.AssignTo(this, value);
             if (row.AppliedAtStart)
                 row.Changed?.Invoke(this);
         }
@@ -133,7 +133,7 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
             SetColor(i, colors[i]);
         Host.StartEditing();
         for (var i = 0; i < 8; i++)
-            Host.PutInt(PreferenceKeys.Colors[i].KeyOf(this), ColorToInt(colors[i].ToColor32()));
+            Host.PutInt(PreferenceKeys.Colors[i].KeyIn(this), ColorToInt(colors[i].ToColor32()));
         Host.FinishEditing();
     }
 
@@ -180,7 +180,7 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
             Log.LogWarning($"preference \"{key}\" changed to a value stored as {found}, expected {row.ExpectedType}; {row.Field} keeps its value");
             return;
         }
-        row.Assign(this, value);
+        row.AssignTo(this, value);
         row.Changed?.Invoke(this);
     }
 
@@ -196,7 +196,7 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
 
     /// <summary>The stored keys with their types and defaults, under this model's key texts.</summary>
     public IReadOnlyList<PreferenceKey> DescribeKeys() =>
-        [.. PreferenceKeys.All.Select(row => row.KeyOf(this) is var key && key == row.Key ? row : row with { Key = key })];
+        [.. PreferenceKeys.All.Select(row => row.KeyIn(this) is var key && key == row.Key ? row : row with { Key = key })];
 
     /// <summary>The key texts the model holds but never reads.</summary>
     public IReadOnlyList<string> UnreadKeys() => [cameraMove_key, cameraGyroMove_key, gyroPower_key, cameraGyroMoveAuto_key, cameraPower_key];
@@ -222,7 +222,7 @@ public sealed class AndroidPreferences : SingletonComponent<AndroidPreferences>,
     private PreferenceKey? Find(string key)
     {
         foreach (var row in PreferenceKeys.All)
-            if (string.Equals(row.KeyOf(this), key, StringComparison.Ordinal))
+            if (string.Equals(row.KeyIn(this), key, StringComparison.Ordinal))
                 return row;
         return null;
     }

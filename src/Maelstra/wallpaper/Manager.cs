@@ -59,6 +59,10 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
 
     private static AndroidPreferences Prefs => AndroidPreferences.instance;
 
+    // The list last read, and its preset numbers: the store replaces the array whenever it reads the list.
+    private string[]? _rotationList;
+    private int[] _rotationPresets = [];
+
     private Main_Fluid_Simulation Fluid => Need(fluid, nameof(fluid));
 
     protected internal override void OnEnable()
@@ -91,7 +95,10 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     public void SetLongClick(bool longDoubleClick)
     {
         var gesture = GetComponent<OpenPreferences>()
-                      ?? throw new InvalidOperationException($"{nameof(Manager)} on '{SceneObject.Name}' needs an {nameof(OpenPreferences)} beside it");
+                      ?? throw new MissingScenePartException(SceneObject.Name == PersistentObjectName
+                          // Made on demand because the scene has no controller of its own.
+                          ? $"the scene has no object with a {nameof(Manager)} and an {nameof(OpenPreferences)} (the wallpaper's controller)"
+                          : $"{nameof(Manager)} on '{SceneObject.Name}' needs an {nameof(OpenPreferences)} beside it");
         if (longDoubleClick)
         {
             gesture._maxTimeBetweenTaps = 0.75f;
@@ -110,7 +117,7 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     /// </summary>
     public void ScalePlane()
     {
-        var fov = (Camera.MainOf(Engine) ?? throw new InvalidOperationException("ScalePlane needs a main camera in the scene")).FieldOfView;
+        var fov = (Camera.MainOf(Engine) ?? throw new MissingScenePartException("ScalePlane needs a main camera in the scene")).FieldOfView;
         PlaneFit.Fit(Need(plane, nameof(plane)).Transform, fov, Engine.Screen.Width, Engine.Screen.Height);
     }
 
@@ -139,16 +146,39 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
         if (prefs.customColors)
             return;
         startTimer = Time.Now;
-        var list = prefs.randomColorsList;
-        if (list.Length == 0)
+        var presets = RotationPresets(prefs.randomColorsList);
+        if (presets.Length == 0)
             return;
-        var entry = list[Random.Shared.Next(list.Length)];
+        var g = presets[Random.Shared.Next(presets.Length)];
         if (!prefs.randomColors)
             return;
-        if (!AndroidPreferences.TryParseDecimal(entry, out var g))
-            throw new FormatException($"random theme list entry \"{entry}\" is not a decimal integer");
         prefs.SetColorPredefinedType(g);
         SetColorGradientType(prefs.colorPredefined);
+    }
+
+    /// <summary>
+    /// The preset numbers of the rotation list. Entries that are not decimal integers ("abc", an empty
+    /// one) are skipped, as the settings screen says, with one warning for each list read from the
+    /// store: a short period would otherwise repeat the complaint every frame.
+    /// </summary>
+    private int[] RotationPresets(string[] list)
+    {
+        if (ReferenceEquals(list, _rotationList))
+            return _rotationPresets;
+        var presets = new List<int>(list.Length);
+        var skipped = new List<string>();
+        foreach (var entry in list)
+        {
+            if (AndroidPreferences.TryParseDecimal(entry, out var g))
+                presets.Add(g);
+            else
+                skipped.Add($"\"{entry}\"");
+        }
+        if (skipped.Count > 0)
+            Log.LogWarning($"random theme list entries {string.Join(", ", skipped)} are not preset numbers; the rotation skips them");
+        _rotationList = list;
+        _rotationPresets = [.. presets];
+        return _rotationPresets;
     }
 
     /// <summary>Finger mode 0 shows both finger objects, 1 only the first; any other mode leaves them alone.</summary>
@@ -324,5 +354,5 @@ public sealed class Manager : SingletonComponent<Manager>, ISingletonComponent
     }
 
     private T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"{nameof(Manager)}.{field} is not set in the scene");
+        value ?? throw new MissingScenePartException($"{nameof(Manager)}.{field} is not set in the scene");
 }

@@ -14,6 +14,12 @@ public enum PreferenceFormat
 
     /// <summary>A string of decimal integers separated by commas.</summary>
     DecimalList,
+
+    /// <summary>An int holding a packed 0xAARRGGBB colour.</summary>
+    Colour,
+
+    /// <summary>A string that is one of the key's <see cref="PreferenceKey.Choices"/>.</summary>
+    Choice,
 }
 
 /// <summary>The values a settings screen or the command line should offer for a number (both ends included).</summary>
@@ -42,15 +48,16 @@ public delegate ref string KeyField(AndroidPreferences model);
 /// <summary>
 /// One stored preference: its key text, the model field it feeds, how it is stored, its default, the
 /// range worth offering, and what the wallpaper does when it changes. The model's reads, its change
-/// handling, <c>maelstra prefs</c> and the settings screen all work from these rows.
+/// handling, <c>maelstra prefs</c> and the settings screen all work from these rows. A host may describe
+/// keys of its own the same way, for its tools; such a row feeds no model field.
 /// </summary>
 public sealed record PreferenceKey
 {
     /// <summary>The key text (the construction default of the model's <c>_key</c> field).</summary>
     public required string Key { get; init; }
 
-    /// <summary>The name of the model field that holds the value, such as <c>fps</c>.</summary>
-    public required string Field { get; init; }
+    /// <summary>The name of the model field that holds the value, such as <c>fps</c>; empty for a host's own key.</summary>
+    public string Field { get; init; } = "";
 
     public required PreferenceType StoredType { get; init; }
 
@@ -69,16 +76,25 @@ public sealed record PreferenceKey
     /// <summary>Sensible values of a number, or of every entry of a number list; null when any value will do.</summary>
     public PreferenceRange? Range { get; init; }
 
-    /// <summary>The model field holding the key text (the scene may set another text there).</summary>
-    public required KeyField KeyOf { get; init; }
+    /// <summary>The texts a <see cref="PreferenceFormat.Choice"/> key may hold.</summary>
+    public IReadOnlyList<string> Choices { get; init; } = [];
 
-    /// <summary>Puts a value read from the store into the model's field.</summary>
-    public required Action<AndroidPreferences, PreferenceValue> Assign { get; init; }
+    /// <summary>The model field holding the key text (the scene may set another text there); null for a host's own key.</summary>
+    public KeyField? KeyOf { get; init; }
+
+    /// <summary>Puts a value read from the store into the model's field; null for a host's own key.</summary>
+    public Action<AndroidPreferences, PreferenceValue>? Assign { get; init; }
 
     /// <summary>What runs after the field took a changed value; also at start-up when <see cref="AppliedAtStart"/>.</summary>
     internal Action<AndroidPreferences>? Changed { get; init; }
 
     internal bool AppliedAtStart { get; init; }
+
+    /// <summary>The key text as <paramref name="model"/> holds it; a host's own key keeps the table's text.</summary>
+    internal string KeyIn(AndroidPreferences model) => KeyOf is null ? Key : KeyOf(model);
+
+    /// <summary>Gives the model the value; a host's own key has no field there.</summary>
+    internal void AssignTo(AndroidPreferences model, PreferenceValue value) => Assign?.Invoke(model, value);
 
     /// <summary>The start-up default as a value.</summary>
     public PreferenceValue DefaultValue => Decode(DefaultText);
@@ -97,6 +113,14 @@ public sealed record PreferenceKey
             case PreferenceFormat.DecimalList:
                 need = Range is { } list ? $"preset numbers {list} separated by commas, such as 0,4,22" : "numbers separated by commas, such as 0,4,22";
                 return text.Split(',').All(p => p.Trim().Length > 0 && TryParseDecimal(p, out var e) && (Range?.Contains(e) ?? true));
+            case PreferenceFormat.Choice:
+                need = Choices.Count switch
+                {
+                    0 => "nothing",
+                    1 => Choices[0],
+                    _ => $"{string.Join(", ", Choices.Take(Choices.Count - 1))} or {Choices[^1]}",
+                };
+                return Choices.Contains(text, StringComparer.Ordinal);
             default:
                 need = Range is { } plain ? $"a whole number {plain}" : $"any {StoredType.Name()}";
                 return StoredType != PreferenceType.Int || Range is not { } bounds

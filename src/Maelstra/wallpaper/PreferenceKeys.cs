@@ -135,6 +135,7 @@ public static class PreferenceKeys
         Key = $"Color{index + 1}_key",
         Field = $"color{index + 1}",
         StoredType = PreferenceType.Int,
+        Format = PreferenceFormat.Colour,
         // The store gets the six-digit text made opaque, as HexToInt gives it.
         DefaultText = AndroidPreferences.HexToInt(DefaultColorTexts[index]).ToString(CultureInfo.InvariantCulture),
         KeyOf = index switch

@@ -158,4 +158,53 @@ public class ControlChannelTests
         Assert.Equal(owner, File.GetUnixFileMode(runtime));
         Assert.Equal(owner, File.GetUnixFileMode(control));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_control_folder_that_is_a_link_or_lies_behind_one_is_refused_and_the_other_folder_left_alone(bool folderIsTheLink)
+    {
+        using var dir = new TempDir();
+        var elsewhere = Directory.CreateDirectory(dir.File("elsewhere")).FullName;
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                                  | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(elsewhere, open);
+        var runtime = Directory.CreateDirectory(dir.File("runtime")).FullName;
+        string control;
+        if (folderIsTheLink)
+        {
+            Directory.CreateDirectory(Path.Combine(runtime, "maelstra"));
+            control = Path.Combine(runtime, "maelstra", "0123456789abcdef");
+            File.CreateSymbolicLink(control, elsewhere);
+        }
+        else
+        {
+            File.CreateSymbolicLink(Path.Combine(runtime, "maelstra"), elsewhere);
+            control = Path.Combine(runtime, "maelstra", "0123456789abcdef");
+        }
+
+        var e = Assert.Throws<IOException>(() => ControlChannel.EnsurePrivateDirectory(control));
+        Assert.Contains(folderIsTheLink ? "is a link to" : "lies behind a link", e.Message);
+        var warnings = new List<string>();
+        Assert.Null(ControlChannel.Listener.TryStart(control, (_, _) => true, warnings.Add));
+        Assert.Contains(control, Assert.Single(warnings));
+
+        Assert.Equal(open, File.GetUnixFileMode(elsewhere));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+    }
+
+    [SkippableFact]
+    public void A_control_folder_of_another_user_is_refused_and_left_as_it_is()
+    {
+        Skip.IfNot(Environment.UserName == "root", "only root can give a folder to another user");
+        using var dir = new TempDir();
+        var control = Directory.CreateDirectory(dir.File("control")).FullName;
+        File.SetUnixFileMode(control, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var before = File.GetUnixFileMode(control);
+        Assert.Equal(0, DesktopProgram.RunCommand("chown", ["65534", control]).ExitCode);
+
+        var e = Assert.Throws<IOException>(() => ControlChannel.EnsurePrivateDirectory(control));
+        Assert.Equal($"{control} belongs to another user", e.Message);
+        Assert.Equal(before, File.GetUnixFileMode(control));
+    }
 }

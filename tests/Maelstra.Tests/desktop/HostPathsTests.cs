@@ -46,4 +46,35 @@ public class HostPathsTests
         var paths = HostPaths.Resolve("/a", Env(("XDG_RUNTIME_DIR", runtime)));
         Assert.Equal("/a/run", paths.ControlDir);
     }
+
+    public static TheoryData<string> Spellings() => new()
+    {
+        "{d}/",
+        "{d}//",
+        "{d}/.",
+        "{parent}/other/../d",
+        "{link}",
+        "{link}/",
+        "{relative}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public void Every_spelling_of_one_folder_gets_the_same_control_channel(string spelling)
+    {
+        using var root = new TempDir();
+        using var runtime = new TempDir();
+        var d = Directory.CreateDirectory(root.File("d")).FullName;
+        Directory.CreateDirectory(root.File("other"));
+        var link = root.File("link");
+        File.CreateSymbolicLink(link, d);
+        var env = Env(("XDG_RUNTIME_DIR", runtime.Path));
+        var given = spelling.Replace("{d}", d).Replace("{parent}", root.Path).Replace("{link}", link)
+            .Replace("{relative}", Path.GetRelativePath(Environment.CurrentDirectory, d));
+
+        Assert.Equal(HostPaths.Resolve(d, env).ControlDir, HostPaths.Resolve(given, env).ControlDir);
+        // A folder not made yet, below a link: the same as below the folder the link names.
+        Assert.Equal(HostPaths.Resolve(Path.Combine(d, "new"), env).ControlDir, HostPaths.Resolve(Path.Combine(given, "new"), env).ControlDir);
+        Assert.NotEqual(HostPaths.Resolve(d, env).ControlDir, HostPaths.Resolve(root.File("other"), env).ControlDir);
+    }
 }

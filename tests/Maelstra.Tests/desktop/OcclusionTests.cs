@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Tests.Desktop;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Maelstra.Desktop;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Tests.Desktop;
 
@@ -35,23 +37,79 @@ public class PreferenceFileKindTests
     }
 
     [Fact]
-    public void A_broken_file_behind_a_link_is_set_aside_and_the_next_save_goes_through_the_link()
+    public void A_broken_file_behind_a_link_sets_the_link_aside_and_leaves_the_file_it_points_to_untouched()
     {
         using var dir = new TempDir();
-        var target = dir.File("real.json");
-        File.WriteAllText(target, "{ broken");
-        var link = dir.File(HostPaths.PreferencesFileName);
+        var elsewhere = Directory.CreateDirectory(dir.File("elsewhere")).FullName;
+        var target = Path.Combine(elsewhere, "notes.txt");
+        File.WriteAllText(target, "not json");
+        var config = Directory.CreateDirectory(dir.File("cfg")).FullName;
+        var link = Path.Combine(config, HostPaths.PreferencesFileName);
         File.CreateSymbolicLink(link, target);
+        var warnings = new List<string>();
 
-        var store = new PreferenceStore(link);
+        var store = new PreferenceStore(link, warnings.Add);
         store.StartEditing();
         store.Put("A_key", StoredValue.Of(1));
         Assert.True(store.FinishEditing());
 
-        Assert.Equal(target, new FileInfo(link).LinkTarget);
-        Assert.Equal(1, new PreferenceStore(target).GetInt("A_key", 0));
-        Assert.Equal("{ broken", File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "real.json.bad-*"))));
+        Assert.Equal(["notes.txt"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("not json", File.ReadAllText(target));
+        var aside = Assert.Single(Directory.GetFiles(config, HostPaths.PreferencesFileName + ".bad-*"));
+        Assert.Equal(target, new FileInfo(aside).LinkTarget);
+        // The next save made a file of its own in the folder.
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.Equal(1, new PreferenceStore(link).GetInt("A_key", 0));
+        Assert.Contains($"moved the link to {aside}, left {target} untouched", Assert.Single(warnings));
     }
+
+    public static TheoryData<string, bool> Looks() => new()
+    {
+        { "list", false },
+        { "list", true },
+        { "get", false },
+        { "get", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Looking_at_a_broken_file_moves_nothing_linked_or_not(string command, bool linked)
+    {
+        using var dir = new TempDir();
+        var elsewhere = Directory.CreateDirectory(dir.File("elsewhere")).FullName;
+        var target = Path.Combine(elsewhere, "notes.txt");
+        File.WriteAllText(target, "not json");
+        // A temporary a killed writer left beside the linked file: not ours to remove from there.
+        File.WriteAllText(target + ".tmp-2000000000", "");
+        var paths = dir.HostPaths;
+        Directory.CreateDirectory(paths.ConfigDir);
+        if (linked)
+            File.CreateSymbolicLink(paths.PreferencesFile, target);
+        else
+            File.WriteAllText(paths.PreferencesFile, "not json");
+        var before = Listing(dir.Path);
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = command == "get" ? ["get", "FPS_key"] : ["list"];
+        Assert.Equal(0, PrefsCommand.Run(args, stdout, stderr, paths));
+
+        Assert.Equal(before, Listing(dir.Path));
+        var fps = PreferenceKeys.All.Single(k => k.Key == "FPS_key");
+        if (command == "get")
+            Assert.Equal(fps.DefaultText + Environment.NewLine, stdout.ToString());
+        else
+            Assert.Contains(stdout.ToString().Split(Environment.NewLine), l => l.StartsWith("FPS_key", StringComparison.Ordinal) && l.EndsWith("(default)", StringComparison.Ordinal));
+        var warning = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("not valid JSON", warning);
+        Assert.Contains("leaving the file as it is", warning);
+    }
+
+    /// <summary>Every entry under a folder with what it is: a link's target, or a file's content.</summary>
+    private static List<string> Listing(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(e => new FileInfo(e) is { LinkTarget: { } to } ? $"{e} -> {to}" : File.Exists(e) ? $"{e}: {File.ReadAllText(e)}" : e + "/")
+            .ToList();
 
     public static TheoryData<string, string> NotRegularFiles() => new()
     {

@@ -22,6 +22,12 @@ public class PrefsCommandTests
     [InlineData("OptimiseFPS_key", "TRUE", JsonValueKind.True, "True")]
     [InlineData("Color1_key", "0xFF102030", JsonValueKind.Number, "-15720400")]
     [InlineData("Color2_key", "-16776941", JsonValueKind.Number, "-16776941")]
+    // A colour as people write it is stored opaque, as the wallpaper's own defaults are.
+    [InlineData("Color3_key", "#102030", JsonValueKind.Number, "-15720400")]
+    [InlineData("Color4_key", "#ff0e00", JsonValueKind.Number, "-61952")]
+    [InlineData("OptimiseFPS_key", "off", JsonValueKind.False, "False")]
+    [InlineData("FingersRecord_key", "On", JsonValueKind.True, "True")]
+    [InlineData("PauseOn_key", "any-monitor", JsonValueKind.String, "any-monitor")]
     public void Set_takes_the_type_from_the_key_table(string key, string value, JsonValueKind kind, string stored)
     {
         using var dir = new TempDir();
@@ -43,6 +49,11 @@ public class PrefsCommandTests
     [InlineData("RandomColorsList_key", "1,two", null, "separated by commas")]
     [InlineData("fps_key", "30", null, "not a wallpaper key")]
     [InlineData("CameraPower_key", "3", null, "give --type")]
+    [InlineData("Color1_key", "#10203", null, "give #RRGGBB")]
+    [InlineData("Color1_key", "#10203G", null, "give #RRGGBB")]
+    [InlineData("Color1_key", "#FF102030", null, "give #RRGGBB")]
+    [InlineData("PauseOn_key", "always", null, "holds same-monitor, any-monitor or never")]
+    [InlineData("PauseOn_key", "never", "int", "stored as string")]
     public void Set_refuses_a_value_the_wallpaper_could_not_read(string key, string value, string? type, string message)
     {
         using var dir = new TempDir();
@@ -97,8 +108,41 @@ public class PrefsCommandTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File(HostPaths.PreferencesFileName), """{"FPS_key": "0", "ColorPredefined_key": "40"}""");
         var lines = Run(dir, "list").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^FPS_key\s+string\s+0\s+\(should be .*from 1 to 480", lines.Single(l => l.StartsWith("FPS_key ")));
-        Assert.Matches(@"^ColorPredefined_key\s+string\s+40\s+\(should be .*from 0 to 31", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
+        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+0\s+\(should be .*from 1 to 480", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^ColorPredefined_key\s+number \(stored as text\)\s+40\s+\(should be .*from 0 to 31", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
+    }
+
+    [Fact]
+    public void List_shows_each_key_as_the_user_thinks_of_it()
+    {
+        using var dir = new TempDir();
+        // Colour 2 is stored with alpha 0, which the wallpaper ignores.
+        File.WriteAllText(dir.File(HostPaths.PreferencesFileName),
+            """{"Color1_key": -15720400, "Color2_key": 16711680, "OptimiseFPS_key": true, "PauseOn_key": "any-monitor", "FPS_key": "30"}""");
+        var lines = Run(dir, "list").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string Line(string key) => lines.Single(l => l.StartsWith(key + " ", StringComparison.Ordinal));
+
+        Assert.Matches(@"^Color1_key\s+colour\s+#102030$", Line("Color1_key"));
+        Assert.Matches(@"^Color2_key\s+colour\s+#FF0000$", Line("Color2_key"));
+        Assert.Matches(@"^Color3_key\s+colour\s+#000000\s+\(default\)$", Line("Color3_key"));
+        Assert.Matches(@"^OptimiseFPS_key\s+on/off\s+on$", Line("OptimiseFPS_key"));
+        Assert.Matches(@"^RandomColors_key\s+on/off\s+off\s+\(default\)$", Line("RandomColors_key"));
+        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+30$", Line("FPS_key"));
+        Assert.Matches(@"^ColorPredefined_key\s+number \(stored as text\)\s+0\s+\(default\)$", Line("ColorPredefined_key"));
+        Assert.Matches(@"^RandomColorsList_key\s+list of themes\s+0,1,2,.*,31\s+\(default\)$", Line("RandomColorsList_key"));
+        Assert.Matches(@"^PauseOn_key\s+choice\s+any-monitor$", Line("PauseOn_key"));
+        Assert.DoesNotContain(lines, l => l.Contains("-1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_colour_set_as_rrggbb_lists_back_as_typed_and_the_wallpaper_reads_it()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run(dir, "set", "Color5_key", "#0A0B0C").Code);
+
+        Assert.Matches(@"^Color5_key\s+colour\s+#0A0B0C$", Run(dir, "list").Out.Split('\n').Single(l => l.StartsWith("Color5_key ")));
+        using var rig = new WallpaperRig(h => h.Store["Color5_key"] = Stored(dir, "Color5_key").GetInt32());
+        Assert.Equal(new Maelstra.Platform.Color(10 / 255f, 11 / 255f, 12 / 255f, 1f), rig.Prefs!.color5);
     }
 
     [Fact]
@@ -143,9 +187,10 @@ public class PrefsCommandTests
         var (code, output, _) = Run(dir, "list");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(22, lines.Length);
-        Assert.Matches(@"^FPS_key\s+string\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
-        Assert.Matches(@"^RandomTimer_key\s+string\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
+        // The wallpaper's 20 keys, the desktop's PauseOn_key, and the two stored that neither reads.
+        Assert.Equal(23, lines.Length);
+        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^RandomTimer_key\s+number \(stored as text\)\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
         Assert.Contains("stored as string", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));
         Assert.Contains("not read by the wallpaper", lines.Single(l => l.StartsWith("GyroPower_key ")));
         Assert.Contains("not a wallpaper key", lines.Single(l => l.StartsWith("Mine_key ")));

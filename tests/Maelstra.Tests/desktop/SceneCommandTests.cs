@@ -20,6 +20,12 @@ public class SceneCommandTests : IDisposable
         { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_nResolution": 0 } }] }] }""",
             "object 'P', component Main_Fluid_Simulation, field m_nResolution: expected a whole number of at least 1" },
         { """{ "objects": [{ "name": "A", "parent": "B" }, { "name": "B", "parent": "A" }] }""", "object 'A', parent: the parents form a cycle" },
+        { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_nResolution": 100000 } }] }] }""",
+            "field m_nResolution: expected a whole number of at most 2048" },
+        { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_nParticlesResolution": 40000 } }] }] }""",
+            "field m_nParticlesResolution: expected a whole number of at most 4096" },
+        { """{ "objects": [{ "name": "P", "components": [{ "type": "Main_Fluid_Simulation", "fields": { "m_iterations": 2147483647 } }] }] }""",
+            "field m_iterations: expected a whole number of at most 1000" },
     };
 
     [Theory]
@@ -55,6 +61,53 @@ public class SceneCommandTests : IDisposable
         Assert.Equal(2, unknown.ExitCode);
         Assert.Contains("no such scene 'ocean'", unknown.Error);
         Assert.Equal(2, DesktopProgram.Run(["scene", "show"], s_noDisplay).ExitCode);
+    }
+
+    public static TheoryData<string, string?> Encodings() => new()
+    {
+        { "utf-8", null },
+        { "utf-8 with a byte-order mark", null },
+        { "utf-16", "is UTF-16 text; save it as UTF-8" },
+        { "utf-16be", "is UTF-16 text; save it as UTF-8" },
+        { "latin-1", "is not valid UTF-8 text (from byte 29 on); save it as UTF-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_scene_file_is_read_as_UTF_8_with_or_without_a_mark_and_other_encodings_are_named(string encoding, string? refusal)
+    {
+        var text = "{ \"objects\": [{ \"name\": \"Café\" }] }";
+        byte[] bytes = encoding switch
+        {
+            "utf-8" => Encoding.UTF8.GetBytes(text),
+            "utf-8 with a byte-order mark" => [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(text)],
+            "utf-16" => [.. Encoding.Unicode.Preamble, .. Encoding.Unicode.GetBytes(text)],
+            "utf-16be" => [.. Encoding.BigEndianUnicode.Preamble, .. Encoding.BigEndianUnicode.GetBytes(text)],
+            _ => Encoding.Latin1.GetBytes(text),
+        };
+        var path = Path.Combine(_dir, "encoded.json");
+        File.WriteAllBytes(path, bytes);
+        if (refusal is null)
+        {
+            Assert.Equal(["Café"], Maelstra.Desktop.Scenes.SceneCatalog.Resolve(path).Plan.Document.Objects.Select(o => o.Name));
+            return;
+        }
+        var e = Assert.Throws<Maelstra.Desktop.UsageException>(() => Maelstra.Desktop.Scenes.SceneCatalog.Resolve(path));
+        Assert.Equal($"scene file '{path}' {refusal}", e.Message);
+    }
+
+    /// <summary>A scene that passes the check but lacks what its components need to start: exit 2 and one line, not a black window and 0.</summary>
+    [SkippableFact]
+    public void The_default_scene_without_its_controller_exits_2_with_one_line_naming_it()
+    {
+        var scene = Path.Combine(_dir, "no-controller.json");
+        File.WriteAllText(scene, DefaultSceneFile.Variant(without: ["Controller"]));
+        var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
+        var run = DesktopProgram.Run(["--scene", scene, "--size", "320x180", "--frames", "30", "--config", config],
+            timeout: TimeSpan.FromSeconds(120), environment: VirtualDisplay.Shared.Environment);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra: the scene cannot start: the scene has no object with a Manager and an OpenPreferences", line);
     }
 
     /// <summary>The default scene exported to a file and run from it in a real window: its wheels stir dye into the view.</summary>

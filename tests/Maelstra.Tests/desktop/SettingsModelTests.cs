@@ -1,5 +1,6 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
+using Maelstra.Desktop.Window;
 using Maelstra.Platform;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
@@ -32,10 +33,10 @@ public class SettingsModelTests
     [Fact]
     public void Every_row_of_the_key_table_has_one_control_of_a_kind_its_stored_type_can_hold()
     {
-        Assert.Equal(PreferenceKeys.All.Select(k => k.Key).Order(), s_model.Controls.Select(c => c.Key).Order());
+        Assert.Equal(DesktopPreferenceKeys.All.Select(k => k.Key).Order(), s_model.Controls.Select(c => c.Key).Order());
         foreach (var control in s_model.Controls)
         {
-            Assert.Same(PreferenceKeys.Find(control.Key), control.Info);
+            Assert.Same(DesktopPreferenceKeys.Find(control.Key), control.Info);
             Assert.All(control.Choices, c => Assert.True(control.Info.Range?.Contains(c.Value) ?? true, $"{control.Key} offers {c.Value}"));
         }
         Assert.Equal(8, s_model.Colours.Count);
@@ -82,7 +83,7 @@ public class SettingsModelTests
         // The wallpaper's model reads the same value, with no complaint.
         using var rig = new WallpaperRig(host => CopyInto(store, host));
         Assert.Empty(rig.Errors);
-        Assert.Equal(Expected(control, value), WallpaperField(rig.Prefs!, key));
+        Assert.Equal(Expected(control, value), WallpaperField(rig, key));
     }
 
     [Fact]
@@ -97,7 +98,7 @@ public class SettingsModelTests
             Assert.Null(shown.Warning);
             Assert.False(shown.IsStored);
             // The re-read default of the period differs from the start-up one; the screen shows the start-up one.
-            Assert.Equal(WallpaperField(rig.Prefs!, control.Key), Expected(control, shown.Value));
+            Assert.Equal(WallpaperField(rig, control.Key), Expected(control, shown.Value));
         }
         Assert.Empty(editor.Notices);
         Assert.False(File.Exists(dir.HostPaths.PreferencesFile));
@@ -245,11 +246,23 @@ public class SettingsModelTests
             host.Store[key] = value.Value!;
     }
 
-    /// <summary>The wallpaper field a key is read into, as the key table names it.</summary>
-    private static object? WallpaperField(AndroidPreferences prefs, string key)
+    /// <summary>
+    /// The wallpaper field a key is read into, as the key table names it; for the desktop's own key, the
+    /// pause rule the desktop host takes from the stored text.
+    /// </summary>
+    private static object? WallpaperField(WallpaperRig rig, string key)
     {
-        var field = typeof(AndroidPreferences).GetField(s_model[key].Info.Field)!;
-        return field.GetValue(prefs) is string[] list ? string.Join(",", list) : field.GetValue(prefs);
+        var info = s_model[key].Info;
+        if (info.Key == DesktopPreferenceKeys.PauseOn.Key)
+            return Rule(rig.Host.GetString(key, info.DefaultText));
+        var field = typeof(AndroidPreferences).GetField(info.Field)!;
+        return field.GetValue(rig.Prefs!) is string[] list ? string.Join(",", list) : field.GetValue(rig.Prefs!);
+    }
+
+    private static PauseOn Rule(string text)
+    {
+        Assert.True(PauseOnNames.TryParse(text, out var rule), $"the desktop host does not read \"{text}\" as a pause rule");
+        return rule;
     }
 
     /// <summary>The wallpaper field's value for what a control shows.</summary>
@@ -258,6 +271,7 @@ public class SettingsModelTests
         ControlKind.Toggle => value.Flag,
         ControlKind.Colour => AndroidPreferences.ToColor(value.Number).ToColor(),
         ControlKind.PresetList => string.Join(",", value.Numbers),
+        _ when control.Info.Format == PreferenceFormat.Choice => Rule(control.Info.Choices[value.Number]),
         _ => value.Number,
     };
 }

@@ -65,6 +65,10 @@ public class SceneFileTests
             ["object 'Rock'", "parents form a cycle (Rock -> Pebble -> Stone -> Rock)"] },
         { "velocity resolution 0", Scene(planeFields: "\"m_nResolution\": 0"), ["object 'Plane'", "component Main_Fluid_Simulation", "field m_nResolution", "at least 1", "not 0"] },
         { "dye resolution below 1", Scene(planeFields: "\"m_nParticlesResolution\": -4"), ["field m_nParticlesResolution", "at least 1", "not -4"] },
+        { "velocity resolution past its cap", Scene(planeFields: "\"m_nResolution\": 100000"), ["field m_nResolution", "at most 2048", "not 100000"] },
+        { "velocity resolution of the largest int", Scene(planeFields: "\"m_nResolution\": 2147483647"), ["field m_nResolution", "at most 2048", "not 2147483647"] },
+        { "dye resolution past its cap", Scene(planeFields: "\"m_nParticlesResolution\": 40000"), ["field m_nParticlesResolution", "at most 4096", "not 40000"] },
+        { "solver passes past their cap", Scene(planeFields: "\"m_iterations\": 2147483647"), ["field m_iterations", "at most 1000", "not 2147483647"] },
         { "two objects of one name", Scene(extraObjects: """{ "name": "Rock" }"""), ["object 'Rock'", "another object has the same name"] },
         { "object without a name", Scene(extraObjects: """{ "position": [0, 0, 0] }"""), ["objects[3]", "missing field 'name'"] },
         { "component without a type", Scene(extraObjects: """{ "name": "Empty", "components": [{ "fields": {} }] }"""), ["object 'Empty'", "components[0]", "missing field 'type'"] },
@@ -82,6 +86,16 @@ public class SceneFileTests
         foreach (var fragment in fragments)
             Assert.Contains(fragment, e.Message);
         Assert.Empty(t.Engine.Objects);
+    }
+
+    [Theory]
+    [InlineData("\"m_nResolution\": 2048")]
+    [InlineData("\"m_nParticlesResolution\": 4096")]
+    [InlineData("\"m_iterations\": 1000")]
+    public void A_setting_at_its_cap_passes_the_check(string planeFields)
+    {
+        var plan = SceneLoader.Parse(Scene(planeFields: planeFields), Source);
+        Assert.Contains(plan.Document.Objects, o => o.Name == "Plane");
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Maelstra.Actors;
 using Maelstra.Platform;
 using Maelstra.Platform.Physics;
@@ -28,5 +30,19 @@ public static class DefaultSceneFile
         return new WallpaperSceneObjects(
             scene, On<Manager>("Controller"), On<OpenPreferences>("Controller"), On<AndroidPreferences>("Preferences"),
             objects["Finger 1"], objects["Finger 2"], objects["Additional Emitters"], On<AutoFPS>("Frame Rate"), On<Fps>(FrameTimeObject));
+    }
+
+    /// <summary>The default scene's file text without the objects named, and with the fluid's settings changed as given.</summary>
+    public static string Variant(string[]? without = null, IReadOnlyDictionary<string, int>? fluid = null)
+    {
+        var root = JsonNode.Parse(BuiltInScenes.Export(BuiltInScenes.DefaultName), documentOptions: new() { CommentHandling = JsonCommentHandling.Skip })!;
+        var objects = root["objects"]!.AsArray();
+        foreach (var o in objects.Where(o => (without ?? []).Contains((string?)o!["name"])).ToList())
+            objects.Remove(o);
+        foreach (var component in objects.SelectMany(o => o!["components"]?.AsArray() ?? []))
+            if ((string?)component!["type"] == nameof(Main_Fluid_Simulation))
+                foreach (var (name, value) in fluid ?? new Dictionary<string, int>())
+                    component["fields"]![name] = value;
+        return root.ToJsonString();
     }
 }

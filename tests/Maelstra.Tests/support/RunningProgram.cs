@@ -69,6 +69,10 @@ public sealed class RunningProgram : IDisposable
         Assert.True(_process.ExitCode == 0, $"maelstra exited with {_process.ExitCode}: {Errors}");
     }
 
+    /// <summary>The exit status once the program has ended, waiting at most <paramref name="seconds"/>; null while it still runs.</summary>
+    public int? ExitCodeWithin(double seconds) =>
+        _process.WaitForExit(TimeSpan.FromSeconds(seconds)) ? _process.ExitCode : null;
+
     public void Dispose()
     {
         DesktopProgram.Stop(_process);

@@ -75,6 +75,8 @@ public sealed class WallpaperRig : IDisposable
 
     public IEnumerable<string> Errors => Test.LogSink.Errors;
 
+    public IEnumerable<string> Warnings => Test.LogSink.Warnings;
+
     public Vector3 PlaneScale => Plane.Transform.LocalScale;
 
     public void Frame(float dt = 1f / 64f) => Test.Frame(dt);

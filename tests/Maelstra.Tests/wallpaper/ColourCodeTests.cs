@@ -124,7 +124,7 @@ public class ColourCodeTests
         using var scene = new WallpaperRig();
         scene.Manager.fluid = null;
         scene.Test.LogSink.Clear();
-        Assert.Throws<InvalidOperationException>(scene.Manager.GetColors);
+        Assert.Throws<MissingScenePartException>(scene.Manager.GetColors);
         Assert.Empty(scene.Test.LogSink.Entries);
     }
 }

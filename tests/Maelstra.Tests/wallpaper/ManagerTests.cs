@@ -152,21 +152,33 @@ public class ManagerTests
         Assert.Equal(start, scene.Manager.startTimer);
     }
 
-    [Fact]
-    public void A_list_entry_that_is_not_a_number_logs_and_waits_a_full_period()
+    [Theory]
+    [InlineData("abc", "\"abc\"", new int[0])]
+    [InlineData("", "\"\"", new int[0])]
+    [InlineData("1,,2", "\"\"", new[] { 1, 2 })]
+    [InlineData("x, 7 ,y", "\"x\", \"y\"", new[] { 7 })]
+    public void List_entries_that_are_not_numbers_are_skipped_with_one_warning_even_at_a_period_of_zero(string list, string named, int[] presets)
     {
-        using var scene = RotatingScene(list: "x");
+        using var scene = RotatingScene(list: list, timer: "0");
         var gradient = scene.Fluid.m_colourGradient;
-        scene.Clock.Now = scene.Clock.Now.AddSeconds(60);
-        scene.Frame();
-        var error = Assert.Single(scene.Errors);
-        Assert.Contains("\"x\"", error);
-        Assert.Equal(scene.Clock.Now, scene.Manager.startTimer);
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 120; i++)
+        {
+            scene.Frame();
+            seen.Add(scene.Prefs!.colorPredefined);
+        }
 
-        scene.Frames(3);
-        Assert.Single(scene.Errors);
-        Assert.Same(gradient, scene.Fluid.m_colourGradient);
-        Assert.Equal(0, scene.Host.CommitCount);
+        Assert.Empty(scene.Errors);
+        var warning = Assert.Single(scene.Warnings);
+        Assert.Contains($"entries {named} are not preset numbers", warning);
+        if (presets.Length == 0)
+        {
+            Assert.Same(gradient, scene.Fluid.m_colourGradient);
+            Assert.Equal(0, scene.Host.CommitCount);
+        }
+        else
+            Assert.Equal(presets, seen.Order());
+        Assert.Equal(scene.Clock.Now, scene.Manager.startTimer);
     }
 
     [Fact]

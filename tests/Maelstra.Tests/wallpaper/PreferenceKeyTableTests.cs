@@ -20,6 +20,9 @@ public class PreferenceKeyTableTests
         var row = PreferenceKeys.Find(key)!;
         var model = new AndroidPreferences();
         Assert.Equal(key, FieldValue(model, row.Field + "_key"));
+        // The wallpaper's own rows all feed the model: only a host's keys have no field.
+        Assert.NotNull(row.KeyOf);
+        Assert.NotNull(row.Assign);
         Assert.Equal(key, row.KeyOf(model));
 
         object expected = (row.StoredType, row.Format) switch

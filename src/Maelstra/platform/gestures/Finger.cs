@@ -52,7 +52,7 @@ public sealed class Finger
 
     private static Vector3 ToWorld(Vector2 screen, float distance, Camera? camera)
     {
-        var cam = camera ?? Camera.Main ?? throw new InvalidOperationException("no camera to convert a finger's position with");
+        var cam = camera ?? Camera.Main ?? throw new MissingScenePartException("no camera to convert a finger's position with");
         return cam.ScreenToWorldPoint(new Vector3(screen, distance));
     }
 

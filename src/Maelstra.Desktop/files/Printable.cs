@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Files;
 
 /// <summary>
 /// Makes outside text safe to print on a terminal: control characters become visible escapes, so a

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop.Host;
+namespace Maelstra.Desktop.Files;
 
 /// <summary>
 /// Replaces a file so that readers, and a crash at any moment, see either the old content or the new,
@@ -50,9 +50,14 @@ public static partial class AtomicFile
         return target is null ? path : Path.GetFullPath(target.FullName);
     }
 
-    /// <summary>Removes temporary files left by writers that were killed mid-save; live writers' files stay.</summary>
+    /// <summary>
+    /// Removes temporary files left by writers that were killed mid-save; live writers' files stay. Only
+    /// the folder that holds <paramref name="path"/> is tidied: beside a linked file elsewhere, nothing is removed.
+    /// </summary>
     public static void RemoveStaleTemporaries(string path)
     {
+        path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(path)!;
         try
         {
             path = ResolveTarget(path);
@@ -62,7 +67,8 @@ public static partial class AtomicFile
             // A loop of links: nothing to tidy beside it, and the next read says what is wrong.
             return;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (Path.GetDirectoryName(path) != dir)
+            return;
         if (!Directory.Exists(dir) || !Directory.Exists("/proc/self"))
             return;
         var prefix = Path.GetFileName(path) + TempMarker;
@@ -108,32 +114,4 @@ public static partial class AtomicFile
         {
         }
     }
-}
-
-/// <summary>The few C library calls .NET does not wrap.</summary>
-internal static partial class Posix
-{
-    // Flag values as Linux defines them (the same on x86-64 and arm64); the desktop host is an X11 program.
-    public const int O_RDONLY = 0;
-    public const int O_RDWR = 2;
-    public const int O_CREAT = 0x40;
-    public const int O_CLOEXEC = 0x80000;
-
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int open(string path, int flags, int mode);
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fsync")]
-    internal static partial int fsync(int fd);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    internal static partial int close(int fd);
-
-    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    internal static partial int flock(int fd, int operation);
-
-    [LibraryImport("libc", EntryPoint = "geteuid")]
-    internal static partial uint geteuid();
 }

@@ -1,6 +1,6 @@
-using Maelstra.Desktop;
+using Maelstra.Desktop.Window;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Window;
 
 public class FrameClockTests
 {

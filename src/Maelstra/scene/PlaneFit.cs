@@ -1,6 +1,9 @@
-namespace Maelstra.Wallpaper;
+namespace Maelstra.Scene;
 
-/// <summary>The display plane's fit to the camera's view and the screen's aspect, as the controller applies it.</summary>
+/// <summary>
+/// The display plane's fit to the camera's view and the screen's aspect: the wallpaper controller applies
+/// it at start and on every size change, <see cref="ScalePlane"/> on request.
+/// </summary>
 public static class PlaneFit
 {
     /// <summary>

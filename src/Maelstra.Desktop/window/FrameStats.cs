@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Window;
 
 /// <summary>
 /// Frame rate and CPU use measured on the program's own clock, from the end of frame

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Window;
 
 /// <summary>
 /// The time between frames, as the engine is told it. A stretch out of sight is not the fluid's time:

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Window;
 
 /// <summary>
 /// Holds frames to a target rate by sleeping until each frame's deadline. raylib's own wait ends in a

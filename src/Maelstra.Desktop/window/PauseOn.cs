@@ -1,4 +1,4 @@
-namespace Maelstra.Desktop.X11;
+namespace Maelstra.Desktop.Window;
 
 /// <summary>Which fullscreen or maximised windows pause the wallpaper.</summary>
 public enum PauseOn

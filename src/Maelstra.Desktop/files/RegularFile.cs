@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Files;
 
 /// <summary>A file the program will not read: not a regular file, too big, or not readable; the message is the line the user sees.</summary>
 public sealed class UnreadableFileException(string message) : IOException(message);
@@ -119,6 +119,25 @@ public static partial class RegularFile
         };
     }
 
+    /// <summary>The user id owning the entry at a path itself (a link is not followed); null where the system cannot say.</summary>
+    public static uint? OwnerOf(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var buffer = new byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxUid, buffer) != 0)
+                return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        // stx_uid: the 32 bits at offset 20 of struct statx.
+        return BitConverter.ToUInt32(buffer, 20);
+    }
+
     private static string Describe(FileKind kind) => kind switch
     {
         FileKind.Directory => "a folder",
@@ -131,6 +150,8 @@ public static partial class RegularFile
 
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1;
+    private const uint StatxUid = 0x8;
+    private const int AtSymlinkNoFollow = 0x100;
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);

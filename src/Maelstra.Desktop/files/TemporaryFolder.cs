@@ -1,4 +1,4 @@
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Files;
 
 /// <summary>A fresh folder under the system's temporary folder, removed with its contents when disposed.</summary>
 internal sealed class TemporaryFolder(string prefix) : IDisposable

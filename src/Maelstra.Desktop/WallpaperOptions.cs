@@ -1,0 +1,62 @@
+using System.CommandLine;
+using Maelstra.Desktop.Window;
+
+namespace Maelstra.Desktop;
+
+/// <summary>The wallpaper's own options on a command, and the <see cref="Options"/> a parse of them gives.</summary>
+internal sealed class WallpaperOptions
+{
+    private readonly Option<(int Width, int Height)> _size = CommandLine.SizeOption(new Options().Width, new Options().Height);
+    private readonly Option<bool> _fullscreen = CommandLine.Flag("--fullscreen");
+    private readonly Option<string> _scene = CommandLine.SceneOption();
+    private readonly Option<int> _frames = CommandLine.FramesOption();
+    private readonly Option<string> _screenshot = CommandLine.ScreenshotOption();
+    private readonly Option<string> _input = CommandLine.InputOption();
+    private readonly Option<bool> _stats = CommandLine.Flag("--stats");
+    private readonly Option<bool> _frameTime = CommandLine.Flag("--fps");
+    private readonly Option<double> _soak = CommandLine.SoakOption();
+    private readonly Option<string> _config = CommandLine.ConfigOption();
+    private readonly Option<bool> _preview = CommandLine.Flag("--preview");
+    private readonly Option<bool> _wallpaper = CommandLine.Flag("--wallpaper");
+    private readonly Option<int?> _monitor = CommandLine.MonitorOption();
+    private readonly Option<PauseOn?> _pauseOn = CommandLine.PauseOnOption();
+    private readonly Option<bool> _verbose = CommandLine.Flag("--verbose");
+
+    public WallpaperOptions(Command command)
+    {
+        foreach (var option in new Option[]
+                 {
+                     _size, _fullscreen, _scene, _frames, _screenshot, _input, _stats, _frameTime, _soak, _config,
+                     _preview, _wallpaper, _monitor, _pauseOn, _verbose,
+                 })
+            command.Add(option);
+    }
+
+    /// <summary>What a parse without errors asked for; the options that only make sense together are checked here.</summary>
+    public Options Bind(ParseResult result)
+    {
+        var (width, height) = result.GetValue(_size);
+        var options = new Options
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = result.GetValue(_fullscreen),
+            Scene = result.GetValue(_scene) ?? new Options().Scene,
+            Frames = result.GetValue(_frames),
+            ScreenshotPath = result.GetValue(_screenshot),
+            InputPath = result.GetValue(_input),
+            Stats = result.GetValue(_stats),
+            FrameTime = result.GetValue(_frameTime),
+            SoakMinutes = result.GetValue(_soak),
+            ConfigDir = result.GetValue(_config),
+            Preview = result.GetValue(_preview),
+            Wallpaper = result.GetValue(_wallpaper),
+            Monitor = result.GetValue(_monitor),
+            PauseOn = result.GetValue(_pauseOn),
+            Verbose = result.GetValue(_verbose),
+        };
+        if (options.Monitor is { } monitor && !options.Wallpaper)
+            throw new UsageException($"--monitor {monitor} picks the wallpaper's monitor: use it with --wallpaper");
+        return options;
+    }
+}

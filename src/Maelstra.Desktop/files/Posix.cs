@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace Maelstra.Desktop.Files;
+
+/// <summary>The few C library calls .NET does not wrap.</summary>
+internal static partial class Posix
+{
+    // Flag values as Linux defines them (the same on x86-64 and arm64); the desktop host is an X11 program.
+    public const int O_RDONLY = 0;
+    public const int O_RDWR = 2;
+    public const int O_CREAT = 0x40;
+    public const int O_CLOEXEC = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    internal static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    internal static partial int close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    internal static partial int flock(int fd, int operation);
+
+    /// <summary>The path with every link and "." or ".." resolved, in memory the caller frees; 0 when it does not exist.</summary>
+    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial nint realpath(string path, nint resolved);
+
+    [LibraryImport("libc", EntryPoint = "free")]
+    internal static partial void free(nint pointer);
+
+    /// <summary>Ends the process at once: no exit handlers, which could wait on or tear down a frame still running.</summary>
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    internal static partial void _exit(int status);
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    internal static partial uint geteuid();
+}

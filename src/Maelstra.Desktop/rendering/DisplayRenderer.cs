@@ -1,0 +1,557 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Maelstra.Desktop.Window;
+using Maelstra.Platform;
+using Maelstra.Platform.Compute;
+using Maelstra.Platform.Rendering;
+using Silk.NET.OpenGL;
+using Camera = Maelstra.Platform.Rendering.Camera;
+using Material = Maelstra.Platform.Rendering.Material;
+
+namespace Maelstra.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene through plain GL on whatever context the surface gives: every renderer whose
+/// material uses the fluid's display shader, as one textured quad through the main camera, then the
+/// discs and the text labels. The bound buffers are copied into textures each frame through staging
+/// arrays that are only remade when a size changes; nothing is allocated in a steady frame.
+/// </summary>
+/// <remarks>
+/// The planes are drawn into an offscreen picture with about <see cref="PixelsPerDyeCell"/> pixels per
+/// dye cell on screen, then stretched over the window. Finer pixels would show no more of the fluid,
+/// and on a software rasteriser every shaded pixel costs: shading all of a 1280 x 720 window took a
+/// whole core and still fell short of 60 fps, where this holds 60 fps at about three quarters of one.
+/// After each pass the context is handed back as a window library expects to find it: framebuffer 0,
+/// vertex array 0, program 0, texture unit 0, the whole viewport, alpha blending and back-face culling.
+/// </remarks>
+public sealed unsafe class DisplayRenderer : IDisposable
+{
+    private const int RampSize = 256;
+
+    /// <summary>Offscreen pixels per dye cell along each axis; above 1 keeps the cells' own bilinear blend visible.</summary>
+    private const float PixelsPerDyeCell = 1.5f;
+
+    /// <summary>Triangles of a disc's outline: enough that the markers' edges read as round.</summary>
+    private const int DiscSegments = 36;
+
+    private const int PlaneVertexFloats = 5;
+
+    private const string PlaneVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vec4(1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A plain stretch: colour multiplies would cost a software rasteriser per pixel.
+    private const string StretchShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    // Shapes and text in window pixels, origin top left: a colour, its alpha times the font's coverage.
+    private const string ShapeVertexShader = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform vec2 screenSize;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0, 0.0, 1.0);
+        }
+        """;
+
+    private const string ShapeFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D coverage;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragColor.rgb, fragColor.a * texture(coverage, fragTexCoord).r); }
+        """;
+
+    // The whole window as two triangles in clip space, with the offscreen picture's coordinates.
+    private static readonly float[] s_windowQuad =
+    [
+        -1f, -1f, 0f, 0f, 0f, 1f, -1f, 0f, 1f, 0f, 1f, 1f, 0f, 1f, 1f,
+        -1f, -1f, 0f, 0f, 0f, 1f, 1f, 0f, 1f, 1f, -1f, 1f, 0f, 0f, 1f,
+    ];
+
+    private readonly GL _gl;
+    private readonly IWindowSurface _surface;
+    private readonly PixelFont _font = new();
+    private readonly uint _planeProgram, _stretchProgram, _shapeProgram;
+    private readonly int _mvpLocation, _screenSizeLocation;
+    private readonly uint _planeVao, _planeVbo, _shapeVao, _shapeVbo;
+    private readonly uint _ramp, _fontTexture;
+    private readonly Vector4[] _rampStaging = new Vector4[RampSize];
+    private readonly float[] _planeVertices = new float[6 * PlaneVertexFloats];
+    private ShapeVertex[] _shapes = new ShapeVertex[1024];
+    private int _shapeCount;
+    private int _shapeCapacityOnGpu;
+    private uint _dye;
+    private int _dyeWidth, _dyeHeight;
+    private float[] _dyeStaging = [];
+    private uint _target, _targetTexture;
+    private int _targetWidth, _targetHeight;
+
+    /// <param name="gl">GL loaded from the surface's context.</param>
+    /// <param name="surface">The surface drawn on, for its size and to take its context over.</param>
+    public DisplayRenderer(GL gl, IWindowSurface surface)
+    {
+        _gl = gl;
+        _surface = surface;
+        _planeProgram = GlProgram.Create(gl, ShaderLibrary.MatRenderer, PlaneVertexShader, ShaderSource.Read(ShaderLibrary.MatRenderer));
+        _stretchProgram = GlProgram.Create(gl, "stretch", PlaneVertexShader, StretchShader);
+        _shapeProgram = GlProgram.Create(gl, "shapes", ShapeVertexShader, ShapeFragmentShader);
+        _mvpLocation = gl.GetUniformLocation(_planeProgram, "mvp");
+        _screenSizeLocation = gl.GetUniformLocation(_shapeProgram, "screenSize");
+        gl.UseProgram(_planeProgram);
+        gl.Uniform1(gl.GetUniformLocation(_planeProgram, "texture0"), 0);
+        gl.Uniform1(gl.GetUniformLocation(_planeProgram, "_ColourRamp"), 1);
+        gl.UseProgram(_stretchProgram);
+        // The window quad is already in clip space.
+        var identity = Matrix4x4.Identity;
+        gl.UniformMatrix4(gl.GetUniformLocation(_stretchProgram, "mvp"), 1, false, (float*)&identity);
+        gl.Uniform1(gl.GetUniformLocation(_stretchProgram, "texture0"), 0);
+        gl.UseProgram(_shapeProgram);
+        gl.Uniform1(gl.GetUniformLocation(_shapeProgram, "coverage"), 0);
+
+        (_planeVao, _planeVbo) = CreatePlaneVertices();
+        (_shapeVao, _shapeVbo) = CreateShapeVertices();
+        _ramp = CreateTexture(RampSize, 1, InternalFormat.Rgba32f, PixelFormat.Rgba, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
+        _fontTexture = CreateTexture(_font.Width, _font.Height, InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte, TextureMinFilter.Nearest, TextureMagFilter.Nearest);
+        fixed (byte* pixels = _font.Pixels)
+            gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)_font.Width, (uint)_font.Height, PixelFormat.Red, PixelType.UnsignedByte, pixels);
+        HandBack();
+    }
+
+    /// <summary>Background where no plane is drawn.</summary>
+    public Color32 Background { get; set; } = new(4, 5, 11, 255);
+
+    /// <summary>The engine's draw hook: draws each display plane through the main camera over the window.</summary>
+    public void Draw(Engine engine)
+    {
+        _surface.ClaimContext();
+        var gl = _gl;
+        int screenW = Math.Max(_surface.PixelWidth, 1), screenH = Math.Max(_surface.PixelHeight, 1);
+        var camera = Camera.MainOf(engine);
+        if (camera is null)
+        {
+            gl.Viewport(0, 0, (uint)screenW, (uint)screenH);
+            Clear();
+            HandBack();
+            return;
+        }
+
+        var scale = RenderScale(engine, camera);
+        EnsureTarget(Math.Max((int)(screenW * scale), 1), Math.Max((int)(screenH * scale), 1));
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _target);
+        gl.Viewport(0, 0, (uint)_targetWidth, (uint)_targetHeight);
+        // The planes are opaque, and blending would make the rasteriser read back every pixel it
+        // writes; seen from either side a plane is the same picture, so no culling either.
+        gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.CullFace);
+        Clear();
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (!objects[i].ActiveInHierarchy)
+                continue;
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++)
+                if (components[j] is MeshRenderer { IsActiveAndEnabled: true, Material: { } material } renderer
+                    && material.Shader.Name == ShaderLibrary.MatRenderer)
+                    DrawPlane(camera, renderer, material);
+        }
+
+        // Every window pixel is written, so there is nothing to clear or blend with.
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)screenW, (uint)screenH);
+        gl.UseProgram(_stretchProgram);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _targetTexture);
+        fixed (float* quad = s_windowQuad)
+            DrawPlaneVertices(quad, 6);
+
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        _shapeCount = 0;
+        AddDiscs(engine, camera, screenW, screenH);
+        DrawShapes(screenW, screenH);
+        HandBack();
+    }
+
+    /// <summary>Draws the label layer over the scene (origin top left, as labels measure).</summary>
+    public void DrawLabels(LabelLayer layer)
+    {
+        var labels = layer.Labels;
+        if (labels.Count == 0)
+            return;
+        _surface.ClaimContext();
+        _shapeCount = 0;
+        for (var i = 0; i < labels.Count; i++)
+            AddText(labels[i]);
+        int screenW = Math.Max(_surface.PixelWidth, 1), screenH = Math.Max(_surface.PixelHeight, 1);
+        _gl.Viewport(0, 0, (uint)screenW, (uint)screenH);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        DrawShapes(screenW, screenH);
+        HandBack();
+    }
+
+    private void Clear()
+    {
+        var c = Background;
+        _gl.ClearColor(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        _gl.Clear(ClearBufferMask.ColorBufferBit);
+    }
+
+    /// <summary>Markers over the fluid, at full window resolution so their edges stay sharp.</summary>
+    private void AddDiscs(Engine engine, Camera camera, int screenW, int screenH)
+    {
+        var objects = engine.Objects;
+        float sx = screenW / (float)Math.Max(engine.Screen.Width, 1), sy = screenH / (float)Math.Max(engine.Screen.Height, 1);
+        var (u, v) = _font.Solid;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (!objects[i].ActiveInHierarchy || objects[i].GetComponent<DiscRenderer>() is not { IsActiveAndEnabled: true } disc)
+                continue;
+            var t = objects[i].Transform;
+            var scale = t.LossyScale;
+            var centre = camera.WorldToScreenPoint(t.Position);
+            if (centre.Z <= camera.NearClipPlane)
+                continue;
+            var edge = camera.WorldToScreenPoint(t.Position + camera.Transform.Right * (disc.Radius * MathF.Max(scale.X, scale.Y)));
+            var radius = MathF.Max(Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(edge.X, edge.Y)) * sx, 1f);
+            var colour = Pack(disc.Color.ToColor32());
+            // Engine screens count y up from the bottom; the window counts down from the top.
+            var middle = new Vector2(centre.X * sx, screenH - centre.Y * sy);
+            var step = 2f * MathF.PI / DiscSegments;
+            for (var s = 0; s < DiscSegments; s++)
+            {
+                var a0 = s * step;
+                var a1 = a0 + step;
+                AddShape(middle.X, middle.Y, u, v, colour);
+                AddShape(middle.X + MathF.Cos(a1) * radius, middle.Y + MathF.Sin(a1) * radius, u, v, colour);
+                AddShape(middle.X + MathF.Cos(a0) * radius, middle.Y + MathF.Sin(a0) * radius, u, v, colour);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A label's glyphs, scaled from the font's ten rows to the label's size as whole-pixel-free
+    /// multiples, with one scaled pixel of spacing between letters.
+    /// </summary>
+    private void AddText(in TextLabel label)
+    {
+        // Text smaller than the font's own rows would lose its strokes.
+        var size = Math.Max((int)label.FontSize, PixelFont.CellHeight);
+        var scale = size / (float)PixelFont.CellHeight;
+        var spacing = (float)(size / PixelFont.CellHeight);
+        var colour = Pack(label.Colour.ToColor32());
+        float x0 = (int)label.Rect.X, x = x0, y = (int)label.Rect.Y;
+        var chars = label.Text.Span;
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (chars[i] == '\n')
+            {
+                x = x0;
+                y += size + spacing * 2f;
+                continue;
+            }
+            var (gx, gy, gw) = _font.Glyph(chars[i]);
+            float w = gw * scale, h = PixelFont.CellHeight * scale;
+            float u0 = gx / (float)_font.Width, u1 = (gx + gw) / (float)_font.Width;
+            float v0 = gy / (float)_font.Height, v1 = (gy + PixelFont.CellHeight) / (float)_font.Height;
+            AddShape(x, y, u0, v0, colour);
+            AddShape(x + w, y, u1, v0, colour);
+            AddShape(x + w, y + h, u1, v1, colour);
+            AddShape(x, y, u0, v0, colour);
+            AddShape(x + w, y + h, u1, v1, colour);
+            AddShape(x, y + h, u0, v1, colour);
+            x += w + spacing;
+        }
+    }
+
+    private void AddShape(float x, float y, float u, float v, uint rgba)
+    {
+        if (_shapeCount == _shapes.Length)
+            Array.Resize(ref _shapes, _shapes.Length * 2);
+        _shapes[_shapeCount++] = new ShapeVertex(x, y, u, v, rgba);
+    }
+
+    private void DrawShapes(int screenW, int screenH)
+    {
+        if (_shapeCount == 0)
+            return;
+        var gl = _gl;
+        // Flat shapes in the window's plane have no back to hide, whichever way they wind.
+        gl.Disable(EnableCap.CullFace);
+        gl.UseProgram(_shapeProgram);
+        gl.Uniform2(_screenSizeLocation, screenW, (float)screenH);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _fontTexture);
+        gl.BindVertexArray(_shapeVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _shapeVbo);
+        var bytes = (nuint)(_shapeCount * sizeof(ShapeVertex));
+        fixed (ShapeVertex* data = _shapes)
+        {
+            // The buffer grows with the largest frame and is then only written into.
+            if (_shapes.Length > _shapeCapacityOnGpu)
+            {
+                _shapeCapacityOnGpu = _shapes.Length;
+                gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_shapeCapacityOnGpu * sizeof(ShapeVertex)), null, BufferUsageARB.StreamDraw);
+            }
+            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, data);
+        }
+        gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)_shapeCount);
+    }
+
+    /// <summary>
+    /// Fraction of the window's resolution to shade at: enough for <see cref="PixelsPerDyeCell"/> pixels
+    /// per dye cell of the most finely gridded plane, never more than the window itself.
+    /// </summary>
+    private static float RenderScale(Engine engine, Camera camera)
+    {
+        var scale = 0f;
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is not MeshRenderer { IsActiveAndEnabled: true, Material: { } material } renderer
+                    || material.Shader.Name != ShaderLibrary.MatRenderer)
+                    continue;
+                var cells = material.GetVector("_Size");
+                if (cells.X < 1f || cells.Y < 1f)
+                    continue;
+                var half = renderer.PlaneSize * 0.5f;
+                var t = renderer.Transform;
+                var centre = camera.WorldToScreenPoint(t.TransformPoint(Vector3.Zero));
+                var acrossX = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(half, 0f, 0f))) - centre;
+                var acrossZ = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, 0f, half))) - centre;
+                // Pixels per cell along each of the plane's axes, as seen now.
+                var perCellX = 2f * new Vector2(acrossX.X, acrossX.Y).Length() / cells.X;
+                var perCellZ = 2f * new Vector2(acrossZ.X, acrossZ.Y).Length() / cells.Y;
+                var perCell = MathF.Min(perCellX, perCellZ);
+                if (perCell > 0f && float.IsFinite(perCell))
+                    scale = MathF.Max(scale, PixelsPerDyeCell / perCell);
+            }
+        }
+        return scale > 0f ? MathF.Min(scale, 1f) : 1f;
+    }
+
+    private void DrawPlane(Camera camera, MeshRenderer renderer, Material material)
+    {
+        var size = material.GetVector("_Size");
+        int w = (int)size.X, h = (int)size.Y;
+        if (material.GetBuffer("_Particles") is not { IsValid: true } particles
+            || material.GetBuffer("_ColourRamp") is not { IsValid: true } ramp
+            || w < 1 || h < 1 || particles.Count < w * h || ramp.Count < RampSize)
+            return;
+
+        var gl = _gl;
+        UploadDye(particles, w, h);
+        ramp.GetData<Vector4>(_rampStaging);
+        gl.ActiveTexture(TextureUnit.Texture1);
+        gl.BindTexture(TextureTarget.Texture2D, _ramp);
+        fixed (Vector4* colours = _rampStaging)
+            gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, RampSize, 1, PixelFormat.Rgba, PixelType.Float, colours);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _dye);
+
+        gl.UseProgram(_planeProgram);
+        var viewProjection = PlaneProjection.ViewProjection(camera, _targetWidth / (float)_targetHeight);
+        gl.UniformMatrix4(_mvpLocation, 1, false, (float*)&viewProjection);
+
+        // Local (x, 0, z) corners with texture coordinates (u, v), as two triangles.
+        var toWorld = renderer.Transform.LocalToWorldMatrix;
+        var half = renderer.PlaneSize * 0.5f;
+        var at = 0;
+        Corner(toWorld, -half, -half, 0f, 0f, ref at);
+        Corner(toWorld, half, -half, 1f, 0f, ref at);
+        Corner(toWorld, half, half, 1f, 1f, ref at);
+        Corner(toWorld, -half, -half, 0f, 0f, ref at);
+        Corner(toWorld, half, half, 1f, 1f, ref at);
+        Corner(toWorld, -half, half, 0f, 1f, ref at);
+        fixed (float* vertices = _planeVertices)
+            DrawPlaneVertices(vertices, 6);
+    }
+
+    private void Corner(Matrix4x4 toWorld, float x, float z, float u, float v, ref int at)
+    {
+        var p = Vector3.Transform(new Vector3(x, 0f, z), toWorld);
+        _planeVertices[at++] = p.X;
+        _planeVertices[at++] = p.Y;
+        _planeVertices[at++] = p.Z;
+        _planeVertices[at++] = u;
+        _planeVertices[at++] = v;
+    }
+
+    private void DrawPlaneVertices(float* vertices, int count)
+    {
+        _gl.BindVertexArray(_planeVao);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _planeVbo);
+        _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(count * PlaneVertexFloats * sizeof(float)), vertices);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)count);
+    }
+
+    private void UploadDye(ComputeBuffer particles, int w, int h)
+    {
+        if (_dye == 0 || _dyeWidth != w || _dyeHeight != h)
+        {
+            if (_dye != 0)
+                _gl.DeleteTexture(_dye);
+            // Float textures filter bilinearly only once the filter is set explicitly.
+            _dye = CreateTexture(w, h, InternalFormat.R32f, PixelFormat.Red, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
+            (_dyeWidth, _dyeHeight) = (w, h);
+            _dyeStaging = new float[w * h];
+        }
+        particles.GetData<float>(_dyeStaging);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.BindTexture(TextureTarget.Texture2D, _dye);
+        fixed (float* cells = _dyeStaging)
+            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Red, PixelType.Float, cells);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_target != 0 && _targetWidth == w && _targetHeight == h)
+            return;
+        var gl = _gl;
+        if (_target != 0)
+        {
+            gl.DeleteFramebuffer(_target);
+            gl.DeleteTexture(_targetTexture);
+        }
+        _targetTexture = CreateTexture(w, h, InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte, TextureMinFilter.Linear, TextureMagFilter.Linear);
+        _target = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _target);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _targetTexture, 0);
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        if (status != GLEnum.FramebufferComplete)
+            throw new InvalidOperationException($"could not draw into a {w} x {h} offscreen picture on this OpenGL ({status})");
+        (_targetWidth, _targetHeight) = (w, h);
+    }
+
+    private uint CreateTexture(int w, int h, InternalFormat format, PixelFormat layout, PixelType type, TextureMinFilter min, TextureMagFilter mag)
+    {
+        var gl = _gl;
+        var id = gl.GenTexture();
+        if (id == 0)
+            throw new InvalidOperationException($"could not create a {w} x {h} {format} texture");
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, id);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, format, (uint)w, (uint)h, 0, layout, type, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)min);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        return id;
+    }
+
+    /// <summary>A vertex array and its buffer, both left bound for the layout to be described.</summary>
+    private (uint Vao, uint Vbo) CreateVertexArray()
+    {
+        var vao = _gl.GenVertexArray();
+        var vbo = _gl.GenBuffer();
+        _gl.BindVertexArray(vao);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
+        return (vao, vbo);
+    }
+
+    private (uint Vao, uint Vbo) CreatePlaneVertices()
+    {
+        var gl = _gl;
+        var (vao, vbo) = CreateVertexArray();
+        gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(6 * PlaneVertexFloats * sizeof(float)), null, BufferUsageARB.StreamDraw);
+        const uint stride = PlaneVertexFloats * sizeof(float);
+        gl.EnableVertexAttribArray(GlProgram.Position);
+        gl.VertexAttribPointer(GlProgram.Position, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(GlProgram.TexCoord);
+        gl.VertexAttribPointer(GlProgram.TexCoord, 2, VertexAttribPointerType.Float, false, stride, (void*)(3 * sizeof(float)));
+        return (vao, vbo);
+    }
+
+    private (uint Vao, uint Vbo) CreateShapeVertices()
+    {
+        var gl = _gl;
+        var (vao, vbo) = CreateVertexArray();
+        var stride = (uint)sizeof(ShapeVertex);
+        gl.EnableVertexAttribArray(GlProgram.Position);
+        gl.VertexAttribPointer(GlProgram.Position, 2, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(GlProgram.TexCoord);
+        gl.VertexAttribPointer(GlProgram.TexCoord, 2, VertexAttribPointerType.Float, false, stride, (void*)(2 * sizeof(float)));
+        gl.EnableVertexAttribArray(GlProgram.Colour);
+        gl.VertexAttribPointer(GlProgram.Colour, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)(4 * sizeof(float)));
+        return (vao, vbo);
+    }
+
+    /// <summary>
+    /// The context as a window library that batches its own drawing expects it after ours: it binds
+    /// its own things when it draws, but assumes these at rest.
+    /// </summary>
+    private void HandBack()
+    {
+        var gl = _gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.BindVertexArray(0);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        gl.UseProgram(0);
+        gl.ActiveTexture(TextureUnit.Texture1);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.Viewport(0, 0, (uint)Math.Max(_surface.PixelWidth, 1), (uint)Math.Max(_surface.PixelHeight, 1));
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.Enable(EnableCap.CullFace);
+    }
+
+    private static uint Pack(Color32 c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    public void Dispose()
+    {
+        var gl = _gl;
+        if (_target != 0)
+        {
+            gl.DeleteFramebuffer(_target);
+            gl.DeleteTexture(_targetTexture);
+        }
+        if (_dye != 0)
+            gl.DeleteTexture(_dye);
+        gl.DeleteTexture(_ramp);
+        gl.DeleteTexture(_fontTexture);
+        gl.DeleteBuffer(_planeVbo);
+        gl.DeleteBuffer(_shapeVbo);
+        gl.DeleteVertexArray(_planeVao);
+        gl.DeleteVertexArray(_shapeVao);
+        gl.DeleteProgram(_planeProgram);
+        gl.DeleteProgram(_stretchProgram);
+        gl.DeleteProgram(_shapeProgram);
+        HandBack();
+    }
+
+    /// <summary>One corner of a shape or glyph: window position, font texel, colour as bytes r, g, b, a.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct ShapeVertex(float X, float Y, float U, float V, uint Rgba);
+}

@@ -1,0 +1,35 @@
+using Maelstra.Desktop.Files;
+
+namespace Maelstra.Desktop.Window;
+
+/// <summary>The picture of the frame being drawn, as a PNG file.</summary>
+internal static class Screenshot
+{
+    /// <summary>
+    /// Reads the frame back and writes it with .NET's file API, so that a full disk or a refused path
+    /// is an error the program sees and reports in one line.
+    /// </summary>
+    public static bool Write(IWindowSurface surface, string path)
+    {
+        int w = surface.PixelWidth, h = surface.PixelHeight;
+        var rgba = new byte[Math.Max(w, 0) * Math.Max(h, 0) * 4];
+        if (w < 1 || h < 1 || !surface.ReadPixels(rgba))
+        {
+            Console.Error.WriteLine($"maelstra: could not encode the screenshot for '{Printable.Quote(path)}'");
+            return false;
+        }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            PngFile.Write(file, w, h, rgba);
+            file.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            Console.Error.WriteLine($"maelstra: could not write the screenshot to '{Printable.Quote(path)}': {Printable.Escape(reason)}");
+            return false;
+        }
+    }
+}

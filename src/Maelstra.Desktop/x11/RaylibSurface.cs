@@ -1,0 +1,185 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
+using Maelstra.Platform;
+using Raylib_cs;
+
+namespace Maelstra.Desktop.X11;
+
+/// <summary>
+/// raylib's window on the X server as a <see cref="IWindowSurface"/>: raylib makes the window, its GL
+/// context and its input; the window manager, asked through our own X calls, says whether it is seen.
+/// </summary>
+public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurface
+{
+    public const string WindowFailedMessage =
+        "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
+
+    private readonly FramePacer _pacer = new();
+    private WindowSight? _sight;
+    private PauseOn _pauseRule;
+    private bool _open;
+
+    public int? Open(TextWriter error)
+    {
+        // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on the
+        // few quads of a frame, so unless the user says otherwise it rasterises on this thread.
+        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A wallpaper's window starts unmapped: window managers read its type when they first map it.
+        Raylib.SetConfigFlags(request.Role == SurfaceRole.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(request.Width, request.Height, request.Title);
+        DisplayProbe.WindowOpened();
+        // The display can pass the probe and still refuse the window (a server without OpenGL, one
+        // shutting down); after a failed start every other window call would crash the process.
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("maelstra: " + WindowFailedMessage);
+            return Program.UsageError;
+        }
+        _open = true;
+        // Escape is the wallpaper's Back key, not a way out: a window closes as any window, or by Ctrl+Q.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (request.MinWidth > 0 && request.MinHeight > 0)
+            Raylib.SetWindowMinSize(request.MinWidth, request.MinHeight);
+        // The loop keeps the rate; raylib must not wait as well.
+        Raylib.SetTargetFPS(0);
+        switch (request.Role)
+        {
+            case SurfaceRole.Wallpaper when !WallpaperMode.Show(request.Monitor, error):
+                return Program.UsageError;
+            case SurfaceRole.Fullscreen:
+                Raylib.ToggleBorderlessWindowed();
+                break;
+        }
+        return null;
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public int PixelWidth => Raylib.GetRenderWidth();
+
+    public int PixelHeight => Raylib.GetRenderHeight();
+
+    public void RequestSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool QuitPressed =>
+        (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
+
+    /// <summary>The window manager is first asked on the first look, so a window that never asks opens no watch.</summary>
+    public bool InSight => (_sight ??= WindowSight.Open(_pauseRule)).InSight();
+
+    public PauseOn PauseRule
+    {
+        get => _pauseRule;
+        set
+        {
+            _pauseRule = value;
+            if (_sight != null)
+                _sight.Rule = value;
+        }
+    }
+
+    public void ReadPointer(ref PointerState pointer)
+    {
+        pointer.Position = Raylib.GetMousePosition();
+        pointer.Left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointer.Right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        pointer.Middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+    }
+
+    public int ReadTouches(Span<int> ids, Span<Vector2> positions)
+    {
+        var count = Math.Min(Raylib.GetTouchPointCount(), Math.Min(ids.Length, positions.Length));
+        for (var i = 0; i < count; i++)
+        {
+            ids[i] = Raylib.GetTouchPointId(i);
+            positions[i] = Raylib.GetTouchPosition(i);
+        }
+        return count;
+    }
+
+    public bool IsKeyDown(Key key) => Raylib.IsKeyDown(key switch
+    {
+        Key.Escape => KeyboardKey.Escape,
+        Key.Menu => KeyboardKey.KeyboardMenu,
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.F1 => KeyboardKey.F1,
+        Key.LeftArrow => KeyboardKey.Left,
+        Key.RightArrow => KeyboardKey.Right,
+        Key.UpArrow => KeyboardKey.Up,
+        Key.DownArrow => KeyboardKey.Down,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        Key.Plus => KeyboardKey.Equal,
+        Key.Minus => KeyboardKey.Minus,
+        Key.KeypadPlus => KeyboardKey.KpAdd,
+        Key.KeypadMinus => KeyboardKey.KpSubtract,
+        Key.Q => KeyboardKey.Q,
+        Key.E => KeyboardKey.E,
+        Key.W => KeyboardKey.W,
+        Key.A => KeyboardKey.A,
+        Key.S => KeyboardKey.S,
+        Key.D => KeyboardKey.D,
+        _ => KeyboardKey.Null,
+    });
+
+    public bool KeyOrWheelUsed => Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f;
+
+    // raylib's context is GLX's: its functions come from libGL's own loader.
+    public nint GetProcAddress(string name) => glXGetProcAddressARB(name);
+
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint glXGetProcAddressARB(string name);
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    // rlgl batches its drawing: what it holds must reach the framebuffer before anyone else draws or reads.
+    public void ClaimContext() => Rlgl.DrawRenderBatchActive();
+
+    public unsafe bool ReadPixels(Span<byte> rgba)
+    {
+        int w = PixelWidth, h = PixelHeight;
+        if (rgba.Length < w * h * 4)
+            return false;
+        ClaimContext();
+        // raylib turns the rows top first and makes every pixel opaque.
+        var pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null)
+            return false;
+        try
+        {
+            new ReadOnlySpan<byte>(pixels, w * h * 4).CopyTo(rgba);
+            return true;
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    public void Present() => Raylib.EndDrawing();
+
+    public void WaitForNextFrame(int framesPerSecond) => _pacer.Wait(framesPerSecond);
+
+    public void Idle(TimeSpan span)
+    {
+        Thread.Sleep(span);
+        Raylib.PollInputEvents();
+    }
+
+    public void Dispose()
+    {
+        _sight?.Dispose();
+        _sight = null;
+        if (_open)
+            Raylib.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Xml.Linq;
+using Maelstra.Desktop;
+using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Settings;
+
+namespace Maelstra.Tests.Desktop;
+
+/// <summary>
+/// The program's command tree as a user meets it: each command takes only its own options, mistakes the
+/// parser finds are one line in the program's words, and <c>--help</c> and <c>--version</c> print the
+/// program's own texts.
+/// </summary>
+public class CommandTreeTests
+{
+    private static readonly Dictionary<string, string?> s_noDisplay = new() { ["DISPLAY"] = null };
+
+    public static TheoryData<string[], string> Refused() => new()
+    {
+        // The wallpaper's options are not the settings window's.
+        { ["settings", "--wallpaper"], "settings takes --size, --frames, --screenshot, --input and --config, not '--wallpaper'" },
+        { ["settings", "--pause-on", "never"], "not '--pause-on'" },
+        { ["settings", "--soak", "1"], "not '--soak'" },
+        { ["settings", "--fps"], "not '--fps'" },
+        { ["settings", "--verbose"], "not '--verbose'" },
+        { ["settings", "--size", "800x600", "--scene", "obstacles"], "not '--scene'" },
+        // Nor do they go before a command's name, where they would be dropped.
+        { ["--fullscreen", "settings"], "'--fullscreen' is a wallpaper option" },
+        { ["--config", "/tmp", "prefs", "list"], "'--config' is a wallpaper option" },
+        { ["scene", "list", "--fps"], "usage: maelstra scene list | export NAME" },
+        { ["monitors", "--wallpaper"], "monitors takes no arguments, not '--wallpaper'" },
+        { ["completion", "bash", "--verbose"], "completion takes one shell, not '--verbose'" },
+        { ["completion", "tcsh"], "completion wants bash, zsh or fish, not 'tcsh'" },
+        { ["completion"], "completion wants a shell" },
+        { ["--version", "--bogus"], "unknown option '--bogus'" },
+        // What the parser itself finds wrong, said in the program's words.
+        { ["--frames", "2", "--frames", "3"], "option --frames is given more than once" },
+        { ["--scene"], "option --scene needs a value" },
+        { ["frobnicate"], "unknown command 'frobnicate'" },
+        // Words are taken as typed: no response file is read, no bracketed directive is set aside.
+        { ["@/etc/hostname"], "unknown command '@/etc/hostname'" },
+        { ["[suggest]", "--frames", "1"], "unknown command '[suggest]'" },
+        { ["--fps", "yes"], "unknown command 'yes'" },
+        { ["--bogus\u001b[2J"], "unknown option '--bogus\\u001B[2J'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_mistake_is_one_line_in_the_programs_words_and_status_2(string[] args, string message)
+    {
+        var run = DesktopProgram.Run(args, s_noDisplay);
+
+        Assert.Equal(Program.UsageError, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra: ", line);
+        Assert.Contains(message, line);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.Empty(run.Output);
+    }
+
+    public static TheoryData<string[], string> Helps() => new()
+    {
+        { ["--help"], CommandLine.Usage },
+        { ["-h"], CommandLine.Usage },
+        // Help after a mistake is still the help.
+        { ["--bogus", "--help"], CommandLine.Usage },
+        { ["settings", "--help"], SettingsProgram.Usage },
+        { ["settings", "--wallpaper", "--help"], SettingsProgram.Usage },
+        { ["prefs", "--help"], PrefsCommand.Usage },
+        { ["prefs", "set", "--help"], PrefsCommand.Usage },
+        { ["prefs", "help"], PrefsCommand.Usage },
+        { ["autostart", "on", "--help"], Autostart.Usage },
+        { ["scene", "-h"], Maelstra.Desktop.Scenes.SceneCommand.Usage },
+        { ["monitors", "--help"], CommandTree.MonitorsUsage },
+        { ["completion", "--help"], ShellCompletion.Usage },
+    };
+
+    [Theory]
+    [MemberData(nameof(Helps))]
+    public void Help_prints_the_plain_usage_text_of_the_command_it_follows(string[] args, string usage)
+    {
+        var run = DesktopProgram.Run(args, s_noDisplay);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Error);
+        Assert.Equal(usage.TrimEnd('\n') + "\n", run.Output);
+    }
+
+    [Fact]
+    public void Version_prints_the_project_files_version_on_one_line()
+    {
+        var project = XDocument.Load(ProjectFile("Maelstra.Desktop.csproj"));
+        var version = project.Descendants("Version").Single().Value;
+
+        var run = DesktopProgram.Run(["--version"], s_noDisplay);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Error);
+        Assert.Equal(version + "\n", run.Output);
+    }
+
+    [Fact]
+    public void The_usage_text_names_every_command_and_option_of_the_tree()
+    {
+        var root = CommandTree.Create();
+        foreach (var option in root.Options)
+            Assert.Contains($"  {option.Name}", CommandLine.Usage);
+        foreach (var command in root.Subcommands)
+            Assert.Contains($"maelstra {command.Name}", CommandLine.Usage);
+    }
+
+    /// <summary>A file of the program's project, found from where the build put the program.</summary>
+    private static string ProjectFile(string name)
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(DesktopProgram.AssemblyPath)!); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        throw new FileNotFoundException($"no {name} above {DesktopProgram.AssemblyPath}");
+    }
+}

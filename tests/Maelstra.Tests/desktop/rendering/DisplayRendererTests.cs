@@ -1,0 +1,74 @@
+namespace Maelstra.Tests.Desktop.Rendering;
+
+/// <summary>
+/// What the display renderer draws over the fluid, seen in the real program's screenshots under Xvfb:
+/// the frame-time text and the flow followers' discs. The fluid is kept still (no emitters, no drag),
+/// so anything that is not the background was drawn over it.
+/// </summary>
+public class DisplayRendererTests : IDisposable
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("maelstra-renderer-").FullName;
+    private readonly string _config;
+    private readonly string _still;
+
+    public DisplayRendererTests()
+    {
+        _config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
+        File.WriteAllText(Path.Combine(_config, "preferences.json"), """{ "AdditionalEmitters_key": false }""");
+        // A script that never presses a button: scripted time, and no pointer stirring the fluid.
+        _still = Path.Combine(_dir, "still.txt");
+        File.WriteAllText(_still, "0.0 move 5 5\n");
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_time_text_shows_in_the_top_left_corner_only_with_fps(bool fps)
+    {
+        string[] extra = fps ? ["--fps"] : [];
+        var image = Shot(60, extra);
+
+        // The overlay's grey (0.5 of full) on the dark background.
+        var ink = Count(image, 0, 0, 120, 16, (r, g, b) => Math.Abs(r - 127) <= 3 && Math.Abs(g - 127) <= 3 && Math.Abs(b - 127) <= 3);
+        if (!fps)
+        {
+            Assert.Equal(0, ink);
+            return;
+        }
+        // "16.7 ms (60 fps)" in strokes one scaled pixel wide: well over a hundred pixels, far below the box.
+        Assert.InRange(ink, 100, 120 * 16 / 2);
+        Assert.Equal(0, Count(image, 0, 20, 120, 40, (r, g, b) => r > 60 || g > 60 || b > 60));
+    }
+
+    [SkippableFact]
+    public void The_followers_are_round_coloured_discs_over_the_fluid()
+    {
+        var image = Shot(30, ["--scene", "followers"]);
+
+        var (br, bg, bb) = image[Width - 1, Height - 1];
+        var drawn = Count(image, 0, 0, Width, Height, (r, g, b) => Math.Abs(r - br) + Math.Abs(g - bg) + Math.Abs(b - bb) > 60);
+        // A dozen discs a few pixels across: more than specks, far less than a covered window.
+        Assert.InRange(drawn, 12 * 20, Width * Height / 20);
+    }
+
+    private PngImage Shot(int frames, string[] extra) =>
+        WindowProgram.Screenshot(_dir, Width, Height, frames, ["--input", _still, "--config", _config, .. extra]);
+
+    private static int Count(PngImage image, int x0, int y0, int w, int h, Func<int, int, int, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (match(r, g, b))
+                    n++;
+            }
+        return n;
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+}
