@@ -105,6 +105,17 @@ while read -r option; do
 done < <(grep -oE -- '--[a-z][a-z-]*' "$work/help.txt" | sort -u)
 say "  every option of --help is in the man page"
 
+if without_dotnet "$program" --version > "$work/version.txt" 2>/dev/null; then
+  [ "$(cat "$work/version.txt")" = "$version" ] || fail "maelstra --version says '$(cat "$work/version.txt")', the project file $version"
+  say "maelstra --version: $version, as the project file says"
+fi
+if without_dotnet "$program" completion bash > "$work/completion.bash" 2>/dev/null; then
+  cmp -s "$work/completion.bash" "$work/root/usr/share/bash-completion/completions/maelstra" ||
+    fail "the package's bash completion is not what 'maelstra completion bash' prints"
+  [ -s "$work/root/usr/share/zsh/vendor-completions/_maelstra" ] || fail "no zsh completion in the package"
+  say "bash and zsh completions are in the package"
+fi
+
 say "maelstra prefs set and list"
 trace prefs
 without_dotnet "${traced[@]}" "$program" prefs set ColorPredefined_key 22 --config "$work/config" >/dev/null || fail "prefs set"
