@@ -1,6 +1,7 @@
-using Maelstra.Sim;
 using BenchmarkDotNet.Attributes;
 using Maelstra.Platform.Compute;
+using Maelstra.Reference;
+using Maelstra.Sim;
 
 namespace Maelstra.Bench;
 
@@ -9,7 +10,7 @@ namespace Maelstra.Bench;
 public class KernelBenchmarks
 {
     private CpuComputeDevice _device = null!;
-    private FrameDriver _driver = null!;
+    private FluidCore _core = null!;
     private readonly FluidSettings _settings = new() { Vorticity = 2f };
     private readonly FluidSettings _oneIteration = new() { Vorticity = 2f, Iterations = 1 };
     private readonly FluidSettings _noIteration = new() { Vorticity = 2f, Iterations = 0 };
@@ -24,23 +25,23 @@ public class KernelBenchmarks
     public void Setup()
     {
         _device = new CpuComputeDevice();
-        _driver = new FrameDriver(_device, VelocitySide, VelocitySide * 9 / 16, DyeSide, DyeSide * 9 / 16);
-        _driver.Seed();
+        _core = FluidCore.Create(_device, VelocitySide, VelocitySide * 9 / 16, DyeSide, DyeSide * 9 / 16);
+        ReferenceAgreement.Seed(_core);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _driver.Dispose();
+        _core.Dispose();
         _device.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void Frame() => _driver.Frame(_settings);
+    public void Frame() => _core.Frame(_settings);
 
     [Benchmark]
-    public void FrameWithOneIteration() => _driver.Frame(_oneIteration);
+    public void FrameWithOneIteration() => _core.Frame(_oneIteration);
 
     [Benchmark]
-    public void FrameWithoutPressureSolve() => _driver.Frame(_noIteration);
+    public void FrameWithoutPressureSolve() => _core.Frame(_noIteration);
 }

@@ -1,7 +1,8 @@
-using Maelstra.Sim;
 using System.Diagnostics;
 using System.Globalization;
 using Maelstra.Platform.Compute;
+using Maelstra.Reference;
+using Maelstra.Sim;
 
 namespace Maelstra.Bench;
 
@@ -12,8 +13,6 @@ namespace Maelstra.Bench;
 /// </summary>
 public static class StepBench
 {
-    private const float Tolerance = 1e-4f;
-
     public static int Run(bool quick, int threads = 0)
     {
         var settings = new FluidSettings { Vorticity = 2f };
@@ -26,7 +25,7 @@ public static class StepBench
             {
                 var (vw, vh) = (v, v * 9 / 16);
                 var (dw, dh) = (d, d * 9 / 16);
-                if (!Check(device, vw, vh, dw, dh, settings, out string problem))
+                if (Check(device, vw, vh, dw, dh, settings) is { } problem)
                 {
                     Console.Error.WriteLine($"step vel {vw}x{vh} dye {dw}x{dh}: the device disagrees with the reference: {problem}");
                     return 1;
@@ -41,70 +40,23 @@ public static class StepBench
 
     private readonly record struct Result(double Median, double Reference, long AllocatedPerFrame);
 
-    /// <summary>Two frames from the same seeded state on both; every field must agree.</summary>
-    private static bool Check(CpuComputeDevice device, int vw, int vh, int dw, int dh, FluidSettings settings, out string problem)
+    /// <summary>Two frames from the same seeded state on both: what disagrees, or null when every field agrees.</summary>
+    private static string? Check(CpuComputeDevice device, int vw, int vh, int dw, int dh, FluidSettings settings)
     {
-        using var driver = new FrameDriver(device, vw, vh, dw, dh);
-        driver.Seed();
-        var reference = Mirror(driver);
-        for (int frame = 0; frame < 2; frame++)
-        {
-            driver.Frame(settings);
-            reference.Frame(settings);
-        }
-        problem = Compare("velocity", driver.VelocityRead, reference.Velocity)
-            ?? Compare("pressure", driver.PressureRead, reference.Pressure)
-            ?? Compare("divergence", driver.Divergence, reference.Divergence)
-            ?? Compare("vorticity", driver.Vorticity, reference.Vorticity)
-            ?? Compare("obstacles", driver.Obstacles, reference.Obstacles)
-            ?? Compare("dye", driver.DyeRead, reference.Dye)
-            ?? "";
-        return problem.Length == 0;
-    }
-
-    private static string? Compare(string name, ComputeBuffer buffer, float[] expected)
-    {
-        var actual = new float[expected.Length];
-        buffer.GetData(actual);
-        double worst = 0;
-        int at = -1;
-        bool moving = false;
-        for (int i = 0; i < expected.Length; i++)
-        {
-            double error = Math.Abs(actual[i] - expected[i]) / Math.Max(1.0, Math.Abs(expected[i]));
-            if (!(error <= worst))
-            {
-                worst = error;
-                at = i;
-            }
-            moving |= expected[i] != 0;
-        }
-        if (!moving && name != "obstacles")
-            return $"{name} is all zero: the check would prove nothing";
-        return worst > Tolerance ? $"{name}[{at}] = {actual[at]} but the reference has {expected[at]} (relative error {worst:G3})" : null;
-    }
-
-    /// <summary>A reference holding the driver's current fields.</summary>
-    private static ReferenceFluid Mirror(FrameDriver driver)
-    {
-        var reference = new ReferenceFluid(driver.Width, driver.Height, driver.DyeWidth, driver.DyeHeight);
-        driver.VelocityRead.GetData(reference.Velocity);
-        driver.PressureRead.GetData(reference.Pressure);
-        driver.Obstacles.GetData(reference.Obstacles);
-        driver.DyeRead.GetData(reference.Dye);
-        return reference;
+        using var core = FluidCore.Create(device, vw, vh, dw, dh);
+        return ReferenceAgreement.Check(core, settings).Problem;
     }
 
     private static Result Measure(CpuComputeDevice device, int vw, int vh, int dw, int dh, FluidSettings settings, bool quick)
     {
-        using var driver = new FrameDriver(device, vw, vh, dw, dh);
-        driver.Seed();
-        var reference = Mirror(driver);
+        using var core = FluidCore.Create(device, vw, vh, dw, dh);
+        ReferenceAgreement.Seed(core);
+        var reference = ReferenceAgreement.Mirror(core);
 
         int warmUp = quick ? 20 : 60;
         int frames = quick ? 60 : 400;
         for (int i = 0; i < warmUp; i++)
-            driver.Frame(settings);
+            core.Frame(settings);
 
         var times = new double[frames];
         long threadBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -112,7 +64,7 @@ public static class StepBench
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            driver.Frame(settings);
+            core.Frame(settings);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         long threadBytes = GC.GetAllocatedBytesForCurrentThread() - threadBefore;

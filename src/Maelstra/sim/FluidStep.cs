@@ -4,8 +4,8 @@ namespace Maelstra.Sim;
 
 /// <summary>
 /// The frame pipeline of the two fluid programs, in one place: their kernels, what is bound to each,
-/// the read/write swaps and the order of the dispatches. The simulation component, the kernel tests and
-/// the benchmark all run the fluid through it. Nothing here allocates after construction.
+/// the read/write swaps and the order of the dispatches. <see cref="FluidCore"/> runs every fluid
+/// through it. Nothing here allocates after construction.
 /// </summary>
 public sealed class FluidStep
 {
@@ -49,15 +49,6 @@ public sealed class FluidStep
     public int AddTriangleObstacleKernel { get; }
     public int AdvectKernel { get; }
     public int AddParticlesKernel { get; }
-
-    /// <summary>"_Size" of the velocity program.</summary>
-    public void BindVelocitySize(FluidGrid velocity) => Simulation.SetInts("_Size", velocity.Width, velocity.Height);
-
-    /// <summary>"_VelocitySize" of the dye program: the grid its velocity field is read on.</summary>
-    public void BindVelocitySizeForParticles(FluidGrid velocity) => Particles.SetInts("_VelocitySize", velocity.Width, velocity.Height);
-
-    /// <summary>"_ParticleSize" of the dye program.</summary>
-    public void BindParticleSize(FluidGrid particles) => Particles.SetInts("_ParticleSize", particles.Width, particles.Height);
 
     /// <summary>The velocity program's scalar parameters for a frame, in a fixed order.</summary>
     public void UpdateParameters(in FluidSettings s)
@@ -163,23 +154,25 @@ public sealed class FluidStep
     /// <summary>A velocity splat of <paramref name="value"/> within <paramref name="radius"/> velocity cells.</summary>
     public void AddVelocity(IFluidFields f, FluidGrid grid, Vector2 position, Vector2 value, float radius)
     {
-        var sim = Simulation;
-        sim.SetFloats("_Position", position.X, position.Y);
-        sim.SetFloats("_Value", value.X, value.Y);
-        sim.SetFloat("_Radius", radius);
-        sim.SetInts("_Size", grid.Width, grid.Height);
+        SetSplat(Simulation, grid, position, radius);
+        Simulation.SetFloats("_Value", value.X, value.Y);
         TransformVelocity(f, AddVelocityKernel, grid);
     }
 
     /// <summary>A dye splat of <paramref name="strength"/> within <paramref name="radius"/> dye cells.</summary>
     public void AddParticles(IFluidFields f, FluidGrid particles, Vector2 position, float radius, float strength)
     {
-        var dye = Particles;
-        dye.SetFloats("_Position", position.X, position.Y);
-        dye.SetFloat("_Value", strength);
-        dye.SetFloat("_Radius", radius);
-        dye.SetInts("_Size", particles.Width, particles.Height);
+        SetSplat(Particles, particles, position, radius);
+        Particles.SetFloat("_Value", strength);
         TransformParticles(f, AddParticlesKernel, particles);
+    }
+
+    /// <summary>Where a splat lands and how far it reaches, on the grid of <paramref name="program"/>.</summary>
+    private static void SetSplat(ComputeProgram program, FluidGrid grid, Vector2 position, float radius)
+    {
+        program.SetFloats("_Position", position.X, position.Y);
+        program.SetFloat("_Radius", radius);
+        program.SetInts("_Size", grid.Width, grid.Height);
     }
 
     /// <summary>Marks a disc as obstacle; static marks survive the per-frame reset.</summary>

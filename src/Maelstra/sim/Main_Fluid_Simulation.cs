@@ -8,11 +8,10 @@ namespace Maelstra.Sim;
 /// companions) and a finer or coarser dye grid, advanced once per frame by the two compute programs,
 /// with the dye coloured through a 256-entry ramp sampled from the theme gradient.
 /// </summary>
-public sealed class Main_Fluid_Simulation : Component, IFluidFields
+/// <remarks>The programs, grids and field buffers live in its <see cref="FluidCore"/>; the members named
+/// here read through to it.</remarks>
+public sealed class Main_Fluid_Simulation : Component
 {
-    public const string SimulationProgramName = "MAELSTRA_SIMULATION";
-    public const string ParticlesProgramName = "MAELSTRA_PARTICLES";
-
     public const string ComputeUnsupportedMessage =
         "Seems like your target Hardware does not support Compute Shaders. 'Maelstra' needs support for Compute Shaders to work.";
 
@@ -26,49 +25,49 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
     public float m_viscosity;
     public int m_nResolution = 512;
     public bool m_cacheVelocity;
-    internal ComputeBuffer? m_obstaclesBuffer;
-    internal ComputeBuffer[]? m_velocityBuffer;
-    internal ComputeBuffer? m_divergenceBuffer;
-    internal ComputeBuffer[]? m_pressure;
-    internal ComputeBuffer? m_vorticityBuffer;
+    internal ComputeBuffer? m_obstaclesBuffer => _core?.ObstaclesBuffer;
+    internal ComputeBuffer[]? m_velocityBuffer => _core?.VelocityBuffers;
+    internal ComputeBuffer? m_divergenceBuffer => _core?.DivergenceBuffer;
+    internal ComputeBuffer[]? m_pressure => _core?.PressureBuffers;
+    internal ComputeBuffer? m_vorticityBuffer => _core?.VorticityBuffer;
     internal Vector2[] m_currentVelocity = [];
-    internal int m_nNumCells;
-    internal int m_nNumGroupsX;
-    internal int m_nNumGroupsY;
-    internal int m_nWidth = 512;
-    internal int m_nHeight = 512;
-    internal int m_addVelocityKernel;
-    internal int m_initBoundariesKernel;
-    internal int m_advectVelocityKernel;
-    internal int m_divergenceKernel;
-    internal int m_poissonKernel;
-    internal int m_substractGradientKernel;
-    internal int m_calcVorticityKernel;
-    internal int m_applyVorticityKernel;
-    internal int m_viscosityKernel;
-    internal int m_addObstacleCircleKernel;
-    internal int m_addObstacleTriangleKernel;
-    internal int m_clearBufferKernel;
-    internal int VELOCITY_READ;
-    internal int VELOCITY_WRITE = 1;
-    internal int PRESSURE_READ;
-    internal int PRESSURE_WRITE = 1;
+    internal int m_nNumCells => _core?.VelocityGrid.Cells ?? 0;
+    internal int m_nNumGroupsX => VelocityGrid.GroupsX;
+    internal int m_nNumGroupsY => VelocityGrid.GroupsY;
+    internal int m_nWidth => VelocityGrid.Width;
+    internal int m_nHeight => VelocityGrid.Height;
+    internal int m_addVelocityKernel => Kernels?.AddVelocityKernel ?? 0;
+    internal int m_initBoundariesKernel => Kernels?.InitBoundariesKernel ?? 0;
+    internal int m_advectVelocityKernel => Kernels?.AdvectVelocityKernel ?? 0;
+    internal int m_divergenceKernel => Kernels?.DivergenceKernel ?? 0;
+    internal int m_poissonKernel => Kernels?.PoissonKernel ?? 0;
+    internal int m_substractGradientKernel => Kernels?.SubstractGradientKernel ?? 0;
+    internal int m_calcVorticityKernel => Kernels?.CalcVorticityKernel ?? 0;
+    internal int m_applyVorticityKernel => Kernels?.ApplyVorticityKernel ?? 0;
+    internal int m_viscosityKernel => Kernels?.ViscosityKernel ?? 0;
+    internal int m_addObstacleCircleKernel => Kernels?.AddCircleObstacleKernel ?? 0;
+    internal int m_addObstacleTriangleKernel => Kernels?.AddTriangleObstacleKernel ?? 0;
+    internal int m_clearBufferKernel => Kernels?.ClearBufferKernel ?? 0;
+    internal int VELOCITY_READ => _core?.VelocityRead ?? 0;
+    internal int VELOCITY_WRITE => _core?.VelocityWrite ?? 1;
+    internal int PRESSURE_READ => _core?.PressureRead ?? 0;
+    internal int PRESSURE_WRITE => _core?.PressureWrite ?? 1;
     public bool m_CacheParticles;
     public Gradient? m_colourGradient;
     public bool m_updateGradient;
     public float m_densityDissipation = 1f;
     internal ComputeBuffer? m_colourRamp;
-    internal int m_addParticlesKernel;
-    internal int m_advectKernel;
+    internal int m_addParticlesKernel => Kernels?.AddParticlesKernel ?? 0;
+    internal int m_advectKernel => Kernels?.AdvectKernel ?? 0;
     public int m_nParticlesResolution = 128;
     internal readonly int m_nColourRampSize = 256;
-    internal ComputeBuffer[]? m_particlesBuffer;
-    internal int m_nParticlesNumGroupsX;
-    internal int m_nParticlesNumGroupsY;
-    internal int m_nParticlesWidth = 512;
-    internal int m_nParticlesHeight = 512;
-    internal int READ;
-    internal int WRITE = 1;
+    internal ComputeBuffer[]? m_particlesBuffer => _core?.ParticlesBuffers;
+    internal int READ => _core?.ParticlesRead ?? 0;
+    internal int WRITE => _core?.ParticlesWrite ?? 1;
+    internal int m_nParticlesNumGroupsX => ParticlesGrid.GroupsX;
+    internal int m_nParticlesNumGroupsY => ParticlesGrid.GroupsY;
+    internal int m_nParticlesWidth => ParticlesGrid.Width;
+    internal int m_nParticlesHeight => ParticlesGrid.Height;
     internal float[] m_currentParticles = [];
     internal MeshRenderer? m_tempRend;
 
@@ -77,8 +76,11 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         [new GradientColorKey(Color.Black, 0f), new GradientColorKey(Color.White, 1f)],
         [new GradientAlphaKey(1f, 0f)]);
 
+    // A grid start-up has not sized reads as the construction defaults: 512 by 512, no groups.
+    private static readonly FluidGrid s_unsized = new(512, 512, 0, 0);
+
     private Material? _material;
-    private FluidStep? _step;
+    private FluidCore? _core;
     private Vector4[]? _rampColours;
     private bool _ready;
     private bool _released;
@@ -143,8 +145,9 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
     protected internal override void Start()
     {
         var compute = Engine.Compute;
-        m_simulationShader = compute.LoadProgram(SimulationProgramName);
-        m_particleAreaShader = compute.LoadProgram(ParticlesProgramName);
+        var core = _core = new FluidCore(compute);
+        m_simulationShader = core.Simulation;
+        m_particleAreaShader = core.Particles;
 
         m_tempRend = GetComponent<MeshRenderer>();
         var shader = Engine.Shaders.Find(ShaderLibrary.MatRenderer)
@@ -160,25 +163,10 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
             return;
         }
 
-        var step = _step = new FluidStep(m_simulationShader, m_particleAreaShader);
-        m_addVelocityKernel = step.AddVelocityKernel;
-        m_initBoundariesKernel = step.InitBoundariesKernel;
-        m_advectVelocityKernel = step.AdvectVelocityKernel;
-        m_divergenceKernel = step.DivergenceKernel;
-        m_clearBufferKernel = step.ClearBufferKernel;
-        m_poissonKernel = step.PoissonKernel;
-        m_substractGradientKernel = step.SubstractGradientKernel;
-        m_calcVorticityKernel = step.CalcVorticityKernel;
-        m_applyVorticityKernel = step.ApplyVorticityKernel;
-        m_viscosityKernel = step.ViscosityKernel;
-        m_addObstacleCircleKernel = step.AddCircleObstacleKernel;
-        m_addObstacleTriangleKernel = step.AddTriangleObstacleKernel;
-
+        // The dye program's kernels are found with the velocity program's; nothing reads them in between.
+        core.FindKernels();
         CalculateSize();
         LinkToFluidSimulation();
-
-        m_advectKernel = step.AdvectKernel;
-        m_addParticlesKernel = step.AddParticlesKernel;
         _ready = true;
     }
 
@@ -204,12 +192,9 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
             throw new InvalidOperationException(
                 $"dye grid of {width} x {height} cells (m_nParticlesResolution {r}, plane scale {sx} x {sz}): each side needs at least one cell");
 
-        m_nParticlesWidth = width;
-        m_nParticlesHeight = height;
+        // The core binds "_ParticleSize" and counts the groups from the dye program's kernel 0.
+        Core.SizeParticles(width, height);
         SetSizeInShaders();
-        var grid = FluidGrid.Of(Program(m_particleAreaShader), width, height);
-        m_nParticlesNumGroupsX = grid.GroupsX;
-        m_nParticlesNumGroupsY = grid.GroupsY;
         m_currentParticles = new float[width * height];
     }
 
@@ -221,73 +206,58 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         var least = m_nResolution >= 1 ? 1 : 0;
         SetSize(Math.Max((int)(k * m_nParticlesWidth), least), Math.Max((int)(k * m_nParticlesHeight), least));
         InitShaders();
-        Step.BindVelocitySizeForParticles(VelocityGrid);
     }
 
-    /// <summary>Sets the velocity grid size and group counts; only meaningful before the buffers exist.</summary>
+    /// <summary>
+    /// Sets the velocity grid size and group counts, and binds the size on both programs ("_Size" and
+    /// "_VelocitySize"); only meaningful before the buffers exist.
+    /// </summary>
     public void SetSize(int nWidth, int nHeight)
     {
         if (nWidth < 1 || nHeight < 1)
             throw new InvalidOperationException(
                 $"velocity grid of {nWidth} x {nHeight} cells (m_nResolution {m_nResolution}): each side needs at least one cell");
-        var grid = FluidGrid.Of(Program(m_simulationShader), nWidth, nHeight);
-        m_nWidth = nWidth;
-        m_nHeight = nHeight;
-        m_nNumCells = nWidth * nHeight;
-        m_nNumGroupsX = grid.GroupsX;
-        m_nNumGroupsY = grid.GroupsY;
+        Core.SizeVelocity(nWidth, nHeight);
     }
 
     public void InitShaders()
     {
         CreateBuffersIfNeeded();
         UpdateParameters();
-        Step.BindVelocitySize(VelocityGrid);
         m_currentVelocity = new Vector2[m_nNumCells];
     }
 
-    internal void SetSizeInShaders()
-    {
-        Step.BindParticleSize(ParticlesGrid);
+    /// <summary>The dye grid size on the display material (the core has bound it on the dye program).</summary>
+    internal void SetSizeInShaders() =>
         _material?.SetVector("_Size", new Vector4(m_nParticlesWidth, m_nParticlesHeight, 0f, 0f));
-    }
 
-    internal void CreateBuffersIfNeeded()
-    {
-        var compute = Engine.Compute;
-        m_velocityBuffer ??= [compute.CreateBuffer(m_nNumCells, 8), compute.CreateBuffer(m_nNumCells, 8)];
-        m_divergenceBuffer ??= compute.CreateBuffer(m_nNumCells, 4);
-        m_pressure ??= [compute.CreateBuffer(m_nNumCells, 4), compute.CreateBuffer(m_nNumCells, 4)];
-        m_obstaclesBuffer ??= compute.CreateBuffer(m_nNumCells, 8);
-        m_vorticityBuffer ??= compute.CreateBuffer(m_nNumCells, 4);
-    }
+    internal void CreateBuffersIfNeeded() => Core.CreateBuffersIfNeeded();
 
-    internal void UpdateParameters() => Step.UpdateParameters(Settings);
+    internal void UpdateParameters() => Core.UpdateParameters(Settings);
 
     protected internal override void Update()
     {
-        if (!_ready || m_velocityBuffer is null)
+        if (!_ready || _core?.VelocityBuffers is not { } velocity)
             return;
 
-        var step = Step;
+        var core = _core;
         if (m_simulate)
         {
             UpdateParameters();
             CreateBuffersIfNeeded();
-            step.StepVelocity(this, VelocityGrid, Settings);
+            core.StepVelocity(Settings);
             if (m_cacheVelocity)
-                m_velocityBuffer[VELOCITY_READ].GetData<Vector2>(m_currentVelocity);
+                velocity[core.VelocityRead].GetData<Vector2>(m_currentVelocity);
         }
 
-        var compute = Engine.Compute;
-        var cells = m_nParticlesWidth * m_nParticlesHeight;
-        m_particlesBuffer ??= [compute.CreateBuffer(cells, 4), compute.CreateBuffer(cells, 4)];
-        step.UpdateParticleParameters(Settings);
-        step.AdvectParticles(this, ParticlesGrid);
+        core.CreateParticlesIfNeeded();
+        core.UpdateParticleParameters(Settings);
+        core.AdvectParticles();
+        var particles = core.ParticlesBuffers!;
 
         if (m_colourRamp is null)
         {
-            m_colourRamp = compute.CreateBuffer(m_nColourRampSize, 16);
+            m_colourRamp = core.Device.CreateBuffer(m_nColourRampSize, 16);
             UpdateGradient();
         }
         if (m_updateGradient)
@@ -296,13 +266,13 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         var material = DisplayMaterial;
         if (material != null)
         {
-            material.SetBuffer("_Particles", m_particlesBuffer[READ]);
+            material.SetBuffer("_Particles", particles[READ]);
             material.SetBuffer("_ColourRamp", m_colourRamp);
             material.SetVector("_Size", new Vector4(m_nParticlesWidth, m_nParticlesHeight, 0f, 0f));
         }
 
         if (m_CacheParticles)
-            m_particlesBuffer[READ].GetData<float>(m_currentParticles);
+            particles[READ].GetData<float>(m_currentParticles);
     }
 
     /// <summary>Refills the colour ramp: entry i is the theme at i / 255.</summary>
@@ -322,31 +292,31 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
 
     public void AddVelocity(Vector2 position, Vector2 velocity, float fRadius)
     {
-        if (_step is null || m_velocityBuffer is not { Length: >= 2 })
+        if (Kernels is null || m_velocityBuffer is not { Length: >= 2 })
             return;
-        _step.AddVelocity(this, VelocityGrid, position, velocity, fRadius);
+        Core.AddVelocity(position, velocity, fRadius);
     }
 
     public void AddParticles(Vector2 position, float fRadius, float fStrength)
     {
-        if (_step is null || m_particlesBuffer is not { Length: >= 2 })
+        if (Kernels is null || m_particlesBuffer is not { Length: >= 2 } particles)
             return;
-        _step.AddParticles(this, ParticlesGrid, position, fRadius, fStrength);
-        DisplayMaterial?.SetBuffer("_Particles", m_particlesBuffer[READ]);
+        Core.AddParticles(position, fRadius, fStrength);
+        DisplayMaterial?.SetBuffer("_Particles", particles[READ]);
     }
 
     public void AddObstacleCircle(Vector2 position, float fRadius, bool bStatic)
     {
-        if (_step is null || m_obstaclesBuffer is null)
+        if (Kernels is null || m_obstaclesBuffer is null)
             return;
-        _step.AddObstacleCircle(this, VelocityGrid, position, fRadius, bStatic);
+        Core.AddObstacleCircle(position, fRadius, bStatic);
     }
 
     public void AddObstacleTriangle(Vector2 p1, Vector2 p2, Vector2 p3, bool bStatic)
     {
-        if (_step is null || m_obstaclesBuffer is null)
+        if (Kernels is null || m_obstaclesBuffer is null)
             return;
-        _step.AddObstacleTriangle(this, VelocityGrid, p1, p2, p3, bStatic);
+        Core.AddObstacleTriangle(p1, p2, p3, bStatic);
     }
 
     /// <summary>The cached velocity of a cell times the speed; cells past an edge read the edge cell.</summary>
@@ -369,11 +339,11 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         return m_currentParticles[x + y * m_nParticlesWidth];
     }
 
-    internal void FlipVelocityBuffers() => FluidStep.Swap(ref VELOCITY_READ, ref VELOCITY_WRITE);
+    internal void FlipVelocityBuffers() => FluidStep.Swap(ref Core.VelocityRead, ref Core.VelocityWrite);
 
-    internal void FlipPressureBuffers() => FluidStep.Swap(ref PRESSURE_READ, ref PRESSURE_WRITE);
+    internal void FlipPressureBuffers() => FluidStep.Swap(ref Core.PressureRead, ref Core.PressureWrite);
 
-    internal void FlipBuffers() => FluidStep.Swap(ref READ, ref WRITE);
+    internal void FlipBuffers() => FluidStep.Swap(ref Core.ParticlesRead, ref Core.ParticlesWrite);
 
     private void ResizeParticles(int value)
     {
@@ -382,6 +352,7 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         m_nParticlesResolution = value;
         if (m_particlesBuffer is not { Length: 2 } pair || pair[0] is null || pair[1] is null)
             return;
+        var core = Core;
 
         int oldW = m_nParticlesWidth, oldH = m_nParticlesHeight;
         var old = new float[oldW * oldH];
@@ -389,8 +360,7 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
 
         // Size the new grid before letting go of the old buffers, so a bad resolution leaves the fluid intact.
         CalculateSize();
-        pair[0].Release();
-        pair[1].Release();
+        core.ReleaseParticles();
 
         int w = m_nParticlesWidth, h = m_nParticlesHeight;
         var resampled = new float[w * h];
@@ -401,9 +371,8 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
                 resampled[x + y * w] = old[(int)(x / (float)w * oldW) + row];
         }
 
-        var compute = Engine.Compute;
-        m_particlesBuffer = [compute.CreateBuffer(w * h, 4), compute.CreateBuffer(w * h, 4)];
-        m_particlesBuffer[READ].SetData<float>(resampled);
+        core.CreateParticlesIfNeeded();
+        core.ParticlesBuffers![READ].SetData<float>(resampled);
     }
 
     protected internal override void OnEnable()
@@ -418,39 +387,19 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
 
     protected internal override void OnDisable()
     {
-        if (m_velocityBuffer is { Length: 2 })
-            ReleasePair(m_velocityBuffer);
-        m_velocityBuffer = null;
-        Release(ref m_divergenceBuffer);
-        if (m_pressure is { Length: 2 })
-            ReleasePair(m_pressure);
-        m_pressure = null;
-        Release(ref m_obstaclesBuffer);
-        Release(ref m_vorticityBuffer);
-        Release(ref m_colourRamp);
-        if (m_particlesBuffer is { Length: 2 })
-            ReleasePair(m_particlesBuffer);
-        m_particlesBuffer = null;
+        _core?.Release();
+        m_colourRamp?.Release();
+        m_colourRamp = null;
         _released = true;
-
-        static void ReleasePair(ComputeBuffer[] pair)
-        {
-            pair[0]?.Release();
-            pair[1]?.Release();
-        }
-
-        static void Release(ref ComputeBuffer? buffer)
-        {
-            buffer?.Release();
-            buffer = null;
-        }
     }
 
-    private FluidStep Step => _step ?? throw new InvalidOperationException("the compute kernels are not found yet");
+    private FluidCore Core => _core ?? throw new InvalidOperationException("the compute programs are not loaded yet");
 
-    private FluidGrid VelocityGrid => new(m_nWidth, m_nHeight, m_nNumGroupsX, m_nNumGroupsY);
+    private FluidStep? Kernels => _core?.Step;
 
-    private FluidGrid ParticlesGrid => new(m_nParticlesWidth, m_nParticlesHeight, m_nParticlesNumGroupsX, m_nParticlesNumGroupsY);
+    private FluidGrid VelocityGrid => _core?.VelocityGrid is { Cells: > 0 } grid ? grid : s_unsized;
+
+    private FluidGrid ParticlesGrid => _core?.ParticlesGrid is { Cells: > 0 } grid ? grid : s_unsized;
 
     /// <summary>This frame's settings, as the pipeline takes them.</summary>
     private FluidSettings Settings => new()
@@ -463,21 +412,4 @@ public sealed class Main_Fluid_Simulation : Component, IFluidFields
         Viscosity = m_viscosity,
         Iterations = m_iterations,
     };
-
-    // The pipeline works on the component's own buffers and swaps its own read/write indices.
-    ComputeBuffer[] IFluidFields.Velocity => m_velocityBuffer!;
-    ref int IFluidFields.VelocityRead => ref VELOCITY_READ;
-    ref int IFluidFields.VelocityWrite => ref VELOCITY_WRITE;
-    ComputeBuffer[] IFluidFields.Pressure => m_pressure!;
-    ref int IFluidFields.PressureRead => ref PRESSURE_READ;
-    ref int IFluidFields.PressureWrite => ref PRESSURE_WRITE;
-    ComputeBuffer IFluidFields.Divergence => m_divergenceBuffer!;
-    ComputeBuffer IFluidFields.Vorticity => m_vorticityBuffer!;
-    ComputeBuffer IFluidFields.Obstacles => m_obstaclesBuffer!;
-    ComputeBuffer[] IFluidFields.Particles => m_particlesBuffer!;
-    ref int IFluidFields.ParticlesRead => ref READ;
-    ref int IFluidFields.ParticlesWrite => ref WRITE;
-
-    private static ComputeProgram Program(ComputeProgram? program) =>
-        program ?? throw new InvalidOperationException("the compute programs are not loaded yet");
 }

@@ -66,8 +66,9 @@ public sealed class WorkerPoolTests
     [Fact]
     public void A_steady_state_frame_allocates_nothing()
     {
-        using var rig = new KernelRig(160, 90, 320, 180);
-        Assert.True(rig.Device.BandCount(160, 90) > 1);
+        using var device = new CpuComputeDevice();
+        using var rig = new KernelRig(160, 90, 320, 180, device);
+        Assert.True(device.BandCount(160, 90) > 1);
         rig.FillRandomVelocity(1);
         var settings = new FluidSettings { Vorticity = 1f };
         for (int i = 0; i < 3; i++)
@@ -80,24 +81,25 @@ public sealed class WorkerPoolTests
             rig.Step(settings);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(rig.Device.WorkersStarted);
+        Assert.True(device.WorkersStarted);
         Assert.Equal(0, allocated);
     }
 
     [Fact]
     public void Idle_workers_park_and_wake_for_the_next_dispatch()
     {
-        using var rig = new KernelRig(128, 96);
+        using var device = new CpuComputeDevice();
+        using var rig = new KernelRig(128, 96, device: device);
         rig.FillRandomVelocity(3);
         rig.Step(new FluidSettings());
-        Assert.True(rig.Device.WorkersStarted);
-        int workers = rig.Device.ThreadCount - 1;
+        Assert.True(device.WorkersStarted);
+        int workers = device.ThreadCount - 1;
 
         // Spinning is bounded to well under a millisecond; allow a generous margin for a busy machine.
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (rig.Device.ParkedWorkers < workers && DateTime.UtcNow < deadline)
+        while (device.ParkedWorkers < workers && DateTime.UtcNow < deadline)
             Thread.Sleep(10);
-        Assert.Equal(workers, rig.Device.ParkedWorkers);
+        Assert.Equal(workers, device.ParkedWorkers);
 
         rig.FillRandomVelocity(8);
         double before = rig.DivergenceNorm();

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Maelstra.Platform.Compute;
 using Maelstra.Sim;
 
 namespace Maelstra.Tests.Shaders;
 
 /// <summary>What the fluid kernels do to the fields, checked by physics and geometry rather than by numbers copied from the kernels.</summary>
-public sealed class FluidKernelTests
+public abstract class FluidKernelTests(Func<IComputeDevice> newDevice) : DeviceTest(newDevice)
 {
     // Cells stamped solid for the obstacle variants: a small block and a single cell.
     private static void StampObstacles(KernelRig rig)
@@ -21,7 +22,7 @@ public sealed class FluidKernelTests
     [InlineData(true, 3)]
     public void Projection_removes_most_of_the_divergence_of_a_random_field(bool withObstacles, int seed)
     {
-        using var rig = new KernelRig(32, 24);
+        using var rig = Rig(32, 24);
         if (withObstacles)
             StampObstacles(rig);
         rig.FillRandomVelocity(seed);
@@ -40,7 +41,7 @@ public sealed class FluidKernelTests
     public void Many_iterations_converge_to_a_divergence_free_field(bool withObstacles)
     {
         // Only a gradient exactly consistent with the divergence and the Poisson stencil gets this far.
-        using var rig = new KernelRig(12, 10);
+        using var rig = Rig(12, 10);
         if (withObstacles)
         {
             var marks = new float[12 * 10 * 2];
@@ -61,7 +62,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Projection_leaves_closed_faces_and_solid_cells_without_velocity()
     {
-        using var rig = new KernelRig(32, 24);
+        using var rig = Rig(32, 24);
         StampObstacles(rig);
         rig.FillRandomVelocity(5);
         rig.Project(10);
@@ -91,7 +92,7 @@ public sealed class FluidKernelTests
     [InlineData(64, 48, -0.008f, 0.006f)]
     public void Uniform_velocity_carries_dye_by_velocity_times_speed_times_time(int dyeWidth, int dyeHeight, float u, float v)
     {
-        using var rig = new KernelRig(32, 24, dyeWidth, dyeHeight);
+        using var rig = Rig(32, 24, dyeWidth, dyeHeight);
         var velocity = new float[rig.Width * rig.Height * 2];
         for (int c = 0; c < rig.Width * rig.Height; c++)
         {
@@ -134,7 +135,7 @@ public sealed class FluidKernelTests
     [InlineData(16, 12)]
     public void Dye_over_a_solid_velocity_cell_is_removed(int dyeWidth, int dyeHeight)
     {
-        using var rig = new KernelRig(32, 24, dyeWidth, dyeHeight);
+        using var rig = Rig(32, 24, dyeWidth, dyeHeight);
         StampObstacles(rig);
         var marks = KernelRig.Read(rig.Obstacles);
         rig.DyeRead.SetData(Enumerable.Repeat(1f, dyeWidth * dyeHeight).ToArray());
@@ -160,7 +161,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Advection_keeps_a_uniform_flow_scales_it_by_dissipation_and_closes_walls_and_obstacles()
     {
-        using var rig = new KernelRig(32, 24);
+        using var rig = Rig(32, 24);
         StampObstacles(rig);
         var velocity = new float[32 * 24 * 2];
         for (int c = 0; c < 32 * 24; c++)
@@ -188,7 +189,7 @@ public sealed class FluidKernelTests
     [MemberData(nameof(Programs))]
     public void A_splat_adds_its_value_at_its_centre_and_nothing_beyond_its_radius(bool velocity)
     {
-        using var rig = new KernelRig(32, 24, 64, 48);
+        using var rig = Rig(32, 24, 64, 48);
         int width = velocity ? rig.Width : rig.DyeWidth;
         int height = velocity ? rig.Height : rig.DyeHeight;
         const int cx = 12, cy = 9;
@@ -243,7 +244,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Static_marks_survive_the_obstacle_reset_and_dynamic_marks_do_not()
     {
-        using var rig = new KernelRig(32, 24);
+        using var rig = Rig(32, 24);
         var staticCentre = new Vector2(8.5f / 32, 8.5f / 24);
         var dynamicCentre = new Vector2(22.5f / 32, 14.5f / 24);
         // Radius 3.2 puts no cell centre near the rim (squared distances are whole numbers).
@@ -279,7 +280,7 @@ public sealed class FluidKernelTests
     [InlineData(true)]
     public void A_triangle_marks_the_cells_inside_it_and_no_others(bool clockwise)
     {
-        using var rig = new KernelRig(32, 24);
+        using var rig = Rig(32, 24);
         var a = new Vector2(4f, 3f);
         var b = new Vector2(27f, 6f);
         var c = new Vector2(12f, 21f);
@@ -321,7 +322,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Init_boundaries_zeroes_only_the_wall_faces()
     {
-        using var rig = new KernelRig(20, 12);
+        using var rig = Rig(20, 12);
         rig.FillRandomVelocity(11);
         var before = KernelRig.Read(rig.VelocityRead);
         rig.Dispatch(rig.Sim, "InitBoundaries", ("_VelocityIn", rig.VelocityRead));
@@ -340,7 +341,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Vorticity_of_a_rigid_rotation_is_twice_its_angular_velocity()
     {
-        using var rig = new KernelRig(24, 20);
+        using var rig = Rig(24, 20);
         const float omega = 0.03f;
         var velocity = new float[24 * 20 * 2];
         for (int y = 0; y < 20; y++)
@@ -366,7 +367,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Confinement_spins_a_vortex_up_in_its_own_direction_and_scale_zero_changes_nothing()
     {
-        using var rig = new KernelRig(40, 40);
+        using var rig = Rig(40, 40);
         var velocity = new float[40 * 40 * 2];
         for (int y = 0; y < 40; y++)
         {
@@ -401,7 +402,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Viscosity_spreads_a_spike_and_keeps_its_sum()
     {
-        using var rig = new KernelRig(16, 16);
+        using var rig = Rig(16, 16);
         var velocity = new float[16 * 16 * 2];
         velocity[2 * rig.Cell(8, 8)] = 1f;
         velocity[2 * rig.Cell(8, 8) + 1] = -2f;
@@ -428,7 +429,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Viscosity_with_infinite_alpha_leaves_the_field_as_it_was()
     {
-        using var rig = new KernelRig(16, 16);
+        using var rig = Rig(16, 16);
         rig.FillRandomVelocity(9);
         var before = KernelRig.Read(rig.VelocityRead);
         rig.SetStepParameters(new FluidSettings { Viscosity = 0f });
@@ -439,7 +440,7 @@ public sealed class FluidKernelTests
     [Fact]
     public void Clear_buffer_zeroes_a_pressure_buffer()
     {
-        using var rig = new KernelRig(20, 12);
+        using var rig = Rig(20, 12);
         rig.PressureRead.SetData(Enumerable.Range(1, 240).Select(i => (float)i).ToArray());
         rig.Dispatch(rig.Sim, "ClearBuffer", ("_Buffer", rig.PressureRead));
         Assert.All(KernelRig.Read(rig.PressureRead), p => Assert.Equal(0f, p));
@@ -463,7 +464,7 @@ public sealed class FluidKernelTests
     [MemberData(nameof(Extremes))]
     public void Fields_stay_finite_after_extreme_injections_and_steps(string name, float value, float radius, float position)
     {
-        using var rig = new KernelRig(30, 18, 60, 36);
+        using var rig = Rig(30, 18, 60, 36);
         var at = new Vector2(position, position * 0.8f);
         var settings = new FluidSettings { Vorticity = 10f, Viscosity = 0.1f, Iterations = 5 };
         for (int frame = 0; frame < 3; frame++)
@@ -496,7 +497,7 @@ public sealed class FluidKernelTests
     [MemberData(nameof(ExtremeSettings))]
     public void Fields_stay_finite_under_extreme_parameters(string name, FluidSettings settings)
     {
-        using var rig = new KernelRig(30, 18, 45, 27);
+        using var rig = Rig(30, 18, 45, 27);
         rig.FillRandomVelocity(2);
         rig.AddDye(new Vector2(0.5f, 0.5f), 10f, 5f);
         rig.AddCircle(new Vector2(0.3f, 0.3f), 2f, isStatic: true);
@@ -519,7 +520,7 @@ public sealed class FluidKernelTests
     public void Small_and_thin_grids_stay_inside_their_buffers(int width, int height, int dyeWidth, int dyeHeight)
     {
         const int spare = 24;
-        using var rig = new KernelRig(width, height, dyeWidth, dyeHeight, extraCells: spare);
+        using var rig = Rig(width, height, dyeWidth, dyeHeight, extraCells: spare);
         var buffers = new[] { rig.Velocity[0], rig.Velocity[1], rig.Pressure[0], rig.Pressure[1], rig.Divergence, rig.Vorticity, rig.Obstacles, rig.DyeBuffers[0], rig.DyeBuffers[1] };
         foreach (var b in buffers)
         {
@@ -551,3 +552,5 @@ public sealed class FluidKernelTests
         }
     }
 }
+
+public sealed class CpuFluidKernelTests() : FluidKernelTests(Devices.Cpu);

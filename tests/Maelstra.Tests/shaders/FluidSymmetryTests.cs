@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Platform.Compute;
 using Maelstra.Sim;
 using Xunit.Abstractions;
 
@@ -8,7 +9,7 @@ namespace Maelstra.Tests.Shaders;
 /// Physics checks of the face-centred velocity field: what is mirror-symmetric about the vertical centre
 /// line stays so, and viscous decay follows its analytic rate.
 /// </summary>
-public sealed class FluidSymmetryTests(ITestOutputHelper output)
+public abstract class FluidSymmetryTests(ITestOutputHelper output, Func<IComputeDevice> newDevice) : DeviceTest(newDevice)
 {
     private const int Width = 64;
     private const int Height = 48;
@@ -78,7 +79,7 @@ public sealed class FluidSymmetryTests(ITestOutputHelper output)
     [MemberData(nameof(MirrorCases))]
     public void A_mirror_symmetric_flow_stays_symmetric_to_float_rounding(string name)
     {
-        using var rig = new KernelRig(Width, Height);
+        using var rig = Rig(Width, Height);
         switch (name)
         {
             case "confinement":
@@ -114,7 +115,7 @@ public sealed class FluidSymmetryTests(ITestOutputHelper output)
         // u = sin(pi p / Width) at the faces p = 1 .. Width - 1, zero at both walls, the same in every row:
         // an eigenmode of the diffusion stencil with zero walls, so each Jacobi step scales it by
         // 1 + rBeta (2 cos(pi / Width) - 2).
-        using var rig = new KernelRig(Width, Height);
+        using var rig = Rig(Width, Height);
         var field = new float[2 * Width * Height];
         var mode = new double[Width];
         for (int x = 0; x < Width - 1; x++)
@@ -153,3 +154,5 @@ public sealed class FluidSymmetryTests(ITestOutputHelper output)
         Assert.True(rateError < 1e-3, $"decay rate off by {rateError:G3} (amplitude {amplitude:G6}, analytic {expected:G6})");
     }
 }
+
+public sealed class CpuFluidSymmetryTests(ITestOutputHelper output) : FluidSymmetryTests(output, Devices.Cpu);

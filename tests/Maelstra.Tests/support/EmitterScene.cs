@@ -43,8 +43,8 @@ public sealed class EmitterScene : IDisposable
     public MeshCollider Collider { get; }
     public Main_Fluid_Simulation Fluid { get; }
 
-    public ObservedProgram Velocity => Device.Program(Main_Fluid_Simulation.SimulationProgramName);
-    public ObservedProgram Dye => Device.Program(Main_Fluid_Simulation.ParticlesProgramName);
+    public ObservedProgram Velocity => Device.Program(FluidCore.SimulationProgramName);
+    public ObservedProgram Dye => Device.Program(FluidCore.ParticlesProgramName);
 
     /// <summary>The screen centre, in engine pixels (origin bottom left).</summary>
     public static Vector2 Centre => new(ScreenWidth / 2f, ScreenHeight / 2f);

@@ -5,65 +5,49 @@ using Maelstra.Sim;
 namespace Maelstra.Tests.Support;
 
 /// <summary>
-/// Both fluid programs on a CPU device with their buffers, driven through the simulation's own pipeline
-/// (same bindings, same read/write swaps), so kernel tests can run single kernels or whole steps.
+/// A fluid core on a compute device (a CPU device of its own unless given one), with the accessors and
+/// single-kernel dispatches that kernel tests want; whole steps run the simulation's own pipeline.
 /// </summary>
 public sealed class KernelRig : IDisposable
 {
     private readonly bool _ownsDevice;
-    private readonly FluidFields _fields;
-    private readonly FluidGrid _grid;
-    private readonly FluidGrid _dyeGrid;
 
     /// <param name="extraCells">Cells allocated beyond the grid in every buffer, to catch writes past its end.</param>
-    public KernelRig(int width, int height, int dyeWidth = 0, int dyeHeight = 0, CpuComputeDevice? device = null, int extraCells = 0)
+    public KernelRig(int width, int height, int dyeWidth = 0, int dyeHeight = 0, IComputeDevice? device = null, int extraCells = 0)
     {
         _ownsDevice = device is null;
         Device = device ?? new CpuComputeDevice();
-        Width = width;
-        Height = height;
-        DyeWidth = dyeWidth > 0 ? dyeWidth : width;
-        DyeHeight = dyeHeight > 0 ? dyeHeight : height;
-
-        Sim = Device.LoadProgram("MAELSTRA_SIMULATION");
-        Dye = Device.LoadProgram("MAELSTRA_PARTICLES");
-        Pipeline = new FluidStep(Sim, Dye);
-        _grid = FluidGrid.Of(Sim, width, height);
-        _dyeGrid = FluidGrid.Of(Dye, DyeWidth, DyeHeight);
-        _fields = new FluidFields(Device, width * height, DyeWidth * DyeHeight, extraCells);
-
-        Pipeline.BindVelocitySize(_grid);
-        Pipeline.BindParticleSize(_dyeGrid);
-        Pipeline.BindVelocitySizeForParticles(_grid);
+        Core = FluidCore.Create(Device, width, height, dyeWidth > 0 ? dyeWidth : width, dyeHeight > 0 ? dyeHeight : height, extraCells);
+        // Single "AddParticles" dispatches in the tests find the dye grid size already bound.
         Dye.SetInts("_Size", DyeWidth, DyeHeight);
         SetStepParameters(new FluidSettings());
     }
 
-    public CpuComputeDevice Device { get; }
-    public ComputeProgram Sim { get; }
-    public ComputeProgram Dye { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public int DyeWidth { get; }
-    public int DyeHeight { get; }
-    public FluidStep Pipeline { get; }
-    public int GroupsX => _grid.GroupsX;
-    public int GroupsY => _grid.GroupsY;
-    public int DyeGroupsX => _dyeGrid.GroupsX;
-    public int DyeGroupsY => _dyeGrid.GroupsY;
-    public ComputeBuffer[] Velocity => _fields.Velocity;
-    public ComputeBuffer[] Pressure => _fields.Pressure;
-    public ComputeBuffer Divergence => _fields.Divergence;
-    public ComputeBuffer Vorticity => _fields.Vorticity;
-    public ComputeBuffer Obstacles => _fields.Obstacles;
-    public ComputeBuffer[] DyeBuffers => _fields.Particles;
+    public IComputeDevice Device { get; }
+    public FluidCore Core { get; }
+    public ComputeProgram Sim => Core.Simulation;
+    public ComputeProgram Dye => Core.Particles;
+    public int Width => Core.VelocityGrid.Width;
+    public int Height => Core.VelocityGrid.Height;
+    public int DyeWidth => Core.ParticlesGrid.Width;
+    public int DyeHeight => Core.ParticlesGrid.Height;
+    public int GroupsX => Core.VelocityGrid.GroupsX;
+    public int GroupsY => Core.VelocityGrid.GroupsY;
+    public int DyeGroupsX => Core.ParticlesGrid.GroupsX;
+    public int DyeGroupsY => Core.ParticlesGrid.GroupsY;
+    public ComputeBuffer[] Velocity => Core.VelocityBuffers!;
+    public ComputeBuffer[] Pressure => Core.PressureBuffers!;
+    public ComputeBuffer Divergence => Core.DivergenceBuffer!;
+    public ComputeBuffer Vorticity => Core.VorticityBuffer!;
+    public ComputeBuffer Obstacles => Core.ObstaclesBuffer!;
+    public ComputeBuffer[] DyeBuffers => Core.ParticlesBuffers!;
 
-    public ComputeBuffer VelocityRead => Velocity[_fields.VelocityRead];
-    public ComputeBuffer VelocityWrite => Velocity[_fields.VelocityWrite];
-    public ComputeBuffer PressureRead => Pressure[_fields.PressureRead];
-    public ComputeBuffer PressureWrite => Pressure[_fields.PressureWrite];
-    public ComputeBuffer DyeRead => DyeBuffers[_fields.ParticlesRead];
-    public ComputeBuffer DyeWrite => DyeBuffers[_fields.ParticlesWrite];
+    public ComputeBuffer VelocityRead => Velocity[Core.VelocityRead];
+    public ComputeBuffer VelocityWrite => Velocity[Core.VelocityWrite];
+    public ComputeBuffer PressureRead => Pressure[Core.PressureRead];
+    public ComputeBuffer PressureWrite => Pressure[Core.PressureWrite];
+    public ComputeBuffer DyeRead => DyeBuffers[Core.ParticlesRead];
+    public ComputeBuffer DyeWrite => DyeBuffers[Core.ParticlesWrite];
 
     public int Cell(int x, int y) => x + y * Width;
 
@@ -71,29 +55,25 @@ public sealed class KernelRig : IDisposable
 
     public void SetStepParameters(in FluidSettings s)
     {
-        Pipeline.UpdateParameters(s);
-        Pipeline.UpdateParticleParameters(s);
+        Core.UpdateParameters(s);
+        Core.UpdateParticleParameters(s);
     }
 
     /// <summary>One simulated frame: the velocity pipeline, obstacle reset and dye advection (allocates nothing).</summary>
-    public void Step(in FluidSettings s) => Pipeline.Frame(_fields, _grid, _dyeGrid, s);
+    public void Step(in FluidSettings s) => Core.Frame(s);
 
     /// <summary>Divergence, pressure reset, the Jacobi iterations and the gradient subtraction.</summary>
-    public void Project(int iterations) => Pipeline.Project(_fields, _grid, iterations);
+    public void Project(int iterations) => Core.Project(iterations);
 
-    public void AdvectDye() => Pipeline.AdvectParticles(_fields, _dyeGrid);
+    public void AdvectDye() => Core.AdvectParticles();
 
-    public void AddVelocity(Vector2 position, Vector2 value, float radius) =>
-        Pipeline.AddVelocity(_fields, _grid, position, value, radius);
+    public void AddVelocity(Vector2 position, Vector2 value, float radius) => Core.AddVelocity(position, value, radius);
 
-    public void AddDye(Vector2 position, float radius, float strength) =>
-        Pipeline.AddParticles(_fields, _dyeGrid, position, radius, strength);
+    public void AddDye(Vector2 position, float radius, float strength) => Core.AddParticles(position, radius, strength);
 
-    public void AddCircle(Vector2 position, float radius, bool isStatic) =>
-        Pipeline.AddObstacleCircle(_fields, _grid, position, radius, isStatic);
+    public void AddCircle(Vector2 position, float radius, bool isStatic) => Core.AddObstacleCircle(position, radius, isStatic);
 
-    public void AddTriangle(Vector2 p1, Vector2 p2, Vector2 p3, bool isStatic) =>
-        Pipeline.AddObstacleTriangle(_fields, _grid, p1, p2, p3, isStatic);
+    public void AddTriangle(Vector2 p1, Vector2 p2, Vector2 p3, bool isStatic) => Core.AddObstacleTriangle(p1, p2, p3, isStatic);
 
     /// <summary>Runs "Divergence" on the current velocity and returns the L2 norm of the result.</summary>
     public double DivergenceNorm()
@@ -102,7 +82,7 @@ public sealed class KernelRig : IDisposable
         return Math.Sqrt(Read(Divergence).Sum(d => (double)d * d));
     }
 
-    public void FlipVelocity() => FluidStep.Swap(ref _fields.VelocityRead, ref _fields.VelocityWrite);
+    public void FlipVelocity() => FluidStep.Swap(ref Core.VelocityRead, ref Core.VelocityWrite);
 
     public void Dispatch(ComputeProgram program, string kernel, params (string Name, ComputeBuffer Buffer)[] bindings) =>
         Dispatch(program, kernel, GroupsX, GroupsY, bindings);
@@ -145,6 +125,6 @@ public sealed class KernelRig : IDisposable
         if (_ownsDevice)
             Device.Dispose();
         else
-            _fields.Dispose();
+            Core.Dispose();
     }
 }

@@ -27,8 +27,8 @@ public sealed class SimulationFixture : IDisposable
     public MeshRenderer Renderer { get; }
     public Main_Fluid_Simulation Sim { get; }
 
-    public ObservedProgram Velocity => Device.Program(Main_Fluid_Simulation.SimulationProgramName);
-    public ObservedProgram Dye => Device.Program(Main_Fluid_Simulation.ParticlesProgramName);
+    public ObservedProgram Velocity => Device.Program(FluidCore.SimulationProgramName);
+    public ObservedProgram Dye => Device.Program(FluidCore.ParticlesProgramName);
 
     /// <summary>Records the dispatches of what <paramref name="run"/> does.</summary>
     public DispatchTrace Traced(Action run) => Device.Traced(run);

@@ -1,4 +1,6 @@
+using System.Runtime.Intrinsics.X86;
 using Maelstra.Desktop.Host;
+using Maelstra.Platform.Compute;
 
 namespace Maelstra.Tests.Support;
 
@@ -9,13 +11,38 @@ namespace Maelstra.Tests.Support;
 public static class TestProgram
 {
     public const string SaveLoopVerb = "save-loop";
+    public const string ReferenceFluidVerb = "reference-fluid";
 
     public static int Main(string[] args)
     {
         if (args is [SaveLoopVerb, var file])
             return SaveLoop(file);
-        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE");
+        if (args is [ReferenceFluidVerb])
+            return ReferenceFluid();
+        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb}");
         return 2;
+    }
+
+    /// <summary>
+    /// Says which vector units this process may use, then holds the CPU device to the scalar reference on
+    /// every grid of <see cref="ReferenceRuns"/>, a line each; exits 1 when any grid disagrees.
+    /// </summary>
+    private static int ReferenceFluid()
+    {
+        using var device = new CpuComputeDevice();
+        Console.Out.WriteLine($"Avx2.IsSupported {Avx2.IsSupported}");
+        Console.Out.WriteLine($"Fma.IsSupported {Fma.IsSupported}");
+        Console.Out.WriteLine($"vector kernels {device.SimdEnabled}");
+        int disagreeing = 0;
+        foreach (var grid in ReferenceRuns.Grids)
+        {
+            var agreement = ReferenceRuns.Run(device, grid);
+            Console.Out.WriteLine(agreement.Problem is null
+                ? $"{ReferenceRuns.Name(grid)}: agrees, worst error {agreement.WorstError:G3}"
+                : $"{ReferenceRuns.Name(grid)}: {agreement.Problem}");
+            disagreeing += agreement.Problem is null ? 0 : 1;
+        }
+        return disagreeing == 0 ? 0 : 1;
     }
 
     /// <summary>Saves the store over and over, each save self-consistent, until killed.</summary>

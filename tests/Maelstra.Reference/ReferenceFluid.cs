@@ -1,9 +1,11 @@
 using Maelstra.Sim;
-namespace Maelstra.Bench;
+
+namespace Maelstra.Reference;
 
 /// <summary>
 /// The frame's kernels written the plain way: managed arrays, one thread, scalar loops, an if for every
-/// boundary and obstacle. The bench checks the device against it, then times both.
+/// boundary and obstacle. The tests and the bench check the compute devices against it; the bench also
+/// times both.
 /// </summary>
 public sealed class ReferenceFluid
 {
