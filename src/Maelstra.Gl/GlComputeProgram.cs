@@ -6,12 +6,10 @@ namespace Maelstra.Gl;
 /// A program instance on the GL device: the device's compiled kernels, shared by every instance, with
 /// this instance's own parameter values, set as the kernel's uniforms before each of its dispatches.
 /// </summary>
-internal sealed class GlComputeProgram(GlComputeDevice device, ProgramContract contract, GlKernel[] kernels) : ContractProgram(contract)
+// Images are addressed in two dimensions, so a buffer's rows must be the grid's.
+internal sealed class GlComputeProgram(GlComputeDevice device, ProgramContract contract, GlKernel[] kernels) : ContractProgram(contract, rowsMustMatchGrid: true)
 {
     protected override string DeviceDescription => "the GL compute device";
-
-    // Images are addressed in two dimensions, so a buffer's rows must be the grid's.
-    protected override bool RowsMustMatchGrid => true;
 
     protected override DispatchTrace? Trace => device.Trace;
 

@@ -9,14 +9,25 @@ namespace Maelstra.Platform.Compute;
 public abstract class ContractProgram : ComputeProgram
 {
     private readonly ProgramContract _contract;
+    private readonly bool _rowsMustMatchGrid;
+    // The contract's lists as arrays: validation runs on every dispatch.
+    private readonly KernelInfo[] _kernels;
+    private readonly BindingInfo[][] _bindings;
     private readonly ParamValue[] _values;
     private readonly ComputeBuffer?[][] _bound;
     private readonly int[] _kernelGrid;
     private readonly int[][] _bindingGrid;
 
-    protected ContractProgram(ProgramContract contract)
+    /// <param name="rowsMustMatchGrid">
+    /// Whether a bound buffer's rows must be exactly as wide as the kernel's grid: true on a device that
+    /// addresses cells in two dimensions, false where any buffer with enough cells serves.
+    /// </param>
+    protected ContractProgram(ProgramContract contract, bool rowsMustMatchGrid = false)
     {
         _contract = contract;
+        _rowsMustMatchGrid = rowsMustMatchGrid;
+        _kernels = [.. contract.Kernels];
+        _bindings = [.. contract.Kernels.Select(k => k.Bindings.ToArray())];
         _values = new ParamValue[contract.Parameters.Count];
         int kernels = contract.Kernels.Count;
         _bound = new ComputeBuffer?[kernels][];
@@ -40,12 +51,6 @@ public abstract class ContractProgram : ComputeProgram
 
     /// <summary>Whether <paramref name="buffer"/> was made by this program's device.</summary>
     protected abstract bool OwnsBuffer(ComputeBuffer buffer);
-
-    /// <summary>
-    /// Whether a bound buffer's rows must be exactly as wide as the kernel's grid: true on a device that
-    /// addresses cells in two dimensions, false where any buffer with enough cells serves.
-    /// </summary>
-    protected virtual bool RowsMustMatchGrid => false;
 
     /// <summary>Throws when the device can no longer run anything (disposed, context lost).</summary>
     protected abstract void CheckDevice();
@@ -107,7 +112,7 @@ public abstract class ContractProgram : ComputeProgram
     public override void SetBuffer(int kernelIndex, string name, ComputeBuffer buffer)
     {
         var kernel = KernelAt(kernelIndex, name);
-        int binding = IndexOfBinding(kernel, name);
+        int binding = IndexOfBinding(_bindings[kernelIndex], name);
         if (binding < 0)
             throw new ComputeException($"kernel \"{kernel.Name}\" of program \"{Name}\" has no binding \"{name}\"");
         if (!OwnsBuffer(buffer))
@@ -147,7 +152,7 @@ public abstract class ContractProgram : ComputeProgram
 
     private void Validate(int kernelIndex, KernelInfo kernel)
     {
-        var bindings = kernel.Bindings;
+        var bindings = _bindings[kernelIndex];
         var bound = _bound[kernelIndex];
         var grids = _bindingGrid[kernelIndex];
         for (int b = 0; b < bound.Length; b++)
@@ -179,7 +184,7 @@ public abstract class ContractProgram : ComputeProgram
             if (buffer.Count < cells)
                 throw BindingError(kernel, binding,
                     $"needs {cells} elements for a {w} x {h} grid (\"{binding.Grid}\") but buffer {buffer.Id} has {buffer.Count}");
-            if (RowsMustMatchGrid && buffer.RowWidth != w)
+            if (_rowsMustMatchGrid && buffer.RowWidth != w)
                 throw BindingError(kernel, binding,
                     $"needs rows of {w} cells for a {w} x {h} grid (\"{binding.Grid}\") but buffer {buffer.Id} has rows of {buffer.RowWidth}");
         }
@@ -200,12 +205,11 @@ public abstract class ContractProgram : ComputeProgram
     private (int Width, int Height) GridSize(KernelInfo kernel, int param)
     {
         ref ParamValue v = ref _values[param];
-        string name = _contract.Parameters[param].Name;
         if (!v.IsSet)
-            throw new ComputeException($"kernel \"{kernel.Name}\" of program \"{Name}\": grid size \"{name}\" is not set");
+            throw new ComputeException($"kernel \"{kernel.Name}\" of program \"{Name}\": grid size \"{_contract.Parameters[param].Name}\" is not set");
         if (v.I0 <= 0 || v.I1 <= 0)
             throw new ComputeException(
-                $"kernel \"{kernel.Name}\" of program \"{Name}\": grid size \"{name}\" is {v.I0} x {v.I1}; both sides must be at least 1");
+                $"kernel \"{kernel.Name}\" of program \"{Name}\": grid size \"{_contract.Parameters[param].Name}\" is {v.I0} x {v.I1}; both sides must be at least 1");
         return (v.I0, v.I1);
     }
 
@@ -225,17 +229,16 @@ public abstract class ContractProgram : ComputeProgram
 
     private KernelInfo KernelAt(int index, string? binding)
     {
-        var kernels = _contract.Kernels;
-        if ((uint)index < (uint)kernels.Count)
+        var kernels = _kernels;
+        if ((uint)index < (uint)kernels.Length)
             return kernels[index];
         string what = binding is null ? "" : $" (binding \"{binding}\")";
         throw new ComputeException($"program \"{Name}\" has no kernel with index {index}{what}");
     }
 
-    private static int IndexOfBinding(KernelInfo kernel, string name)
+    private static int IndexOfBinding(BindingInfo[] bindings, string name)
     {
-        var bindings = kernel.Bindings;
-        for (int i = 0; i < bindings.Count; i++)
+        for (int i = 0; i < bindings.Length; i++)
         {
             if (string.Equals(bindings[i].Name, name, StringComparison.Ordinal))
                 return i;

@@ -54,7 +54,7 @@ internal abstract class CpuComputeProgram : ContractProgram
         if (kernel.TouchesItself)
             return;
         var bindings = kernel.Bindings;
-        for (int b = 0; b < bindings.Count; b++)
+        for (int b = 0; b < bindings.Length; b++)
         {
             if (bindings[b].IsWritten)
                 kernel.Buffer(b).Touch();

@@ -18,13 +18,13 @@ internal abstract unsafe class CpuKernel : IRowJob
         var info = program.Contract.Kernels[index];
         Program = program;
         Name = name;
-        Bindings = info.Bindings;
+        Bindings = [.. info.Bindings];
         _bound = program.BoundTo(index);
     }
 
     public string Name { get; }
 
-    public IReadOnlyList<BindingInfo> Bindings { get; }
+    public BindingInfo[] Bindings { get; }
 
     /// <summary>
     /// Whether the kernel marks its written buffers changed itself (only when it changed something);
