@@ -77,12 +77,7 @@ public sealed unsafe class GlComputeDevice : IComputeDevice
     public ComputeBuffer CreateGrid(int width, int height, ElementKind element, int extraCells = 0)
     {
         ThrowIfDisposed();
-        if (width <= 0 || height <= 0 || extraCells < 0)
-            throw new ComputeException($"a grid buffer needs a positive size and no negative extra cells ({width} x {height}, {extraCells} extra)");
-        long count = (long)width * height + extraCells;
-        if (count > int.MaxValue)
-            throw new ComputeException($"a grid buffer of {width} x {height} cells is too large");
-        return Track(new GlComputeBuffer(this, (int)count, ComputeBuffer.StrideOf(element), width, height));
+        return Track(new GlComputeBuffer(this, ComputeBuffer.GridCount(width, height, extraCells), ComputeBuffer.StrideOf(element), width, height));
     }
 
     /// <summary>Waits until every queued dispatch has finished (for timing).</summary>

@@ -52,6 +52,17 @@ public abstract class ComputeBuffer : IDisposable
         _ => null,
     };
 
+    /// <summary>Elements of a buffer for a <paramref name="width"/> x <paramref name="height"/> grid and <paramref name="extraCells"/> beyond it; refuses what no buffer can hold.</summary>
+    public static int GridCount(int width, int height, int extraCells)
+    {
+        if (width <= 0 || height <= 0 || extraCells < 0)
+            throw new ComputeException($"a grid buffer needs a positive size and no negative extra cells ({width} x {height}, {extraCells} extra)");
+        long count = (long)width * height + extraCells;
+        if (count > int.MaxValue)
+            throw new ComputeException($"a grid buffer of {width} x {height} cells is too large");
+        return (int)count;
+    }
+
     /// <summary>The stride of one element of a kind that has a single size.</summary>
     public static int StrideOf(ElementKind element) => element switch
     {

@@ -114,12 +114,7 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     public ComputeBuffer CreateGrid(int width, int height, ElementKind element, int extraCells = 0)
     {
         ThrowIfDisposed();
-        if (width <= 0 || height <= 0 || extraCells < 0)
-            throw new ComputeException($"a grid buffer needs a positive size and no negative extra cells ({width} x {height}, {extraCells} extra)");
-        long count = (long)width * height + extraCells;
-        if (count > int.MaxValue)
-            throw new ComputeException($"a grid buffer of {width} x {height} cells is too large");
-        return new CpuComputeBuffer(this, (int)count, ComputeBuffer.StrideOf(element), width, height);
+        return new CpuComputeBuffer(this, ComputeBuffer.GridCount(width, height, extraCells), ComputeBuffer.StrideOf(element), width, height);
     }
 
     public void Dispose()
