@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Maelstra.Gl;
+using Maelstra.Gl.Headless;
 using Maelstra.Platform.Compute;
 using Maelstra.Reference;
 using Maelstra.Sim;
@@ -7,8 +9,8 @@ using Maelstra.Sim;
 namespace Maelstra.Bench;
 
 /// <summary>
-/// The "step" verb: one simulated frame on the CPU device against the plain reference, per grid
-/// configuration. Hand-timed (Stopwatch, warm-up, median of many frames) because a frame is a sequence
+/// The "step" verb: one simulated frame on the CPU device (or, with --device gpu, on the GL device) against
+/// the plain reference, per grid configuration. Hand-timed (Stopwatch, warm-up, median of many frames) because a frame is a sequence
 /// of dispatches whose steady state is what matters, pool threads warm and nothing allocated.
 /// </summary>
 public static class StepBench
@@ -33,6 +35,70 @@ public static class StepBench
                 var result = Measure(device, vw, vh, dw, dh, settings, quick);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"step vel {vw}x{vh} dye {dw}x{dh}: median {result.Median:F2} ms, reference {result.Reference:F1} ms, ratio {result.Reference / result.Median:F1}x, alloc {result.AllocatedPerFrame} B/frame"));
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The same frames on the GL device, on a headless context: checked against the reference first, then
+    /// timed to the end of the GPU's work (each frame waits for the queue to drain).
+    /// </summary>
+    public static int RunGpu(bool quick)
+    {
+        var settings = new FluidSettings { Vorticity = 2f };
+        HeadlessGlContext context;
+        GlComputeDevice device;
+        try
+        {
+            context = HeadlessGlContext.Create();
+            device = GlComputeDevice.FromLoader(context.GetProcAddress);
+        }
+        catch (ComputeException e)
+        {
+            Console.Error.WriteLine($"step --device gpu: {e.Message}");
+            return 1;
+        }
+        using (context)
+        using (device)
+        {
+            Console.WriteLine($"device: gpu (renderer: {device.Renderer.Renderer}, GL {device.Renderer.Version})");
+            int[] velocitySides = quick ? [256, 512] : [256, 512, 1024];
+            int[] dyeSides = [128, 1024];
+            foreach (int v in velocitySides)
+            {
+                foreach (int d in dyeSides)
+                {
+                    var (vw, vh) = (v, v * 9 / 16);
+                    var (dw, dh) = (d, d * 9 / 16);
+                    using (var check = FluidCore.Create(device, vw, vh, dw, dh))
+                    {
+                        if (ReferenceAgreement.Check(check, settings).Problem is { } problem)
+                        {
+                            Console.Error.WriteLine($"step vel {vw}x{vh} dye {dw}x{dh}: the GL device disagrees with the reference: {problem}");
+                            return 1;
+                        }
+                    }
+                    using var core = FluidCore.Create(device, vw, vh, dw, dh);
+                    ReferenceAgreement.Seed(core);
+                    int warmUp = quick ? 3 : 10;
+                    int frames = quick ? 10 : 40;
+                    for (int i = 0; i < warmUp; i++)
+                        core.Frame(settings);
+                    device.Finish();
+                    var times = new double[frames];
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < frames; i++)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        core.Frame(settings);
+                        device.Finish();
+                        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    }
+                    long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"step gpu vel {vw}x{vh} dye {dw}x{dh}: median {Median(times):F2} ms, agrees with the reference, alloc {perFrame} B/frame"));
+                }
             }
         }
         return 0;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Window;
@@ -43,6 +44,9 @@ public sealed record Options
 
     /// <summary>Print the host's visibility and size events on standard output.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Which compute device runs the fluid.</summary>
+    public DeviceRequest Device { get; init; }
 }
 
 /// <summary>A command line the program cannot run with; the message is the one line the user sees.</summary>
@@ -66,7 +70,8 @@ public static class CommandLine
           --frames N          run N frames, then exit
           --screenshot PATH   write a PNG of the last frame to PATH
           --input FILE        replay scripted pointer input from FILE instead of the mouse
-          --stats             at exit, print the frame rate and CPU use after the first 30 frames
+          --stats             print the compute device; at exit, the frame rate and CPU use after
+                              the first 30 frames
           --fps               show the frame time and rate in the top left corner
           --soak MINUTES      stress run: random drags, theme changes and resizes; prints frame times,
                               memory and non-finite fields, and fails on growth or NaN (preferences go
@@ -78,7 +83,10 @@ public static class CommandLine
           --pause-on RULE     pause when a fullscreen or maximised window covers the wallpaper's
                               monitor (same-monitor, the default), any monitor (any-monitor), or
                               only when minimised (never)
-          --verbose           print visibility and size changes as they reach the wallpaper
+          --device KIND       run the fluid on the gpu or the cpu; auto (the default) takes the GPU
+                              when GL offers compute on real hardware, the CPU under software GL
+          --verbose           print the compute device, and visibility and size changes as they
+                              reach the wallpaper
           --help              show this text (after a command: that command's)
           --version           print the version
 
@@ -148,6 +156,14 @@ public static class CommandLine
 
     internal static Option<PauseOn?> PauseOnOption() => Valued<PauseOn?>("--pause-on", "RULE", value => ParsePauseOn(value),
         () => Enum.GetValues<PauseOn>().Select(PauseOnNames.Name));
+
+    internal static Option<DeviceRequest> DeviceOption() => Valued("--device", "KIND", value => ParseDevice(value),
+        () => Enum.GetValues<DeviceRequest>().Select(DeviceRequestNames.Name));
+
+    private static DeviceRequest ParseDevice(string value) =>
+        DeviceRequestNames.TryParse(value, out var request)
+            ? request
+            : throw new UsageException($"--device wants {DeviceRequestNames.Choices}, not '{Printable.Quote(value)}'");
 
     private static int ParseMonitor(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 63

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
@@ -105,7 +106,10 @@ public sealed class DesktopHost : IWindowContent
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
         _scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
-        var engine = _engine = new Engine(new EngineOptions { Compute = new CpuComputeDevice(ComputeThreads), Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
+        var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
+        if (_options.Verbose || _options.Stats)
+            Console.WriteLine(compute.Description);
+        var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
         engine.Screen.Width = surface.Width;

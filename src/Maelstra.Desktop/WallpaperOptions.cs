@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
@@ -21,13 +22,14 @@ internal sealed class WallpaperOptions
     private readonly Option<int?> _monitor = CommandLine.MonitorOption();
     private readonly Option<PauseOn?> _pauseOn = CommandLine.PauseOnOption();
     private readonly Option<bool> _verbose = CommandLine.Flag("--verbose");
+    private readonly Option<DeviceRequest> _device = CommandLine.DeviceOption();
 
     public WallpaperOptions(Command command)
     {
         foreach (var option in new Option[]
                  {
                      _size, _fullscreen, _scene, _frames, _screenshot, _input, _stats, _frameTime, _soak, _config,
-                     _preview, _wallpaper, _monitor, _pauseOn, _verbose,
+                     _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device,
                  })
             command.Add(option);
     }
@@ -54,6 +56,7 @@ internal sealed class WallpaperOptions
             Monitor = result.GetValue(_monitor),
             PauseOn = result.GetValue(_pauseOn),
             Verbose = result.GetValue(_verbose),
+            Device = result.GetValue(_device),
         };
         if (options.Monitor is { } monitor && !options.Wallpaper)
             throw new UsageException($"--monitor {monitor} picks the wallpaper's monitor: use it with --wallpaper");

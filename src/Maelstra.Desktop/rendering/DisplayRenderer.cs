@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Window;
+using Maelstra.Gl;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Platform.Rendering;
@@ -369,14 +370,26 @@ public sealed unsafe class DisplayRenderer : IDisposable
             return;
 
         var gl = _gl;
-        UploadDye(particles, w, h);
-        ramp.GetData<Vector4>(_rampStaging);
-        gl.ActiveTexture(TextureUnit.Texture1);
-        gl.BindTexture(TextureTarget.Texture2D, _ramp);
-        fixed (Vector4* colours = _rampStaging)
-            gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, RampSize, 1, PixelFormat.Rgba, PixelType.Float, colours);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _dye);
+        if (particles is GlComputeBuffer { RowWidth: var rowWidth, Rows: var rows } gpuDye && rowWidth == w && rows == h
+            && ramp is GlComputeBuffer { Rows: 1 } gpuRamp && gpuRamp.RowWidth == RampSize)
+        {
+            // GPU textures instead of upload: the GPU device's fields are textures on this context already.
+            gl.ActiveTexture(TextureUnit.Texture1);
+            gl.BindTexture(TextureTarget.Texture2D, gpuRamp.Texture);
+            gl.ActiveTexture(TextureUnit.Texture0);
+            gl.BindTexture(TextureTarget.Texture2D, gpuDye.Texture);
+        }
+        else
+        {
+            UploadDye(particles, w, h);
+            ramp.GetData<Vector4>(_rampStaging);
+            gl.ActiveTexture(TextureUnit.Texture1);
+            gl.BindTexture(TextureTarget.Texture2D, _ramp);
+            fixed (Vector4* colours = _rampStaging)
+                gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, RampSize, 1, PixelFormat.Rgba, PixelType.Float, colours);
+            gl.ActiveTexture(TextureUnit.Texture0);
+            gl.BindTexture(TextureTarget.Texture2D, _dye);
+        }
 
         gl.UseProgram(_planeProgram);
         var viewProjection = PlaneProjection.ViewProjection(camera, _targetWidth / (float)_targetHeight);

@@ -27,10 +27,7 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
     private float _dissipation;
 
     public AdvectVelocityKernel(CpuComputeProgram program)
-        : base(program, "AdvectVelocity", SimulationProgram.Size, RowReach.Both,
-            SimulationProgram.Obstacles(),
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write))
+        : base(program, "AdvectVelocity", RowReach.Both)
     {
     }
 
@@ -184,11 +181,7 @@ internal sealed unsafe class AdvectKernel : FluidKernel
     private float[] _rows = [];
 
     public AdvectKernel(CpuComputeProgram program)
-        : base(program, "Advect", ParticlesProgram.ParticleSize,
-            new KernelBinding("_Obstacles", ElementKind.Float2, ParticlesProgram.VelocitySize, BindingAccess.Read),
-            new KernelBinding("_Velocity", ElementKind.Float2, ParticlesProgram.VelocitySize, BindingAccess.Read),
-            new KernelBinding("_ParticlesIn", ElementKind.Float, ParticlesProgram.ParticleSize, BindingAccess.Read),
-            new KernelBinding("_ParticlesOut", ElementKind.Float, ParticlesProgram.ParticleSize, BindingAccess.Write))
+        : base(program, "Advect")
     {
     }
 

@@ -11,8 +11,8 @@ internal abstract unsafe class FluidKernel : CpuKernel
 {
     private FluidMasks? _masks;
 
-    protected FluidKernel(CpuComputeProgram program, string name, int gridParam, params KernelBinding[] bindings)
-        : base(program, name, gridParam, bindings)
+    protected FluidKernel(CpuComputeProgram program, string name)
+        : base(program, name)
     {
     }
 
@@ -23,7 +23,7 @@ internal abstract unsafe class FluidKernel : CpuKernel
     protected FluidMasks MasksOf(int obstaclesBinding, int width, int height)
     {
         var masks = _masks ??= Device.Shared(static device => new FluidMasks(device));
-        masks.Update(Bound[obstaclesBinding]!, width, height);
+        masks.Update(Buffer(obstaclesBinding), width, height);
         return masks;
     }
 
@@ -42,8 +42,8 @@ internal abstract class RowKernel<TRow> : FluidKernel where TRow : struct, ICell
 {
     private readonly RowReach _reach;
 
-    protected RowKernel(CpuComputeProgram program, string name, int gridParam, RowReach reach, params KernelBinding[] bindings)
-        : base(program, name, gridParam, bindings)
+    protected RowKernel(CpuComputeProgram program, string name, RowReach reach)
+        : base(program, name)
     {
         _reach = reach;
     }

@@ -20,9 +20,12 @@ internal abstract unsafe class ObstacleStampKernel : FluidKernel
     private int _x1;
 
     protected ObstacleStampKernel(CpuComputeProgram program, string name)
-        : base(program, name, SimulationProgram.Size, SimulationProgram.Obstacles(BindingAccess.WriteWhenChanged))
+        : base(program, name)
     {
     }
+
+    // Marks the map changed only when a shape marked anything.
+    internal override bool TouchesItself => true;
 
     /// <summary>Reads the shape's parameters; false when it marks nothing, else the box [x0, x1) x [y0, y1) within the covered cells.</summary>
     protected abstract bool Shape(out int x0, out int x1, out int y0, out int y1);
@@ -37,7 +40,7 @@ internal abstract unsafe class ObstacleStampKernel : FluidKernel
         if (!Shape(out _x0, out _x1, out int y0, out int y1) || _x1 <= _x0 || y1 <= y0)
             return;
         RunRowRange(y0, y1, _x1 - _x0);
-        Bound[ObstaclesOut]!.Touch();
+        Buffer(ObstaclesOut).Touch();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -126,8 +129,7 @@ internal sealed unsafe class InitBoundariesKernel : FluidKernel
     private float* _velocity;
 
     public InitBoundariesKernel(CpuComputeProgram program)
-        : base(program, "InitBoundaries", SimulationProgram.Size,
-            SimulationProgram.Velocity("_VelocityIn", BindingAccess.Write))
+        : base(program, "InitBoundaries")
     {
     }
 

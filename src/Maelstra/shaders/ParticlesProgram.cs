@@ -10,31 +10,19 @@ internal sealed class ParticlesProgram : CpuComputeProgram
 {
     public const string ResourceName = "MAELSTRA_PARTICLES";
 
-    public const int ParticleSize = 0;
-    public const int VelocitySize = 1;
-    public const int Dissipation = 2;
-    public const int ElapsedTime = 3;
-    public const int Speed = 4;
-    public const int Position = 5;
-    public const int Value = 6;
-    public const int Radius = 7;
-    public const int Size = 8;
-
-    private static readonly ParamDef[] s_params =
-    [
-        new("_ParticleSize", ParamType.Int2),
-        new("_VelocitySize", ParamType.Int2),
-        new("_Dissipation", ParamType.Float),
-        new("_ElapsedTime", ParamType.Float),
-        new("_Speed", ParamType.Float),
-        new("_Position", ParamType.Float2),
-        new("_Value", ParamType.Float),
-        new("_Radius", ParamType.Float),
-        new("_Size", ParamType.Int2),
-    ];
+    // Parameter indices into the contract, for the kernels.
+    public static readonly int ParticleSize = Param("_ParticleSize");
+    public static readonly int VelocitySize = Param("_VelocitySize");
+    public static readonly int Dissipation = Param("_Dissipation");
+    public static readonly int ElapsedTime = Param("_ElapsedTime");
+    public static readonly int Speed = Param("_Speed");
+    public static readonly int Position = Param("_Position");
+    public static readonly int Value = Param("_Value");
+    public static readonly int Radius = Param("_Radius");
+    public static readonly int Size = Param("_Size");
 
     public ParticlesProgram(CpuComputeDevice device)
-        : base(device, ResourceName, s_params)
+        : base(device, FluidContracts.Particles)
     {
         SetKernels(
         [
@@ -42,4 +30,6 @@ internal sealed class ParticlesProgram : CpuComputeProgram
             new AddParticlesKernel(this),
         ]);
     }
+
+    private static int Param(string name) => FluidContracts.Particles.ParameterIndex(name);
 }

@@ -24,10 +24,7 @@ internal sealed unsafe class DivergenceKernel : RowKernel<DivergenceKernel.Row>
     private float* _zeros;
 
     public DivergenceKernel(CpuComputeProgram program)
-        : base(program, "Divergence", SimulationProgram.Size, RowReach.West,
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Obstacles(),
-            SimulationProgram.Scalar("_Divergence", BindingAccess.Write))
+        : base(program, "Divergence", RowReach.West)
     {
     }
 
@@ -110,11 +107,7 @@ internal sealed unsafe class PoissonKernel : FluidKernel
     private FluidMasks? _masks;
 
     public PoissonKernel(CpuComputeProgram program)
-        : base(program, "Poisson", SimulationProgram.Size,
-            SimulationProgram.Scalar("_Divergence"),
-            SimulationProgram.Obstacles(),
-            SimulationProgram.Scalar("_PressureIn"),
-            SimulationProgram.Scalar("_PressureOut", BindingAccess.Write))
+        : base(program, "Poisson")
     {
     }
 
@@ -252,11 +245,7 @@ internal sealed unsafe class SubstractGradientKernel : RowKernel<SubstractGradie
     private float* _zeros;
 
     public SubstractGradientKernel(CpuComputeProgram program)
-        : base(program, "SubstractGradient", SimulationProgram.Size, RowReach.East,
-            SimulationProgram.Scalar("_PressureIn"),
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write),
-            SimulationProgram.Obstacles())
+        : base(program, "SubstractGradient", RowReach.East)
     {
     }
 
@@ -325,21 +314,23 @@ internal sealed unsafe class SubstractGradientKernel : RowKernel<SubstractGradie
 /// </summary>
 internal sealed unsafe class ClearBufferKernel : FluidKernel
 {
-    private const int Buffer = 0;
+    private const int BufferBinding = 0;
 
     private float* _data;
     private bool _pairs;
     private int _changed;
 
     public ClearBufferKernel(CpuComputeProgram program)
-        : base(program, "ClearBuffer", SimulationProgram.Size,
-            new KernelBinding("_Buffer", ElementKind.FloatOrFloat2, SimulationProgram.Size, BindingAccess.WriteWhenChanged))
+        : base(program, "ClearBuffer")
     {
     }
 
+    // Only a real change invalidates the masks derived from an obstacle map.
+    internal override bool TouchesItself => true;
+
     internal override void Execute()
     {
-        var buffer = Bound[Buffer]!;
+        var buffer = Buffer(BufferBinding);
         _data = buffer.Floats;
         _pairs = buffer.Stride == 8;
         _changed = 0;

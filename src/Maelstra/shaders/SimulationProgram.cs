@@ -11,44 +11,25 @@ internal sealed class SimulationProgram : CpuComputeProgram
 {
     public const string ResourceName = "MAELSTRA_SIMULATION";
 
-    // Parameter indices into the table below.
-    public const int Size = 0;
-    public const int Dissipation = 1;
-    public const int ElapsedTime = 2;
-    public const int Speed = 3;
-    public const int VorticityScale = 4;
-    public const int Alpha = 5;
-    public const int RBeta = 6;
-    public const int Position = 7;
-    public const int Value = 8;
-    public const int Radius = 9;
-    public const int Static = 10;
-    public const int P1 = 11;
-    public const int P2 = 12;
-    public const int P3 = 13;
-
-    private static readonly ParamDef[] s_params =
-    [
-        new("_Size", ParamType.Int2),
-        new("_Dissipation", ParamType.Float),
-        new("_ElapsedTime", ParamType.Float),
-        new("_Speed", ParamType.Float),
-        new("_VorticityScale", ParamType.Float),
-        new("_Alpha", ParamType.Float),
-        new("_rBeta", ParamType.Float),
-        new("_Position", ParamType.Float2),
-        new("_Value", ParamType.Float2),
-        new("_Radius", ParamType.Float),
-        new("_Static", ParamType.Int),
-        new("_P1", ParamType.Float2),
-        new("_P2", ParamType.Float2),
-        new("_P3", ParamType.Float2),
-    ];
+    // Parameter indices into the contract, for the kernels.
+    public static readonly int Size = Param("_Size");
+    public static readonly int Dissipation = Param("_Dissipation");
+    public static readonly int ElapsedTime = Param("_ElapsedTime");
+    public static readonly int Speed = Param("_Speed");
+    public static readonly int VorticityScale = Param("_VorticityScale");
+    public static readonly int Alpha = Param("_Alpha");
+    public static readonly int RBeta = Param("_rBeta");
+    public static readonly int Position = Param("_Position");
+    public static readonly int Value = Param("_Value");
+    public static readonly int Radius = Param("_Radius");
+    public static readonly int Static = Param("_Static");
+    public static readonly int P1 = Param("_P1");
+    public static readonly int P2 = Param("_P2");
+    public static readonly int P3 = Param("_P3");
 
     public SimulationProgram(CpuComputeDevice device)
-        : base(device, ResourceName, s_params)
+        : base(device, FluidContracts.Simulation)
     {
-        // The order is the kernel index; it follows the order the simulation looks the kernels up in.
         SetKernels(
         [
             new AddVelocityKernel(this),
@@ -66,12 +47,5 @@ internal sealed class SimulationProgram : CpuComputeProgram
         ]);
     }
 
-    internal static KernelBinding Velocity(string name, BindingAccess access = BindingAccess.Read) =>
-        new(name, ElementKind.Float2, Size, access);
-
-    internal static KernelBinding Scalar(string name, BindingAccess access = BindingAccess.Read) =>
-        new(name, ElementKind.Float, Size, access);
-
-    internal static KernelBinding Obstacles(BindingAccess access = BindingAccess.Read) =>
-        new("_Obstacles", ElementKind.Float2, Size, access);
+    private static int Param(string name) => FluidContracts.Simulation.ParameterIndex(name);
 }

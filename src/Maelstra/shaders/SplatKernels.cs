@@ -101,9 +101,7 @@ internal sealed unsafe class AddVelocityKernel : FluidKernel
     private double _valueY;
 
     public AddVelocityKernel(CpuComputeProgram program)
-        : base(program, "AddVelocity", SimulationProgram.Size,
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write))
+        : base(program, "AddVelocity")
     {
     }
 
@@ -167,9 +165,7 @@ internal sealed unsafe class AddParticlesKernel : FluidKernel
     private double _value;
 
     public AddParticlesKernel(CpuComputeProgram program)
-        : base(program, "AddParticles", ParticlesProgram.Size,
-            new KernelBinding("_ParticlesIn", ElementKind.Float, ParticlesProgram.Size, BindingAccess.Read),
-            new KernelBinding("_ParticlesOut", ElementKind.Float, ParticlesProgram.Size, BindingAccess.Write))
+        : base(program, "AddParticles")
     {
     }
 

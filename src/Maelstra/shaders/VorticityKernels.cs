@@ -19,9 +19,7 @@ internal sealed unsafe class CalcVorticityKernel : RowKernel<CalcVorticityKernel
     private float* _zeros;
 
     public CalcVorticityKernel(CpuComputeProgram program)
-        : base(program, "CalcVorticity", SimulationProgram.Size, RowReach.Both,
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Scalar("_Vorticity", BindingAccess.Write))
+        : base(program, "CalcVorticity", RowReach.Both)
     {
     }
 
@@ -115,10 +113,7 @@ internal sealed unsafe class ApplyVorticityKernel : FluidKernel
     private float[] _forces = [];
 
     public ApplyVorticityKernel(CpuComputeProgram program)
-        : base(program, "ApplyVorticity", SimulationProgram.Size,
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Scalar("_Vorticity"),
-            SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write))
+        : base(program, "ApplyVorticity")
     {
     }
 
@@ -302,9 +297,7 @@ internal sealed unsafe class ViscosityKernel : RowKernel<ViscosityKernel.Row>
     private float _neighbours;
 
     public ViscosityKernel(CpuComputeProgram program)
-        : base(program, "Viscosity", SimulationProgram.Size, RowReach.Both,
-            SimulationProgram.Velocity("_VelocityIn"),
-            SimulationProgram.Velocity("_VelocityOut", BindingAccess.Write))
+        : base(program, "Viscosity", RowReach.Both)
     {
     }
 

@@ -104,20 +104,23 @@ public sealed class FluidCore : IFluidFields, IDisposable
     /// <summary>Creates the velocity-side buffers that do not exist yet, sized to the velocity grid.</summary>
     public void CreateBuffersIfNeeded()
     {
-        int cells = VelocityGrid.Cells + ExtraCells;
-        _velocity ??= [Device.CreateBuffer(cells, 8), Device.CreateBuffer(cells, 8)];
-        _divergence ??= Device.CreateBuffer(cells, 4);
-        _pressure ??= [Device.CreateBuffer(cells, 4), Device.CreateBuffer(cells, 4)];
-        _obstacles ??= Device.CreateBuffer(cells, 8);
-        _vorticity ??= Device.CreateBuffer(cells, 4);
+        _velocity ??= [VelocityField(ElementKind.Float2), VelocityField(ElementKind.Float2)];
+        _divergence ??= VelocityField(ElementKind.Float);
+        _pressure ??= [VelocityField(ElementKind.Float), VelocityField(ElementKind.Float)];
+        _obstacles ??= VelocityField(ElementKind.Float2);
+        _vorticity ??= VelocityField(ElementKind.Float);
     }
 
     /// <summary>Creates the dye pair, sized to the dye grid, when it does not exist.</summary>
     public void CreateParticlesIfNeeded()
     {
-        int cells = ParticlesGrid.Cells + ExtraCells;
-        _particles ??= [Device.CreateBuffer(cells, 4), Device.CreateBuffer(cells, 4)];
+        var grid = ParticlesGrid;
+        _particles ??= [Device.CreateGrid(grid.Width, grid.Height, ElementKind.Float, ExtraCells),
+            Device.CreateGrid(grid.Width, grid.Height, ElementKind.Float, ExtraCells)];
     }
+
+    private ComputeBuffer VelocityField(ElementKind element) =>
+        Device.CreateGrid(VelocityGrid.Width, VelocityGrid.Height, element, ExtraCells);
 
     /// <summary>Releases the dye pair, so the next <see cref="CreateParticlesIfNeeded"/> makes it anew.</summary>
     public void ReleaseParticles() => ReleasePair(ref _particles);

@@ -18,6 +18,8 @@ public class DesktopCommandLineTests : IDisposable
         { ["--input", "/nonexistent/drag.txt"], "cannot read input script '/nonexistent/drag.txt'" },
         { ["--screenshot", "/nonexistent/dir/out.png"], "cannot write the screenshot to '/nonexistent/dir/out.png'" },
         { ["--screenshot", "out.jpg"], "must end in .png" },
+        { ["--device", "fast"], "--device wants auto, cpu or gpu, not 'fast'" },
+        { ["--device"], "option --device needs a value" },
     };
 
     [Theory]

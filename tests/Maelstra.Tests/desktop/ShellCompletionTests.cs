@@ -22,6 +22,8 @@ public class ShellCompletionTests : IDisposable
         { "maelstra prefs set FPS_key 30 --t", ["--type"] },
         { "maelstra prefs set X_key 1 --type ", ["bool", "int", "string"] },
         { "maelstra --pause-on ", ["any-monitor", "never", "same-monitor"] },
+        { "maelstra --device ", ["auto", "cpu", "gpu"] },
+        { "maelstra --frames 3 --dev", ["--device"] },
         { "maelstra --wallpaper --pause-on never --mon", ["--monitor"] },
         { "maelstra --wal", ["--wallpaper"] },
         { "maelstra settings --", ["--config", "--frames", "--help", "--input", "--screenshot", "--size"] },

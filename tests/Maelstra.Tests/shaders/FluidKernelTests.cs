@@ -554,3 +554,5 @@ public abstract class FluidKernelTests(Func<IComputeDevice> newDevice) : DeviceT
 }
 
 public sealed class CpuFluidKernelTests() : FluidKernelTests(Devices.Cpu);
+
+public sealed class GlFluidKernelTests() : FluidKernelTests(Devices.Gl);

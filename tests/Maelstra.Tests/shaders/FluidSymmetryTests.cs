@@ -156,3 +156,5 @@ public abstract class FluidSymmetryTests(ITestOutputHelper output, Func<ICompute
 }
 
 public sealed class CpuFluidSymmetryTests(ITestOutputHelper output) : FluidSymmetryTests(output, Devices.Cpu);
+
+public sealed class GlFluidSymmetryTests(ITestOutputHelper output) : FluidSymmetryTests(output, Devices.Gl);

@@ -46,15 +46,7 @@ public sealed class KernelVectorPathTests
     private static float[] Run(CpuComputeDevice device, string kernel)
     {
         using var rig = new KernelRig(Width, Height, DyeWidth, DyeHeight, device);
-        Fill(rig.VelocityRead, 1);
-        Fill(rig.PressureRead, 2);
-        Fill(rig.Divergence, 3);
-        Fill(rig.Vorticity, 4);
-        Fill(rig.DyeRead, 5);
-        rig.SetStepParameters(new FluidSettings { ElapsedTime = 0.05f, Speed = 40f, Vorticity = 3f, Viscosity = 0.2f, VelocityDissipation = 0.99f, DyeDissipation = 0.98f });
-        rig.AddCircle(new Vector2(0.3f, 0.45f), 4f, isStatic: true);
-        rig.AddTriangle(new Vector2(0.6f, 0.35f), new Vector2(0.95f, 0.5f), new Vector2(0.7f, 0.62f), isStatic: false);
-        rig.AddCircle(new Vector2(1f, 0.55f), 2.5f, isStatic: false);
+        rig.SeedForComparison();
 
         (string Name, ComputeBuffer Buffer)[] bindings;
         ComputeBuffer output;
@@ -102,14 +94,5 @@ public sealed class KernelVectorPathTests
         }
         rig.Dispatch(rig.Sim, kernel, bindings);
         return KernelRig.Read(output);
-    }
-
-    private static void Fill(ComputeBuffer buffer, int seed)
-    {
-        var random = new Random(seed);
-        var data = new float[buffer.Count * buffer.Stride / 4];
-        for (int i = 0; i < data.Length; i++)
-            data[i] = (float)(random.NextDouble() * 2 - 1);
-        buffer.SetData(data);
     }
 }

@@ -19,3 +19,5 @@ public abstract class ReferenceAgreementTests(ITestOutputHelper output, Func<ICo
 }
 
 public sealed class CpuReferenceAgreementTests(ITestOutputHelper output) : ReferenceAgreementTests(output, Devices.Cpu);
+
+public sealed class GlReferenceAgreementTests(ITestOutputHelper output) : ReferenceAgreementTests(output, Devices.Gl);

@@ -1,3 +1,5 @@
+using Maelstra.Gl;
+using Maelstra.Gl.Headless;
 using Maelstra.Platform.Compute;
 
 namespace Maelstra.Tests.Support;
@@ -5,7 +7,7 @@ namespace Maelstra.Tests.Support;
 /// <summary>
 /// A test class that runs on whatever compute device its subclass makes: one fresh device for each
 /// test, disposed after it. A kernel test is written once here and runs on every device that has a
-/// subclass (the CPU device in <see cref="Devices.Cpu"/>).
+/// subclass (the CPU device and the GL device in <see cref="Devices"/>).
 /// </summary>
 public abstract class DeviceTest(Func<IComputeDevice> newDevice) : IDisposable
 {
@@ -25,5 +27,19 @@ public abstract class DeviceTest(Func<IComputeDevice> newDevice) : IDisposable
 /// <summary>The compute devices the kernel tests run on.</summary>
 public static class Devices
 {
+    // A GL context is current on one thread; each test thread gets its own, kept for the process.
+    [ThreadStatic]
+    private static HeadlessGlContext? t_context;
+
     public static IComputeDevice Cpu() => new CpuComputeDevice();
+
+    /// <summary>The GL device on a headless context of this thread (llvmpipe here and in CI).</summary>
+    public static IComputeDevice Gl() => Gl(editSource: null);
+
+    /// <summary>The GL device, its kernels' sources edited before they are compiled.</summary>
+    public static GlComputeDevice Gl(Func<string, string, string>? editSource)
+    {
+        t_context ??= HeadlessGlContext.Create();
+        return GlComputeDevice.FromLoader(t_context.GetProcAddress, editSource);
+    }
 }

@@ -120,6 +120,32 @@ public sealed class KernelRig : IDisposable
         VelocityRead.SetData(data);
     }
 
+    /// <summary>
+    /// Every field seeded with values in [-1, 1], the step parameters of a stirred frame, and walls of
+    /// static and moving obstacles: the state two runs of a kernel are compared from.
+    /// </summary>
+    public void SeedForComparison()
+    {
+        Fill(VelocityRead, 1);
+        Fill(PressureRead, 2);
+        Fill(Divergence, 3);
+        Fill(Vorticity, 4);
+        Fill(DyeRead, 5);
+        SetStepParameters(new FluidSettings { ElapsedTime = 0.05f, Speed = 40f, Vorticity = 3f, Viscosity = 0.2f, VelocityDissipation = 0.99f, DyeDissipation = 0.98f });
+        AddCircle(new Vector2(0.3f, 0.45f), 4f, isStatic: true);
+        AddTriangle(new Vector2(0.6f, 0.35f), new Vector2(0.95f, 0.5f), new Vector2(0.7f, 0.62f), isStatic: false);
+        AddCircle(new Vector2(1f, 0.55f), 2.5f, isStatic: false);
+    }
+
+    private static void Fill(ComputeBuffer buffer, int seed)
+    {
+        var random = new Random(seed);
+        var data = new float[buffer.Count * buffer.Stride / 4];
+        for (int i = 0; i < data.Length; i++)
+            data[i] = (float)(random.NextDouble() * 2 - 1);
+        buffer.SetData(data);
+    }
+
     public void Dispose()
     {
         if (_ownsDevice)

@@ -51,6 +51,9 @@ public sealed class ObservedComputeDevice(bool supportsCompute = true) : IComput
 
     public ComputeBuffer CreateBuffer(int count, int stride) => _inner.CreateBuffer(count, stride);
 
+    public ComputeBuffer CreateGrid(int width, int height, ElementKind element, int extraCells = 0) =>
+        _inner.CreateGrid(width, height, element, extraCells);
+
     public void Dispose() => _inner.Dispose();
 }
 

@@ -36,8 +36,8 @@ internal sealed unsafe class CpuComputeBuffer : ComputeBuffer
     private readonly CpuComputeDevice _device;
     private readonly AlignedMemory _memory;
 
-    public CpuComputeBuffer(CpuComputeDevice device, int count, int stride)
-        : base(count, stride)
+    public CpuComputeBuffer(CpuComputeDevice device, int count, int stride, int gridWidth, int gridHeight)
+        : base(count, stride, gridWidth, gridHeight)
     {
         _device = device;
         _memory = new AlignedMemory((long)count * stride);
@@ -58,6 +58,8 @@ internal sealed unsafe class CpuComputeBuffer : ComputeBuffer
     internal void Touch() => Version = NextVersion();
 
     internal float* Floats => (float*)_memory.Pointer;
+
+    internal CpuComputeDevice Device => _device;
 
     public override void SetData<T>(ReadOnlySpan<T> data)
     {

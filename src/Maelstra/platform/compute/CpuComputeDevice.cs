@@ -108,7 +108,13 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     public ComputeBuffer CreateBuffer(int count, int stride)
     {
         ThrowIfDisposed();
-        return new CpuComputeBuffer(this, count, stride);
+        return new CpuComputeBuffer(this, count, stride, 0, 0);
+    }
+
+    public ComputeBuffer CreateGrid(int width, int height, ElementKind element, int extraCells = 0)
+    {
+        ThrowIfDisposed();
+        return new CpuComputeBuffer(this, ComputeBuffer.GridCount(width, height, extraCells), ComputeBuffer.StrideOf(element), width, height);
     }
 
     public void Dispose()

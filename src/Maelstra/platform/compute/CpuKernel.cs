@@ -1,80 +1,39 @@
 namespace Maelstra.Platform.Compute;
 
-/// <summary>The value shape of a program parameter; a setter of another shape is refused.</summary>
-internal enum ParamType
-{
-    Int,
-    Int2,
-    Float,
-    Float2,
-}
-
-/// <summary>Something looked up by its name in a program's tables.</summary>
-internal interface INamed
-{
-    string Name { get; }
-}
-
-internal readonly record struct ParamDef(string Name, ParamType Type) : INamed;
-
-/// <summary>What one element of a bound buffer must be.</summary>
-internal enum ElementKind
-{
-    /// <summary>One float per cell (stride 4).</summary>
-    Float,
-
-    /// <summary>Two floats per cell (stride 8).</summary>
-    Float2,
-
-    /// <summary>Either of the two; the kernel looks at the stride.</summary>
-    FloatOrFloat2,
-}
-
-internal enum BindingAccess
-{
-    Read,
-
-    /// <summary>Written by every dispatch; its version is bumped afterwards.</summary>
-    Write,
-
-    /// <summary>Written only sometimes; the kernel bumps the version itself when it changed anything.</summary>
-    WriteWhenChanged,
-}
-
-/// <summary>
-/// A named buffer slot of a kernel. <see cref="GridParam"/> is the index of the int2 parameter whose
-/// cell count the buffer must hold at least.
-/// </summary>
-internal readonly record struct KernelBinding(string Name, ElementKind Element, int GridParam, BindingAccess Access) : INamed
-{
-    public bool IsWritten => Access != BindingAccess.Read;
-}
-
 /// <summary>
 /// One kernel of a CPU program. The program validates the bindings and the grid before calling
 /// <see cref="Execute"/>, so kernels work on raw pointers without further checks; they must keep every
 /// index they compute inside the grid whatever the parameter values.
 /// </summary>
-internal abstract unsafe class CpuKernel : IRowJob, INamed
+internal abstract unsafe class CpuKernel : IRowJob
 {
-    protected CpuKernel(CpuComputeProgram program, string name, int gridParam, params KernelBinding[] bindings)
+    private readonly ComputeBuffer?[] _bound;
+
+    /// <summary>The kernel of <paramref name="program"/>'s contract named <paramref name="name"/>; its bindings are the contract's, in its order.</summary>
+    protected CpuKernel(CpuComputeProgram program, string name)
     {
+        int index = program.KernelIndexOf(name);
+        if (index < 0)
+            throw new InvalidOperationException($"program \"{program.Name}\" describes no kernel \"{name}\"");
+        var info = program.Contract.Kernels[index];
         Program = program;
         Name = name;
-        GridParam = gridParam;
-        Bindings = bindings;
-        Bound = new CpuComputeBuffer?[bindings.Length];
+        Bindings = [.. info.Bindings];
+        _bound = program.BoundTo(index);
     }
 
     public string Name { get; }
 
-    /// <summary>Index of the int2 parameter that sizes the grid this kernel runs over.</summary>
-    public int GridParam { get; }
+    public BindingInfo[] Bindings { get; }
 
-    public KernelBinding[] Bindings { get; }
+    /// <summary>
+    /// Whether the kernel marks its written buffers changed itself (only when it changed something);
+    /// otherwise every written buffer counts as changed after each dispatch.
+    /// </summary>
+    internal virtual bool TouchesItself => false;
 
-    /// <summary>Buffers bound by binding index; they stay bound until bound again.</summary>
-    internal CpuComputeBuffer?[] Bound { get; }
+    /// <summary>The buffer bound at a binding index (the program has checked it is bound and the CPU device's).</summary>
+    internal CpuComputeBuffer Buffer(int binding) => (CpuComputeBuffer)_bound[binding]!;
 
     protected CpuComputeProgram Program { get; }
 
@@ -113,7 +72,7 @@ internal abstract unsafe class CpuKernel : IRowJob, INamed
     /// <summary>Rows [y0, y1) run by pool thread <paramref name="worker"/>; kernels with per-thread scratch override it.</summary>
     public virtual void Run(int y0, int y1, int worker) => Run(y0, y1);
 
-    protected float* Data(int binding) => Bound[binding]!.Floats;
+    protected float* Data(int binding) => Buffer(binding).Floats;
 
     /// <summary>Every covered row, in the grid's fixed bands.</summary>
     protected void RunCoveredRows() => Device.RunRows(this, Width, Height, 0, CoverHeight);

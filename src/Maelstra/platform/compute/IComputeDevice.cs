@@ -18,6 +18,12 @@ public interface IComputeDevice : IDisposable
     /// <summary>A structured buffer of <paramref name="count"/> elements of <paramref name="stride"/> bytes.</summary>
     ComputeBuffer CreateBuffer(int count, int stride);
 
+    /// <summary>
+    /// A buffer that kernels see as a <paramref name="width"/> x <paramref name="height"/> grid of
+    /// <paramref name="element"/>, row by row, with <paramref name="extraCells"/> cells beyond its end.
+    /// </summary>
+    ComputeBuffer CreateGrid(int width, int height, ElementKind element, int extraCells = 0);
+
     /// <summary>When set, every dispatch is appended here (tests read the order of the pipeline from it).</summary>
     DispatchTrace? Trace { get; set; }
 }
