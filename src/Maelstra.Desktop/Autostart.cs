@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Window;

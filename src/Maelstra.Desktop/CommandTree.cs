@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Reflection;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Scenes;
@@ -33,7 +34,7 @@ public static class CommandTree
     {
         // A plain command, not the library's root: no help, version or "[directive]" words of its own.
         var root = new Command("maelstra");
-        root.Add(new HelpOption("--help", "-h") { Action = new UsageAction(), Recursive = false });
+        root.Add(new HelpOption("--help", "-h") { Action = new UsageAction(CommandLine.Usage), Recursive = false });
         root.Add(new Option<bool>("--version") { Arity = ArgumentArity.Zero, Action = new PrintVersion() });
         var wallpaper = new WallpaperOptions(root);
         root.SetAction(result => Program.RunWallpaper(wallpaper.Bind(result)));

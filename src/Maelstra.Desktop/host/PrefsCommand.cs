@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;

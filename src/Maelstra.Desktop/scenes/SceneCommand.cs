@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Maelstra.Desktop.Commands;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.X11;

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Commands;
 
 /// <summary>
 /// A command of this program that speaks for itself: the usage text its <c>--help</c> prints, and the
@@ -19,7 +19,7 @@ public sealed class ProgramCommand : Command
         Usage = usage;
         Refuse = refuse;
         // Its own help, so the command parses alone too, as its tests and autostart use it.
-        Add(new HelpOption("--help", "-h") { Action = new UsageAction(), Recursive = true });
+        Add(new HelpOption("--help", "-h") { Action = new UsageAction(usage), Recursive = true });
     }
 
     public string Usage { get; }

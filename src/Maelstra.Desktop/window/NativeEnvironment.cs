@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Window;
 
 /// <summary>
 /// Variables for the native libraries loaded later in the process. .NET keeps its own copy of the
