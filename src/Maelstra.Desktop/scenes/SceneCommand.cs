@@ -50,6 +50,6 @@ public static class SceneCommand
     private static int Fail(ParseResult result, string message)
     {
         result.InvocationConfiguration.Error.WriteLine("maelstra: " + message);
-        return Program.UsageError;
+        return ExitStatus.UsageError;
     }
 }

@@ -92,7 +92,7 @@ public class SceneCommandTests : IDisposable
             Assert.Equal(["Café"], Maelstra.Desktop.Scenes.SceneCatalog.Resolve(path).Plan.Document.Objects.Select(o => o.Name));
             return;
         }
-        var e = Assert.Throws<Maelstra.Desktop.UsageException>(() => Maelstra.Desktop.Scenes.SceneCatalog.Resolve(path));
+        var e = Assert.Throws<Maelstra.Desktop.Commands.UsageException>(() => Maelstra.Desktop.Scenes.SceneCatalog.Resolve(path));
         Assert.Equal($"scene file '{path}' {refusal}", e.Message);
     }
 
