@@ -1,7 +1,7 @@
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.X11;
 
 /// <summary>
 /// <c>--wallpaper</c> on a real X server: what the window manager made of the window, and the

@@ -3,7 +3,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
 using Maelstra.Platform;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 /// <summary>The control folder of one configuration folder: shared by its users, removed by the last to leave.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -3,7 +3,7 @@ using System.Numerics;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Settings;
 
 /// <summary>
 /// The settings screen's drawing code frame by frame, on a real preference file and a real ImGui

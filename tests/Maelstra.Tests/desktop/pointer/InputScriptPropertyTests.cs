@@ -4,7 +4,7 @@ using System.Text;
 using CsCheck;
 using Maelstra.Desktop.Pointer;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Pointer;
 
 /// <summary>The input-script parser over generated input: it never fails but with its own message, and reads back what was written.</summary>
 public class InputScriptPropertyTests

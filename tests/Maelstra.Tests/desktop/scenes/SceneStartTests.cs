@@ -4,7 +4,7 @@ using Maelstra.Platform.Compute;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Scenes;
 
 /// <summary>A scene that passes the file check but cannot run here is refused before it shows a black window.</summary>
 public class SceneStartTests

@@ -4,7 +4,7 @@ using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Wallpaper;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 /// <summary>What the preference path may be besides a plain file: a link, a pipe, a device, a folder, something huge.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Platform;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Pointer;
 
 public class PointerTouchTests
 {

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Maelstra.Desktop.Host;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 /// <summary>What the preference file may hold as text: the encodings editors write, and what counts as broken.</summary>
 public class PreferenceEncodingTests

@@ -4,7 +4,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Platform;
 using Maelstra.Wallpaper;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Settings;
 
 /// <summary>
 /// <c>maelstra settings</c> in a real window under Xvfb: its screenshot, a scripted click on a theme

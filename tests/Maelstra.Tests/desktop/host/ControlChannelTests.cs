@@ -4,7 +4,7 @@ using System.Text;
 using Maelstra.Desktop.Host;
 using Maelstra.Platform;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 /// <summary>The socket a running wallpaper takes commands on: what it answers, who can hold it up, what it leaves behind.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -1,6 +1,6 @@
 using Maelstra.Desktop.Host;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 public class HostPathsTests
 {

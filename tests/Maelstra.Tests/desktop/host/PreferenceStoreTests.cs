@@ -3,7 +3,7 @@ using System.Text.Json;
 using Maelstra.Desktop.Host;
 using Maelstra.Platform.Host;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 public class PreferenceStoreTests
 {

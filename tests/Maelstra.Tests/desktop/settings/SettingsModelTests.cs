@@ -5,7 +5,7 @@ using Maelstra.Platform;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Settings;
 
 /// <summary>
 /// The settings screen's controls against the real preference file and the wallpaper's own reading of

@@ -3,7 +3,7 @@ using System.Text.Json;
 using CsCheck;
 using Maelstra.Desktop.Host;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 /// <summary>The preference file reader and writer over generated files: nothing crashes them, and what is stored comes back.</summary>
 public class PreferenceStorePropertyTests

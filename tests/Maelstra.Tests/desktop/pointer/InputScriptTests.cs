@@ -1,7 +1,7 @@
 using System.Numerics;
 using Maelstra.Desktop.Pointer;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Pointer;
 
 public class InputScriptTests
 {

@@ -1,7 +1,7 @@
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.X11;
 
 public class OcclusionTests
 {

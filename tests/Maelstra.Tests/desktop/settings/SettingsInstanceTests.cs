@@ -1,6 +1,6 @@
 using Maelstra.Desktop.Settings;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Settings;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class SettingsInstanceTests

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Maelstra.Desktop.X11;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.X11;
 
 /// <summary>
 /// The watch over a window of our own on a real X server with openbox: it sends the server nothing

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Maelstra.Desktop.Host;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 /// <summary>The lock beside the preference file: no save without it, however long another saver takes.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

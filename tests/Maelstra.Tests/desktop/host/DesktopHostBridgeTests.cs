@@ -2,7 +2,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Platform;
 using Maelstra.Wallpaper;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 // The host's control channel is made of Unix sockets and file modes.
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Maelstra.Desktop.Host;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Host;
 
 public class PrefsCommandTests
 {

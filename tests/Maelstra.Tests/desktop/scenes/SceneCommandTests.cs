@@ -4,7 +4,7 @@ using Maelstra.Platform;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Scenes;
 
 public class SceneCommandTests : IDisposable
 {
