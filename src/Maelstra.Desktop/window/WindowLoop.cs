@@ -74,6 +74,7 @@ public sealed class WindowLoop(LoopOptions options)
                 return content.Finish(frame);
             }
             rate = content.FrameRate;
+            stats?.Paced(number, rate);
             surface.WaitForNextFrame(rate);
         }
     }
