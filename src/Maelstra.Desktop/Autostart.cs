@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Window;
@@ -21,20 +22,10 @@ public static class Autostart
     public static string Folder(Func<string, string?>? environment = null) =>
         Path.Combine(HostPaths.ConfigHome(environment ?? Environment.GetEnvironmentVariable), "autostart");
 
-    /// <summary>How this process was started: the tool's or app's own executable, or dotnet and the assembly.</summary>
-    public static IReadOnlyList<string> ThisProgram()
-    {
-        var process = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell where this program is");
-        // Run through "dotnet maelstra.dll", the program is the assembly, not the host.
-        return Path.GetFileNameWithoutExtension(process) == "dotnet" && typeof(Autostart).Assembly.Location is { Length: > 0 } assembly
-            ? [process, assembly]
-            : [process];
-    }
-
     /// <summary>Runs the command with the arguments after "autostart"; the exit status.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null,
         IReadOnlyList<string>? program = null) =>
-        CommandTree.Run(Create(environment, program), args, stdout, stderr);
+        CommandRunner.Run(Create(environment, program), args, stdout, stderr);
 
     /// <summary>
     /// <c>autostart</c> says whether it is on, <c>autostart on</c> writes the entry with the wallpaper options
@@ -57,7 +48,7 @@ public static class Autostart
         var monitor = CommandLine.MonitorOption();
         var pauseOn = CommandLine.PauseOnOption();
         var scene = CommandLine.SceneOption();
-        var config = CommandLine.ConfigOption();
+        var config = CommandOptions.ConfigOption();
         var on = new Command("on", "start the wallpaper at login") { monitor, pauseOn, scene, config };
         on.SetAction(result =>
         {
@@ -73,7 +64,7 @@ public static class Autostart
                 options.AddRange(["--config", Path.GetFullPath(configDir)]);
             var file = EntryFile();
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. program ?? ThisProgram(), .. options])));
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. program ?? ThisProgram.Command(), .. options])));
             result.InvocationConfiguration.Output.WriteLine($"autostart is on: {file}");
             return 0;
         });

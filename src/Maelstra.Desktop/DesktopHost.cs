@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
@@ -95,7 +96,7 @@ public sealed class DesktopHost : IWindowContent
         var gl = GL.GetApi(surface.GetProcAddress);
         var maxTexture = gl.GetInteger(GetPName.MaxTextureSize);
         if (WindowLimits.Refusal(surface.Width, surface.Height, maxTexture) is { } refusal)
-            return Program.Fail(refusal, Program.UsageError);
+            return ExitStatus.Fail(refusal, ExitStatus.UsageError);
 
         _renderer = new DisplayRenderer(gl, surface);
         var log = new TerminalLogSink();
@@ -116,7 +117,7 @@ public sealed class DesktopHost : IWindowContent
         engine.Screen.Height = surface.Height;
         SceneCatalog.Load(engine, _scene);
         if (SceneStart.Refusal(engine, maxTexture) is { } sceneRefusal)
-            return Program.Fail(sceneRefusal, Program.UsageError);
+            return ExitStatus.Fail(sceneRefusal, ExitStatus.UsageError);
         if (_options.FrameTime)
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
                 overlay.SceneObject.SetActive(true);
@@ -162,7 +163,7 @@ public sealed class DesktopHost : IWindowContent
         _renderer!.DrawLabels(_engine.Labels);
     }
 
-    int? IWindowContent.Stopped => SceneStart.Missing(_engine!) is { } missing ? Program.Fail(missing, Program.UsageError) : null;
+    int? IWindowContent.Stopped => SceneStart.Missing(_engine!) is { } missing ? ExitStatus.Fail(missing, ExitStatus.UsageError) : null;
 
     int IWindowContent.Finish(in Frame frame) => _soak?.Report() ?? 0;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Completions;
 using System.Text;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 
 namespace Maelstra.Desktop;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Window;
 
@@ -7,21 +8,21 @@ namespace Maelstra.Desktop;
 /// <summary>The wallpaper's own options on a command, and the <see cref="Options"/> a parse of them gives.</summary>
 internal sealed class WallpaperOptions
 {
-    private readonly Option<(int Width, int Height)> _size = CommandLine.SizeOption(new Options().Width, new Options().Height);
-    private readonly Option<bool> _fullscreen = CommandLine.Flag("--fullscreen");
+    private readonly Option<(int Width, int Height)> _size = CommandOptions.SizeOption(new Options().Width, new Options().Height);
+    private readonly Option<bool> _fullscreen = CommandOptions.Flag("--fullscreen");
     private readonly Option<string> _scene = CommandLine.SceneOption();
-    private readonly Option<int> _frames = CommandLine.FramesOption();
-    private readonly Option<string> _screenshot = CommandLine.ScreenshotOption();
-    private readonly Option<string> _input = CommandLine.InputOption();
-    private readonly Option<bool> _stats = CommandLine.Flag("--stats");
-    private readonly Option<bool> _frameTime = CommandLine.Flag("--fps");
+    private readonly Option<int> _frames = CommandOptions.FramesOption();
+    private readonly Option<string> _screenshot = CommandOptions.ScreenshotOption();
+    private readonly Option<string> _input = CommandOptions.InputOption();
+    private readonly Option<bool> _stats = CommandOptions.Flag("--stats");
+    private readonly Option<bool> _frameTime = CommandOptions.Flag("--fps");
     private readonly Option<double> _soak = CommandLine.SoakOption();
-    private readonly Option<string> _config = CommandLine.ConfigOption();
-    private readonly Option<bool> _preview = CommandLine.Flag("--preview");
-    private readonly Option<bool> _wallpaper = CommandLine.Flag("--wallpaper");
+    private readonly Option<string> _config = CommandOptions.ConfigOption();
+    private readonly Option<bool> _preview = CommandOptions.Flag("--preview");
+    private readonly Option<bool> _wallpaper = CommandOptions.Flag("--wallpaper");
     private readonly Option<int?> _monitor = CommandLine.MonitorOption();
     private readonly Option<PauseOn?> _pauseOn = CommandLine.PauseOnOption();
-    private readonly Option<bool> _verbose = CommandLine.Flag("--verbose");
+    private readonly Option<bool> _verbose = CommandOptions.Flag("--verbose");
     private readonly Option<DeviceRequest> _device = CommandLine.DeviceOption();
 
     public WallpaperOptions(Command command)

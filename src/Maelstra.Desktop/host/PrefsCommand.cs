@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
@@ -27,20 +28,20 @@ public static class PrefsCommand
 
     /// <summary>Runs the command with the arguments after "prefs" on the store in <paramref name="paths"/>; the exit status (0 done, 1 refused, 2 bad usage).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostPaths paths) =>
-        CommandTree.Run(Create(_ => paths), args, stdout, stderr);
+        CommandRunner.Run(Create(_ => paths), args, stdout, stderr);
 
     /// <summary>The command; <paramref name="resolve"/> finds the store from the <c>--config</c> folder given, or null.</summary>
     public static Command Create(Func<string?, HostPaths> resolve)
     {
         var prefs = new ProgramCommand("prefs", Usage, Refuse) { ErrorPrefix = "maelstra prefs", UsageAfterError = true };
         // "--config DIR" may stand anywhere after "prefs".
-        var config = CommandLine.ConfigOption();
+        var config = CommandOptions.ConfigOption();
         config.Recursive = true;
         prefs.Add(config);
         prefs.SetAction(result =>
         {
             ProgramCommand.WriteUsage(result.InvocationConfiguration.Error, Usage);
-            return Program.UsageError;
+            return ExitStatus.UsageError;
         });
 
         var key = new Argument<string>("KEY");
@@ -55,7 +56,7 @@ public static class PrefsCommand
         prefs.Add(get);
 
         var value = new Argument<string>("VALUE");
-        var type = CommandLine.Valued<PreferenceType?>("--type", "TYPE", ParseType, () => Enum.GetValues<PreferenceType>().Select(t => t.Name()));
+        var type = CommandOptions.Valued<PreferenceType?>("--type", "TYPE", ParseType, () => Enum.GetValues<PreferenceType>().Select(t => t.Name()));
         var set = new Command("set", "stores a value under the type the key table gives") { key, value, type };
         set.SetAction(result => Set(Open(result), result.GetRequiredValue(key), result.GetRequiredValue(value), result.GetValue(type),
             result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));

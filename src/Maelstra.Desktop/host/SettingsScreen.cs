@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Maelstra.Desktop.Commands;
 
 namespace Maelstra.Desktop.Host;
 
@@ -22,7 +23,7 @@ public static class SettingsScreen
     /// </summary>
     public static Process? StartProcess(HostPaths paths)
     {
-        var program = Autostart.ThisProgram();
+        var program = ThisProgram.Command();
         var start = new ProcessStartInfo { UseShellExecute = false, FileName = program[0] };
         for (var i = 1; i < program.Count; i++)
             start.ArgumentList.Add(program[i]);

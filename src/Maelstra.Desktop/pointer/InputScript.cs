@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Maelstra.Desktop.Files;
 
 namespace Maelstra.Desktop.Pointer;
@@ -43,6 +44,23 @@ public sealed class InputScript
     private InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
 
     public IReadOnlyList<ScriptEvent> Events { get; }
+
+    /// <summary>The script in the file at <paramref name="path"/>, read in full before any window opens.</summary>
+    public static InputScript Read(string path)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = RegularFile.ReadIfExists(path, "the input script", InputScript.MaxBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new InputScriptException(e.Message);
+        }
+        if (bytes is null)
+            throw new InputScriptException($"cannot read input script '{Printable.Quote(path)}': there is no such file");
+        return InputScript.Parse(Encoding.UTF8.GetString(bytes), $"input script '{Printable.Quote(path)}'");
+    }
 
     public static InputScript Parse(string text, string name = "input script")
     {

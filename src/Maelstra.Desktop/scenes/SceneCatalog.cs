@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Platform;
 using Maelstra.Scene;

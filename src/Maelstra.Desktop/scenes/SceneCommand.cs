@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Maelstra.Desktop.Commands;
 using Maelstra.Scene;
 using Maelstra.Scene.Files;
 
@@ -49,6 +50,6 @@ public static class SceneCommand
     private static int Fail(ParseResult result, string message)
     {
         result.InvocationConfiguration.Error.WriteLine("maelstra: " + message);
-        return Program.UsageError;
+        return ExitStatus.UsageError;
     }
 }

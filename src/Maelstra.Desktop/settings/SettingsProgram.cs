@@ -1,7 +1,8 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop.Settings;
@@ -29,11 +30,11 @@ public static class SettingsProgram
     /// <summary>The command with its own options only: the wallpaper's are refused, not ignored.</summary>
     public static Command Create()
     {
-        var size = CommandLine.SizeOption(DefaultWidth, DefaultHeight);
-        var frames = CommandLine.FramesOption();
-        var screenshot = CommandLine.ScreenshotOption();
-        var input = CommandLine.InputOption();
-        var config = CommandLine.ConfigOption();
+        var size = CommandOptions.SizeOption(DefaultWidth, DefaultHeight);
+        var frames = CommandOptions.FramesOption();
+        var screenshot = CommandOptions.ScreenshotOption();
+        var input = CommandOptions.InputOption();
+        var config = CommandOptions.ConfigOption();
         var command = new ProgramCommand("settings", Usage, (_, word) => word is null
             ? Usage
             : $"settings takes --size, --frames, --screenshot, --input and --config, not {word} (see \"maelstra settings --help\")");
@@ -42,27 +43,26 @@ public static class SettingsProgram
         command.SetAction(result =>
         {
             var (width, height) = result.GetValue(size);
-            return Run(new Options
+            return Run(new WindowOptions
             {
                 Width = width,
                 Height = height,
                 Frames = result.GetValue(frames),
                 ScreenshotPath = result.GetValue(screenshot),
                 InputPath = result.GetValue(input),
-                ConfigDir = result.GetValue(config),
-            });
+            }, result.GetValue(config));
         });
         return command;
     }
 
-    /// <summary>Opens the window, or brings the open one forward; the exit status.</summary>
-    private static int Run(Options options)
+    /// <summary>Opens the window on the preferences in <paramref name="configDir"/>, or brings the open one forward; the exit status.</summary>
+    private static int Run(WindowOptions options, string? configDir)
     {
-        var script = options.InputPath is { } inputPath ? Program.ReadScript(inputPath) : null;
-        if (options.ScreenshotPath is { } shot && Program.CheckWritable(shot) is { } problem)
-            return Program.Fail(problem, Program.UsageError);
+        var script = options.InputPath is { } inputPath ? InputScript.Read(inputPath) : null;
+        if (options.ScreenshotPath is { } shot && Screenshot.CheckWritable(shot) is { } problem)
+            return ExitStatus.Fail(problem, ExitStatus.UsageError);
 
-        var paths = HostPaths.Resolve(options.ConfigDir);
+        var paths = HostPaths.Resolve(configDir);
         using var instance = SettingsInstance.TryClaim(paths.ControlDir, w => Console.Error.WriteLine("maelstra settings: warning: " + w));
         if (instance is null)
         {
@@ -71,22 +71,13 @@ public static class SettingsProgram
                 Console.Out.WriteLine("maelstra settings: the settings window is already open; brought it forward");
                 return 0;
             }
-            return Program.Fail("a settings window is already starting for these preferences", Program.RuntimeError);
+            return ExitStatus.Fail("a settings window is already starting for these preferences", ExitStatus.RuntimeError);
         }
         if (DisplayProbe.Problem() is { } noWindow)
-            return Program.Fail(noWindow, Program.UsageError);
+            return ExitStatus.Fail(noWindow, ExitStatus.UsageError);
 
         var window = new SettingsWindow(options, script, paths, instance);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            window.RequestStop();
-        };
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            window.RequestStop();
-        });
+        using var signals = new StopSignals(window.RequestStop);
         return window.Run();
     }
 }

@@ -27,7 +27,7 @@ public sealed class SettingsWindow : IWindowContent
     /// <summary>Longest an edit waits while a drag goes on; a finished click or key press saves at once.</summary>
     private const double SaveDelay = 0.25;
 
-    private readonly Options _options;
+    private readonly WindowOptions _options;
     private readonly InputScript? _script;
     private readonly HostPaths _paths;
     private readonly SettingsInstance _instance;
@@ -43,7 +43,7 @@ public sealed class SettingsWindow : IWindowContent
     private PointerState _previous;
     private double _time, _pendingSince = -1, _lastActivity;
 
-    public SettingsWindow(Options options, InputScript? script, HostPaths paths, SettingsInstance instance)
+    public SettingsWindow(WindowOptions options, InputScript? script, HostPaths paths, SettingsInstance instance)
     {
         _options = options;
         _script = script;

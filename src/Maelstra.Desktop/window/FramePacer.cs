@@ -20,27 +20,36 @@ internal sealed partial class FramePacer
     /// <summary>Sleeps until one frame at <paramref name="framesPerSecond"/> after the previous deadline.</summary>
     public void Wait(int framesPerSecond)
     {
-        var period = Stopwatch.Frequency / Math.Max(framesPerSecond, 1);
         var now = Stopwatch.GetTimestamp();
-        _deadline = _deadline == 0 ? now + period : _deadline + period;
-        // A frame that ran late does not make the next ones hurry to catch up.
-        if (_deadline < now)
-        {
-            _deadline = now;
+        var deadline = NextDeadline(now, framesPerSecond);
+        if (deadline <= now)
             return;
-        }
         if (s_absoluteSleep)
         {
-            var until = new TimeSpec { Seconds = _deadline / 1_000_000_000, Nanoseconds = _deadline % 1_000_000_000 };
+            var until = new TimeSpec { Seconds = deadline / 1_000_000_000, Nanoseconds = deadline % 1_000_000_000 };
             // Interrupted sleeps resume toward the same absolute deadline.
             while (clock_nanosleep(ClockMonotonic, TimerAbsolute, in until, IntPtr.Zero) == 4)
             {
             }
             return;
         }
-        var rest = Stopwatch.GetElapsedTime(now, _deadline);
+        var rest = Stopwatch.GetElapsedTime(now, deadline);
         if (rest > TimeSpan.Zero)
             Thread.Sleep(rest);
+    }
+
+    /// <summary>
+    /// When the next frame may start, in stopwatch ticks, for a frame that ended at <paramref name="now"/>:
+    /// one period after the previous deadline, so frames never come faster than the rate allows.
+    /// </summary>
+    internal long NextDeadline(long now, int framesPerSecond)
+    {
+        var period = Stopwatch.Frequency / Math.Max(framesPerSecond, 1);
+        _deadline = _deadline == 0 ? now + period : _deadline + period;
+        // A frame that ran late does not make the next ones hurry to catch up.
+        if (_deadline < now)
+            _deadline = now;
+        return _deadline;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -12,6 +12,7 @@ internal sealed class FrameStats
 
     private long _start;
     private TimeSpan _startCpu;
+    private int _lowestRate = int.MaxValue, _highestRate;
 
     public void FrameDone(int frame)
     {
@@ -19,6 +20,15 @@ internal sealed class FrameStats
             return;
         _start = Stopwatch.GetTimestamp();
         _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    /// <summary>The rate the frame after <paramref name="frame"/> is paced for; counted from the measured frames on.</summary>
+    public void Paced(int frame, int framesPerSecond)
+    {
+        if (frame < SettleFrames)
+            return;
+        _lowestRate = Math.Min(_lowestRate, framesPerSecond);
+        _highestRate = Math.Max(_highestRate, framesPerSecond);
     }
 
     public void Report(int frame)
@@ -31,7 +41,10 @@ internal sealed class FrameStats
         var seconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalSeconds;
         var frames = frame - SettleFrames;
+        var paced = _lowestRate == _highestRate
+            ? FormattableString.Invariant($"{_highestRate}")
+            : FormattableString.Invariant($"{_lowestRate} to {_highestRate}");
         Console.Out.WriteLine(FormattableString.Invariant(
-            $"maelstra: {frames} frames after the first {SettleFrames}: {frames / seconds:F1} fps, {cpu / seconds:F2} cores of CPU, {1000 * cpu / frames:F2} ms of CPU a frame"));
+            $"maelstra: {frames} frames after the first {SettleFrames}: {frames / seconds:F1} fps (paced for {paced}), {cpu / seconds:F2} cores of CPU, {1000 * cpu / frames:F2} ms of CPU a frame"));
     }
 }

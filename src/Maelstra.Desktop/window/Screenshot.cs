@@ -32,4 +32,23 @@ internal static class Screenshot
             return false;
         }
     }
+
+    /// <summary>Null when a file can be written at <paramref name="path"/>, else why not; leaves no file behind.</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            var existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write))
+            {
+            }
+            if (!existed)
+                File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot write the screenshot to '{Printable.Quote(path)}': {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}";
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using Maelstra.Desktop.Commands;
+
 namespace Maelstra.Desktop.Window;
 
 /// <summary>
@@ -63,7 +65,7 @@ public sealed class WindowLoop(LoopOptions options)
             surface.Present();
             stats?.FrameDone(number);
             if (failed)
-                return Program.RuntimeError;
+                return ExitStatus.RuntimeError;
             if (content.Stopped is { } stopped)
                 return stopped;
             if (last)
@@ -72,6 +74,7 @@ public sealed class WindowLoop(LoopOptions options)
                 return content.Finish(frame);
             }
             rate = content.FrameRate;
+            stats?.Paced(number, rate);
             surface.WaitForNextFrame(rate);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform;
@@ -41,7 +42,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("maelstra: " + WindowFailedMessage);
-            return Program.UsageError;
+            return ExitStatus.UsageError;
         }
         _open = true;
         // Escape is the wallpaper's Back key, not a way out: a window closes as any window, or by Ctrl+Q.
@@ -53,7 +54,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         switch (request.Role)
         {
             case SurfaceRole.Wallpaper when !WallpaperMode.Show(request.Monitor, error, Connection()):
-                return Program.UsageError;
+                return ExitStatus.UsageError;
             case SurfaceRole.Fullscreen:
                 Raylib.ToggleBorderlessWindowed();
                 break;

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Maelstra.Desktop.Commands;
 using Maelstra.Desktop;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
@@ -49,7 +50,7 @@ public class CommandTreeTests
     {
         var run = DesktopProgram.Run(args, s_noDisplay);
 
-        Assert.Equal(Program.UsageError, run.ExitCode);
+        Assert.Equal(ExitStatus.UsageError, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("maelstra: ", line);
         Assert.Contains(message, line);

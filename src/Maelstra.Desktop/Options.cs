@@ -1,0 +1,38 @@
+using Maelstra.Desktop.Compute;
+using Maelstra.Desktop.Window;
+
+namespace Maelstra.Desktop;
+
+/// <summary>What the command line asked of the wallpaper.</summary>
+public sealed record Options : WindowOptions
+{
+    public bool Fullscreen { get; init; }
+    public string Scene { get; init; } = "default";
+
+    public bool Stats { get; init; }
+
+    /// <summary>Show the frame-time overlay in the top left corner.</summary>
+    public bool FrameTime { get; init; }
+    /// <summary>Minutes of the stress run (<c>--soak</c>); 0 for a normal run.</summary>
+    public double SoakMinutes { get; init; }
+    /// <summary>Where preferences.json lives instead of the user's configuration folder.</summary>
+    public string? ConfigDir { get; init; }
+
+    /// <summary>Run as the host's preview of the wallpaper (the tap gesture stays off there).</summary>
+    public bool Preview { get; init; }
+
+    /// <summary>Be the desktop's wallpaper: a desktop-type window below all others, covering the screen.</summary>
+    public bool Wallpaper { get; init; }
+
+    /// <summary>The monitor the wallpaper covers, numbered as <c>maelstra monitors</c> lists them; null covers the whole screen.</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>Which covering windows pause the wallpaper; null takes the desktop preference.</summary>
+    public PauseOn? PauseOn { get; init; }
+
+    /// <summary>Print the host's visibility and size events on standard output.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Which compute device runs the fluid.</summary>
+    public DeviceRequest Device { get; init; }
+}

@@ -1,0 +1,189 @@
+using Maelstra.Desktop.Window;
+using Maelstra.Desktop.X11;
+
+namespace Maelstra.Tests.Desktop.X11;
+
+/// <summary>
+/// <c>--wallpaper</c> on a real X server: what the window manager made of the window, and the
+/// wallpaper pausing under a fullscreen window and going on once it closes.
+/// </summary>
+public class WallpaperModeTests : IDisposable
+{
+    private readonly TempDir _config = new();
+
+    [SkippableFact]
+    public void Under_openbox_the_window_is_the_desktop_below_all_others_on_every_workspace()
+    {
+        using var session = WindowManagerSession.Start();
+        using var x = session.Connect();
+        using var program = StartWallpaper(session, x, out var window);
+
+        Assert.Equal(["_NET_WM_WINDOW_TYPE_DESKTOP"], AtomNames(x, x.GetAtoms(window, "_NET_WM_WINDOW_TYPE")));
+        // openbox writes the state back as it keeps it, so these show it read them before mapping.
+        var state = AtomNames(x, x.GetAtoms(window, "_NET_WM_STATE"));
+        foreach (var expected in new[] { "_NET_WM_STATE_BELOW", "_NET_WM_STATE_SKIP_TASKBAR", "_NET_WM_STATE_SKIP_PAGER" })
+            Assert.Contains(expected, state);
+        Assert.Equal((nuint)0xFFFFFFFF, x.GetCardinal(window, "_NET_WM_DESKTOP"));
+        Assert.Equal(new ScreenRect(0, 0, 1280, 720), x.RootRect(window));
+        Assert.Equal("", program.Errors);
+    }
+
+    [SkippableFact]
+    public void A_drag_on_the_bare_desktop_stirs_it()
+    {
+        var xdotool = DesktopProgram.FindOnPath("xdotool");
+        Skip.If(xdotool is null && Environment.GetEnvironmentVariable("CI") != "true", "xdotool not found");
+        using var session = WindowManagerSession.Start();
+        using var x = session.Connect();
+        var shot = Path.Combine(_config.Path, "desktop.png");
+        using var program = StartWallpaper(session, x, out _, "--screenshot", shot);
+
+        // A real pointer, moved by the X server: xdotool presses, drags to the right and lets go. The
+        // window sees where the pointer is once a frame, so each step is held for several frames: a
+        // late frame on a busy machine must not jump past the steps near the press.
+        var steps = new List<string> { "mousemove", "200", "360", "mousedown", "1", "sleep", "0.2" };
+        for (var px = 220; px <= 440; px += 20)
+            steps.AddRange(["sleep", "0.08", "mousemove", px.ToString(), "360"]);
+        steps.AddRange(["mouseup", "1", "sleep", "0.2"]);
+        var drag = DesktopProgram.RunCommand(xdotool!, steps, session.Environment);
+        Assert.True(drag.ExitCode == 0, drag.Error);
+        // SIGTERM (as at logout) ends the wallpaper after one more frame, which it saves. Not SIGINT:
+        // a runner that starts the tests in the background leaves it ignored.
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+        program.WaitForExit(30);
+
+        var image = PngImage.Load(shot);
+        var background = image[10, 10];
+        bool Dyed(int px, int py)
+        {
+            var (r, g, b) = image[px, py];
+            return Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60;
+        }
+        bool DyeNear(int px) => Enumerable.Range(330, 60).Any(py => Dyed(px, py));
+        Assert.True(Enumerable.Range(180, 60).Any(DyeNear), "no dye where the button went down");
+        Assert.True(Enumerable.Range(300, 160).Any(DyeNear), "no dye along the drag");
+        Assert.False(Enumerable.Range(0, 20).Any(i => Dyed(60 + i * 60, 80)), "dye far from the drag");
+    }
+
+    [SkippableFact]
+    public void A_fullscreen_window_over_it_pauses_it_to_idle_and_closing_that_window_resumes_it()
+    {
+        using var session = WindowManagerSession.Start();
+        using var x = session.Connect();
+        // Frames are paced to at most 60 a second, so running on it would end by itself within 4 s.
+        using var program = StartWallpaper(session, x, out _, "--frames", "240");
+
+        var cover = MapWindow(x, "_NET_WM_STATE_FULLSCREEN");
+        program.WaitForLine("maelstra: visible false");
+        // Resting, it counts no frames: still running after longer than all its frames would take.
+        // What the rest costs in CPU depends on the machine and its load: bench/idle-cpu.sh measures it.
+        Thread.Sleep(6000);
+        Assert.False(program.HasExited, "the hidden wallpaper went on counting frames and ended");
+
+        XLib.XDestroyWindow(x.Handle, cover);
+        x.Sync();
+        program.WaitForLine("maelstra: visible true");
+        program.WaitForExit();
+    }
+
+    [SkippableTheory]
+    [InlineData("--pause-on", "same-monitor", true)]
+    [InlineData("--pause-on", "never", false)]
+    [InlineData("preference", "never", false)]
+    public void A_maximised_window_pauses_it_as_the_rule_says(string from, string rule, bool pauses)
+    {
+        // One monitor here; how the rules differ across monitors is in OcclusionTests.
+        if (from == "preference")
+            File.WriteAllText(_config.File("preferences.json"), $$"""{ "{{PauseOnNames.Key}}": "{{rule}}" }""");
+        using var session = WindowManagerSession.Start();
+        using var x = session.Connect();
+        using var program = from == "preference" ? StartWallpaper(session, x, out _) : StartWallpaper(session, x, out _, "--pause-on", rule);
+
+        var cover = MapWindow(x, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
+        if (pauses)
+        {
+            program.WaitForLine("maelstra: visible false");
+            return;
+        }
+        session.WaitFor(d => d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(cover), "the window to be managed");
+        // Several of the wallpaper's looks at the window manager.
+        Thread.Sleep(1500);
+        Assert.DoesNotContain("maelstra: visible false", program.Output);
+    }
+
+    [SkippableFact]
+    public void Without_a_window_manager_it_says_so_in_one_line_and_still_runs()
+    {
+        var display = VirtualDisplay.Shared;
+
+        var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--config", _config.Path], display.Environment);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("maelstra: no EWMH window manager is running: showing a plain full-screen window instead of a desktop wallpaper", line);
+    }
+
+    [SkippableFact]
+    public void Monitors_are_listed_and_a_monitor_out_of_range_is_one_line_and_a_failing_exit()
+    {
+        var display = VirtualDisplay.Shared;
+
+        var list = DesktopProgram.Run(["monitors"], display.Environment);
+        Assert.True(list.ExitCode == 0, list.Error);
+        var monitor = Assert.Single(list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^0: .*1280x720 at 0,0, \d+ Hz$", monitor);
+
+        var bad = DesktopProgram.Run(["--wallpaper", "--monitor", "1", "--frames", "20", "--config", _config.Path], display.Environment);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal("maelstra: --monitor 1: there is one monitor, number 0 (see maelstra monitors)", bad.Error.Trim());
+    }
+
+    public static TheoryData<string[], string> BadInputs() => new()
+    {
+        { ["--wallpaper", "--monitor", "second"], "--monitor wants a monitor number" },
+        { ["--wallpaper", "--monitor", "-1"], "--monitor wants a monitor number" },
+        { ["--wallpaper", "--monitor"], "option --monitor needs a value" },
+        { ["--monitor", "0"], "use it with --wallpaper" },
+        { ["--wallpaper", "--pause-on", "sometimes"], "--pause-on wants same-monitor, any-monitor or never, not 'sometimes'" },
+        { ["--wallpaper"], "no display found" },
+        { ["monitors"], "no display found" },
+        { ["monitors", "all"], "monitors takes no arguments" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_wallpaper_input_is_one_line_and_a_failing_exit(string[] args, string message)
+    {
+        var run = DesktopProgram.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.NotEqual(0, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra: ", line);
+        Assert.Contains(message, line);
+    }
+
+    /// <summary>The wallpaper, running and shown, and its window once openbox manages it.</summary>
+    private RunningProgram StartWallpaper(WindowManagerSession session, XDisplay x, out nuint window, params string[] options)
+    {
+        var program = new RunningProgram(["--wallpaper", "--verbose", "--config", _config.Path, .. options], session.Environment);
+        program.WaitForLine("maelstra: visible true");
+        session.WaitFor(d => d.FindWindowOfProcess(program.Id) is { } w
+            && d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(w), "the wallpaper's window to be managed");
+        window = x.FindWindowOfProcess(program.Id)!.Value;
+        return program;
+    }
+
+    /// <summary>Another client's window, asking the window manager for <paramref name="states"/> as it maps.</summary>
+    private static nuint MapWindow(XDisplay x, params string[] states)
+    {
+        var window = XLib.XCreateSimpleWindow(x.Handle, x.Root, 100, 100, 300, 200, 0, 0, 0);
+        x.SetAtoms(window, "_NET_WM_STATE", states);
+        XLib.XMapWindow(x.Handle, window);
+        x.Sync();
+        return window;
+    }
+
+    private static string[] AtomNames(XDisplay x, nuint[] atoms) => atoms.Select(x.AtomName).ToArray();
+
+    public void Dispose() => _config.Dispose();
+}
