@@ -131,7 +131,8 @@ public class WallpaperModeTests : IDisposable
         var list = DesktopProgram.Run(["monitors"], display.Environment);
         Assert.True(list.ExitCode == 0, list.Error);
         var monitor = Assert.Single(list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(@"^0: .*1280x720 at 0,0, \d+ Hz$", monitor);
+        Assert.Matches(@"^0: .*1280x720 at 0,0, (\d+ Hz|rate unknown)$", monitor);
+        Assert.DoesNotContain(" 0 Hz", monitor);
 
         var bad = DesktopProgram.Run(["--wallpaper", "--monitor", "1", "--frames", "20", "--config", _config.Path], display.Environment);
         Assert.Equal(2, bad.ExitCode);
