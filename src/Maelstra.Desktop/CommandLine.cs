@@ -19,6 +19,12 @@ public sealed record Options
     public int Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Also a screenshot every this many frames, named with the frame's number; 0 for none.</summary>
+    public int ScreenshotEvery { get; init; }
+
+    /// <summary>Scripted time without pacing: every frame is one frame interval of wallpaper time, drawn as fast as it can be.</summary>
+    public bool Fast { get; init; }
     public string? InputPath { get; init; }
     public bool Stats { get; init; }
 
@@ -65,6 +71,10 @@ public static class CommandLine
                               a built-in scene as a file to start from
           --frames N          run N frames, then exit
           --screenshot PATH   write a PNG of the last frame to PATH
+          --screenshot-every N  with --screenshot: also every N frames, as PATH with the frame's
+                              number before .png (shot.png: shot-600.png, shot-1200.png)
+          --fast              run on wallpaper time, one frame interval a frame, as fast as frames
+                              draw, without holding the frame rate (for renders and tests)
           --input FILE        replay scripted pointer input from FILE instead of the mouse
           --stats             at exit, print the frame rate and CPU use after the first 30 frames
           --fps               show the frame time and rate in the top left corner
@@ -78,7 +88,8 @@ public static class CommandLine
           --pause-on RULE     pause when a fullscreen or maximised window covers the wallpaper's
                               monitor (same-monitor, the default), any monitor (any-monitor), or
                               only when minimised (never)
-          --verbose           print visibility and size changes as they reach the wallpaper
+          --verbose           print visibility and size changes as they reach the wallpaper, and
+                              the scene's debug lines (on standard error)
           --help              show this text (after a command: that command's)
           --version           print the version
 
@@ -136,6 +147,8 @@ public static class CommandLine
 
     internal static Option<string> ScreenshotOption() => Valued("--screenshot", "PATH", ParseScreenshot);
 
+    internal static Option<int> ScreenshotEveryOption() => Valued("--screenshot-every", "N", value => ParseCount("--screenshot-every", value));
+
     internal static Option<string> InputOption() => Valued("--input", "FILE", value => value);
 
     internal static Option<double> SoakOption() => Valued("--soak", "MINUTES", ParseMinutes);
@@ -170,10 +183,12 @@ public static class CommandLine
         throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{Printable.Quote(value)}'");
     }
 
-    private static int ParseFrames(string value) =>
+    private static int ParseFrames(string value) => ParseCount("--frames", value);
+
+    private static int ParseCount(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
             ? n
-            : throw new UsageException($"--frames wants a whole number of frames of at least 1, not '{Printable.Quote(value)}'");
+            : throw new UsageException($"{option} wants a whole number of frames of at least 1, not '{Printable.Quote(value)}'");
 
     private static double ParseMinutes(string value) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) && m > 0 && m <= 24 * 60

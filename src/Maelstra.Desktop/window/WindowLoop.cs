@@ -59,7 +59,9 @@ public sealed class WindowLoop(LoopOptions options)
             content.Update(frame);
             surface.BeginFrame();
             content.Draw(frame);
-            var failed = last && options.ScreenshotPath is { } path && !Screenshot.Write(surface, path);
+            var shot = last ? options.ScreenshotPath
+                : options.ScreenshotEvery > 0 && number % options.ScreenshotEvery == 0 ? Screenshot.Numbered(options.ScreenshotPath, number) : null;
+            var failed = shot is not null && !Screenshot.Write(surface, shot);
             surface.Present();
             stats?.FrameDone(number);
             if (failed)
@@ -72,7 +74,8 @@ public sealed class WindowLoop(LoopOptions options)
                 return content.Finish(frame);
             }
             rate = content.FrameRate;
-            surface.WaitForNextFrame(rate);
+            if (!options.Unpaced)
+                surface.WaitForNextFrame(rate);
         }
     }
 

@@ -18,6 +18,9 @@ public class DesktopCommandLineTests : IDisposable
         { ["--input", "/nonexistent/drag.txt"], "cannot read input script '/nonexistent/drag.txt'" },
         { ["--screenshot", "/nonexistent/dir/out.png"], "cannot write the screenshot to '/nonexistent/dir/out.png'" },
         { ["--screenshot", "out.jpg"], "must end in .png" },
+        { ["--screenshot-every", "0", "--screenshot", "out.png"], "--screenshot-every wants a whole number of frames of at least 1, not '0'" },
+        { ["--screenshot-every", "600"], "--screenshot-every 600 names its pictures after --screenshot PATH: give both" },
+        { ["--fast", "yes"], "unknown command 'yes'" },
     };
 
     [Theory]
