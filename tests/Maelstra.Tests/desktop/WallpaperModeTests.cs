@@ -36,6 +36,8 @@ public class WallpaperModeTests : IDisposable
         using var session = WindowManagerSession.Start();
         using var x = session.Connect();
         var shot = Path.Combine(_config.Path, "desktop.png");
+        // Without the emitters that fill an untouched wallpaper, all dye is the drag's.
+        File.WriteAllText(_config.File("preferences.json"), """{ "AdditionalEmitters_key": false }""");
         using var program = StartWallpaper(session, x, out _, "--screenshot", shot);
 
         // A real pointer, moved by the X server: xdotool presses, drags to the right and lets go. The

@@ -41,9 +41,40 @@ public class BuiltInScenePictureTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Untouched_the_followers_are_carried_by_a_moving_flow_and_stay_in_sight()
+    {
+        var (early, _) = Shot("followers", 300);
+        var (late, _) = Shot("followers", 600);
+
+        var before = Markers(early.Image);
+        var after = Markers(late.Image);
+        var stayed = after.Count(before.Contains);
+        output.WriteLine($"marker pixels: {before.Count} at 5 s, {after.Count} at 10 s, {stayed} of them in the same place");
+        // Twelve discs of some 30 pixels each at this size: most are still on the screen...
+        Assert.True(after.Count >= before.Count * 3 / 4, $"only {after.Count} marker pixels at 10 s against {before.Count} at 5 s");
+        // ...and the flow has moved nearly all of them on.
+        Assert.True(stayed < after.Count / 5, $"{stayed} of {after.Count} marker pixels did not move in five seconds");
+    }
+
+    /// <summary>The pixels in the followers' own colours, which the theme's ramp does not make.</summary>
+    private static HashSet<(int, int)> Markers(PngImage image)
+    {
+        (byte, byte, byte)[] colours = [(255, 217, 76), (102, 229, 255), (255, 115, 178), (153, 255, 127)];
+        var found = new HashSet<(int, int)>();
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (colours.Any(c => Math.Abs(c.Item1 - r) <= 2 && Math.Abs(c.Item2 - g) <= 2 && Math.Abs(c.Item3 - b) <= 2))
+                    found.Add((x, y));
+            }
+        return found;
+    }
+
     private (DyePicture Picture, ProgramRun Run) Shot(string scene, int frames)
     {
-        var config = Directory.CreateDirectory(Path.Combine(_dir, "config")).FullName;
+        var config = Directory.CreateDirectory(Path.Combine(_dir, $"config-{scene}-{frames}")).FullName;
         File.WriteAllText(Path.Combine(config, "preferences.json"), $$"""{ "ColorPredefined_key": "{{Preset}}" }""");
         var shot = Path.Combine(_dir, $"{scene}-{frames}.png");
         var run = WindowProgram.Run(["--scene", scene, "--size", $"{Width}x{Height}", "--frames", frames.ToString(), "--fast",
