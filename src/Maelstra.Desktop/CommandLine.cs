@@ -27,6 +27,10 @@ public static class CommandLine
                               a built-in scene as a file to start from
           --frames N          run N frames, then exit
           --screenshot PATH   write a PNG of the last frame to PATH
+          --screenshot-every N  with --screenshot: also every N frames, as PATH with the frame's
+                              number before .png (shot.png: shot-600.png, shot-1200.png)
+          --fast              run on wallpaper time, one frame interval a frame, as fast as frames
+                              draw, without holding the frame rate (for renders and tests)
           --input FILE        replay scripted pointer input from FILE instead of the mouse
           --stats             print the compute device; at exit, the frame rate and CPU use after
                               the first 30 frames
@@ -43,8 +47,8 @@ public static class CommandLine
                               only when minimised (never)
           --device KIND       run the fluid on the gpu or the cpu; auto (the default) takes the GPU
                               when GL offers compute on real hardware, the CPU under software GL
-          --verbose           print the compute device, and visibility and size changes as they
-                              reach the wallpaper
+          --verbose           print the compute device, visibility and size changes as they reach
+                              the wallpaper, and the scene's debug lines (on standard error)
           --help              show this text (after a command: that command's)
           --version           print the version
 
@@ -61,6 +65,8 @@ public static class CommandLine
     internal static Option<string> SceneOption() => CommandOptions.Valued("--scene", "NAME|PATH", value => value, () => BuiltInScenes.Names);
 
     internal static Option<int?> MonitorOption() => CommandOptions.Valued<int?>("--monitor", "N", value => ParseMonitor(value));
+
+    internal static Option<int> ScreenshotEveryOption() => CommandOptions.Valued("--screenshot-every", "N", value => ParseCount("--screenshot-every", value));
 
     internal static Option<PauseOn?> PauseOnOption() => CommandOptions.Valued<PauseOn?>("--pause-on", "RULE", value => ParsePauseOn(value),
         () => Enum.GetValues<PauseOn>().Select(PauseOnNames.Name));
@@ -82,6 +88,11 @@ public static class CommandLine
         PauseOnNames.TryParse(value, out var rule)
             ? rule
             : throw new UsageException($"--pause-on wants {PauseOnNames.Choices}, not '{Printable.Quote(value)}'");
+
+    private static int ParseCount(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new UsageException($"{option} wants a whole number of frames of at least 1, not '{Printable.Quote(value)}'");
 
     private static double ParseMinutes(string value) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) && m > 0 && m <= 24 * 60

@@ -66,8 +66,10 @@ public sealed class DesktopHost : IWindowContent
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            ScreenshotEvery = options.ScreenshotEvery,
             // A replayed script runs on wallpaper time, so a loaded machine replays the same drag.
-            ScriptedTime = script is not null,
+            ScriptedTime = script is not null || options.Fast,
+            Unpaced = options.Fast,
             Stats = options.Stats,
         });
     }
@@ -99,14 +101,14 @@ public sealed class DesktopHost : IWindowContent
             return ExitStatus.Fail(refusal, ExitStatus.UsageError);
 
         _renderer = new DisplayRenderer(gl, surface);
-        var log = new TerminalLogSink();
+        var log = new TerminalLogSink(debug: _options.Verbose);
         // A soak writes themes into the preferences: not into the user's own unless asked to.
         _soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
         var paths = HostPaths.Resolve(_soakConfig?.Path ?? _options.ConfigDir);
         var bridge = _bridge = new DesktopHostBridge(paths, _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
-        _scriptTime = _script is null ? null : new ScriptedClock { Now = DateTime.Now };
+        _scriptTime = _script is null && !_options.Fast ? null : new ScriptedClock { Now = DateTime.Now };
         var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
         if (_options.Verbose || _options.Stats)
             Console.WriteLine(compute.Description);

@@ -9,6 +9,12 @@ public sealed record Options : WindowOptions
     public bool Fullscreen { get; init; }
     public string Scene { get; init; } = "default";
 
+    /// <summary>Also a screenshot every this many frames, named with the frame's number; 0 for none.</summary>
+    public int ScreenshotEvery { get; init; }
+
+    /// <summary>Scripted time without pacing: every frame is one frame interval of wallpaper time, drawn as fast as it can be.</summary>
+    public bool Fast { get; init; }
+
     public bool Stats { get; init; }
 
     /// <summary>Show the frame-time overlay in the top left corner.</summary>

@@ -13,6 +13,8 @@ internal sealed class WallpaperOptions
     private readonly Option<string> _scene = CommandLine.SceneOption();
     private readonly Option<int> _frames = CommandOptions.FramesOption();
     private readonly Option<string> _screenshot = CommandOptions.ScreenshotOption();
+    private readonly Option<int> _screenshotEvery = CommandLine.ScreenshotEveryOption();
+    private readonly Option<bool> _fast = CommandOptions.Flag("--fast");
     private readonly Option<string> _input = CommandOptions.InputOption();
     private readonly Option<bool> _stats = CommandOptions.Flag("--stats");
     private readonly Option<bool> _frameTime = CommandOptions.Flag("--fps");
@@ -29,7 +31,7 @@ internal sealed class WallpaperOptions
     {
         foreach (var option in new Option[]
                  {
-                     _size, _fullscreen, _scene, _frames, _screenshot, _input, _stats, _frameTime, _soak, _config,
+                     _size, _fullscreen, _scene, _frames, _screenshot, _screenshotEvery, _fast, _input, _stats, _frameTime, _soak, _config,
                      _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device,
                  })
             command.Add(option);
@@ -47,6 +49,8 @@ internal sealed class WallpaperOptions
             Scene = result.GetValue(_scene) ?? new Options().Scene,
             Frames = result.GetValue(_frames),
             ScreenshotPath = result.GetValue(_screenshot),
+            ScreenshotEvery = result.GetValue(_screenshotEvery),
+            Fast = result.GetValue(_fast),
             InputPath = result.GetValue(_input),
             Stats = result.GetValue(_stats),
             FrameTime = result.GetValue(_frameTime),
@@ -59,6 +63,8 @@ internal sealed class WallpaperOptions
             Verbose = result.GetValue(_verbose),
             Device = result.GetValue(_device),
         };
+        if (options.ScreenshotEvery > 0 && options.ScreenshotPath is null)
+            throw new UsageException($"--screenshot-every {options.ScreenshotEvery} names its pictures after --screenshot PATH: give both");
         if (options.Monitor is { } monitor && !options.Wallpaper)
             throw new UsageException($"--monitor {monitor} picks the wallpaper's monitor: use it with --wallpaper");
         return options;

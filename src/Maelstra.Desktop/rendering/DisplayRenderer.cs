@@ -37,6 +37,12 @@ public sealed unsafe class DisplayRenderer : IDisposable
 
     private const int PlaneVertexFloats = 5;
 
+    /// <summary>Text is never drawn under twice the font's own pixels: a one-pixel stroke is hard to read on a wallpaper.</summary>
+    private const int MinimumTextScale = 2;
+
+    /// <summary>Behind text: black at half cover, r, g, b, a as bytes.</summary>
+    private const uint TextBacking = 0x80000000;
+
     private const string PlaneVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -257,38 +263,69 @@ public sealed unsafe class DisplayRenderer : IDisposable
     }
 
     /// <summary>
-    /// A label's glyphs, scaled from the font's ten rows to the label's size as whole-pixel-free
-    /// multiples, with one scaled pixel of spacing between letters.
+    /// A label's glyphs at a whole multiple of the font's pixels, so every stroke is equally wide, and
+    /// never under <see cref="MinimumTextScale"/>; one scaled pixel between letters. The text sits half
+    /// its height in from the rectangle's corner, on a dark backing, so it stays off the screen's edge
+    /// and readable over bright dye.
     /// </summary>
     private void AddText(in TextLabel label)
     {
-        // Text smaller than the font's own rows would lose its strokes.
-        var size = Math.Max((int)label.FontSize, PixelFont.CellHeight);
-        var scale = size / (float)PixelFont.CellHeight;
-        var spacing = (float)(size / PixelFont.CellHeight);
+        var scale = Math.Max((int)MathF.Round(label.FontSize / PixelFont.CellHeight), MinimumTextScale);
+        var size = scale * PixelFont.CellHeight;
+        var margin = size / 2;
         var colour = Pack(label.Colour.ToColor32());
-        float x0 = (int)label.Rect.X, x = x0, y = (int)label.Rect.Y;
+        float x0 = (int)label.Rect.X + margin, y0 = (int)label.Rect.Y + margin;
         var chars = label.Text.Span;
+        var (width, lines) = Measure(chars, scale);
+        if (width > 0)
+        {
+            var (u, v) = _font.Solid;
+            AddQuad(x0 - scale * 2, y0 - scale * 2, x0 + width + scale * 2, y0 + lines * (size + 2 * scale), u, v, u, v, TextBacking);
+        }
+        float x = x0, y = y0;
         for (var i = 0; i < chars.Length; i++)
         {
             if (chars[i] == '\n')
             {
                 x = x0;
-                y += size + spacing * 2f;
+                y += size + 2 * scale;
                 continue;
             }
             var (gx, gy, gw) = _font.Glyph(chars[i]);
-            float w = gw * scale, h = PixelFont.CellHeight * scale;
             float u0 = gx / (float)_font.Width, u1 = (gx + gw) / (float)_font.Width;
             float v0 = gy / (float)_font.Height, v1 = (gy + PixelFont.CellHeight) / (float)_font.Height;
-            AddShape(x, y, u0, v0, colour);
-            AddShape(x + w, y, u1, v0, colour);
-            AddShape(x + w, y + h, u1, v1, colour);
-            AddShape(x, y, u0, v0, colour);
-            AddShape(x + w, y + h, u1, v1, colour);
-            AddShape(x, y + h, u0, v1, colour);
-            x += w + spacing;
+            AddQuad(x, y, x + gw * scale, y + size, u0, v0, u1, v1, colour);
+            x += (gw + 1) * scale;
         }
+    }
+
+    /// <summary>The widest line of <paramref name="chars"/> in window pixels at <paramref name="scale"/>, and its line count.</summary>
+    private (float Width, int Lines) Measure(ReadOnlySpan<char> chars, int scale)
+    {
+        float widest = 0f, line = 0f;
+        var lines = 1;
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (chars[i] == '\n')
+            {
+                lines++;
+                line = 0f;
+                continue;
+            }
+            line += (_font.Glyph(chars[i]).Width + 1) * scale;
+            widest = MathF.Max(widest, line - scale);
+        }
+        return (widest, lines);
+    }
+
+    private void AddQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, uint rgba)
+    {
+        AddShape(x0, y0, u0, v0, rgba);
+        AddShape(x1, y0, u1, v0, rgba);
+        AddShape(x1, y1, u1, v1, rgba);
+        AddShape(x0, y0, u0, v0, rgba);
+        AddShape(x1, y1, u1, v1, rgba);
+        AddShape(x0, y1, u0, v1, rgba);
     }
 
     private void AddShape(float x, float y, float u, float v, uint rgba)

@@ -15,6 +15,15 @@ public sealed record LoopOptions
     /// </summary>
     public bool ScriptedTime { get; init; }
 
+    /// <summary>
+    /// Also every this many frames, a PNG beside <see cref="ScreenshotPath"/> named with the frame's
+    /// number (shot-600.png for shot.png); 0 for the last frame only.
+    /// </summary>
+    public int ScreenshotEvery { get; init; }
+
+    /// <summary>Frames follow one another as fast as they draw, without holding the rate: with scripted time, for renders and tests.</summary>
+    public bool Unpaced { get; init; }
+
     /// <summary>At the end, print the frame rate and CPU use measured on the program's own clock.</summary>
     public bool Stats { get; init; }
 }

@@ -5,6 +5,10 @@ namespace Maelstra.Desktop.Window;
 /// <summary>The picture of the frame being drawn, as a PNG file.</summary>
 internal static class Screenshot
 {
+    /// <summary>The path of frame <paramref name="number"/>'s picture beside <paramref name="path"/>: shot.png gives shot-600.png.</summary>
+    public static string? Numbered(string? path, int number) =>
+        path is null ? null : Path.Join(Path.GetDirectoryName(path), $"{Path.GetFileNameWithoutExtension(path)}-{number}{Path.GetExtension(path)}");
+
     /// <summary>
     /// Reads the frame back and writes it with .NET's file API, so that a full disk or a refused path
     /// is an error the program sees and reports in one line.

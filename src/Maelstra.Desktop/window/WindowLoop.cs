@@ -61,7 +61,9 @@ public sealed class WindowLoop(LoopOptions options)
             content.Update(frame);
             surface.BeginFrame();
             content.Draw(frame);
-            var failed = last && options.ScreenshotPath is { } path && !Screenshot.Write(surface, path);
+            var shot = last ? options.ScreenshotPath
+                : options.ScreenshotEvery > 0 && number % options.ScreenshotEvery == 0 ? Screenshot.Numbered(options.ScreenshotPath, number) : null;
+            var failed = shot is not null && !Screenshot.Write(surface, shot);
             surface.Present();
             stats?.FrameDone(number);
             if (failed)
@@ -75,7 +77,8 @@ public sealed class WindowLoop(LoopOptions options)
             }
             rate = content.FrameRate;
             stats?.Paced(number, rate);
-            surface.WaitForNextFrame(rate);
+            if (!options.Unpaced)
+                surface.WaitForNextFrame(rate);
         }
     }
 

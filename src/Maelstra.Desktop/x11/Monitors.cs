@@ -9,8 +9,10 @@ public sealed record MonitorInfo(int Index, string Name, int X, int Y, int Width
 {
     internal ScreenRect Rect => new(X, Y, Width, Height);
 
+    /// <summary>One line of <c>maelstra monitors</c>; a rate the server does not report (0) is said to be unknown.</summary>
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{Index}: {Name} {Width}x{Height} at {X},{Y}, {RefreshRate} Hz");
+        string.Create(CultureInfo.InvariantCulture,
+            $"{Index}: {Name} {Width}x{Height} at {X},{Y}, {(RefreshRate > 0 ? $"{RefreshRate} Hz" : "rate unknown")}");
 }
 
 /// <summary>The monitors of the open window library; it must have a window.</summary>

@@ -10,7 +10,7 @@ namespace Maelstra.Actors;
 /// </summary>
 public abstract class Maelstra_Fan_Obstacle<TCollider> : PhasedActor where TCollider : Collider2D
 {
-    /// <summary>The message a static obstacle logs when it is stamped.</summary>
+    /// <summary>The line a static obstacle logs when it is stamped: at debug level, since a user has no use for it.</summary>
     public const string StaticStampMessage = "sdf";
 
     /// <summary>Fixed: the fan is stamped after the step of the frame, so the next step sees it.</summary>
@@ -46,7 +46,7 @@ public abstract class Maelstra_Fan_Obstacle<TCollider> : PhasedActor where TColl
             if (m_isStatic)
             {
                 Block(true);
-                Log.Log(StaticStampMessage);
+                Log.LogDebug(StaticStampMessage);
             }
             m_bInitialised = true;
         }

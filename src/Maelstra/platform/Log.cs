@@ -3,6 +3,8 @@ namespace Maelstra.Platform;
 public enum LogLevel
 {
     Message,
+    /// <summary>What only someone looking into the program wants to read; hosts show it when asked.</summary>
+    Debug,
     Warning,
     Error,
 }
@@ -13,7 +15,7 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Writes warnings and errors to standard error and messages to standard output.</summary>
+/// <summary>Writes warnings, errors and debug lines to standard error and messages to standard output.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
@@ -22,6 +24,9 @@ public sealed class ConsoleLogSink : ILogSink
         {
             case LogLevel.Message:
                 Console.Out.WriteLine(message);
+                break;
+            case LogLevel.Debug:
+                Console.Error.WriteLine("debug: " + message);
                 break;
             case LogLevel.Warning:
                 Console.Error.WriteLine("warning: " + message);
@@ -55,6 +60,8 @@ public sealed class Logger(ILogSink sink)
     public ILogSink Sink { get; set; } = sink;
 
     public void Log(string message) => Sink.Write(LogLevel.Message, message);
+
+    public void LogDebug(string message) => Sink.Write(LogLevel.Debug, message);
 
     public void LogWarning(string message) => Sink.Write(LogLevel.Warning, message);
 

@@ -79,7 +79,7 @@ public class ObstacleTests
         obstacle.Transform.LocalPosition = new Vector3(3f, 0f, -1f);
         for (var frame = 0; frame < 5; frame++)
             Assert.Equal(0, EmitterScene.Count(scene.FrameWithTouches(1f / 60f), "AddTriangleObstacle"));
-        Assert.Single(scene.Test.LogSink.Entries, e => e.Message == "sdf" && e.Level == LogLevel.Message);
+        Assert.Single(scene.Test.LogSink.Entries, e => e.Message == "sdf" && e.Level == LogLevel.Debug);
 
         // The mark stays through the steps' resets without being stamped again.
         var obstacles = SimulationFixture.ReadVectors(scene.Fluid.ObstaclesBuffer!);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Maelstra.Platform;
+using Maelstra.Platform.Rendering;
 using Maelstra.Scene;
 using Maelstra.Sim;
 using Maelstra.Wallpaper;
@@ -65,6 +66,52 @@ public class DefaultSceneTests
         Assert.Same(scene.Collider, scene.TouchEmitter.m_tempCol);
         Assert.Same(scene.Renderer, scene.MouseEmitter.m_tempRend);
         Assert.Empty(t.LogSink.Entries);
+    }
+
+    /// <summary>
+    /// The untouched wallpaper is calm: over a minute no emitter of the default scene travels as far as
+    /// the screen's shorter side in any ten seconds, on screens of every shape, so none crosses the
+    /// screen in under ten seconds (the camera's sway counted in, as the viewer sees it).
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void No_emitter_crosses_the_screen_in_under_ten_seconds(int width, int height)
+    {
+        using var t = new TestEngine(host: new MemoryHostBridge());
+        t.Engine.Screen.Width = width;
+        t.Engine.Screen.Height = height;
+        var scene = DefaultSceneFile.Build(t.Engine);
+        // Only where the emitters go is watched here, not the fluid they stir.
+        scene.Scene.Fluid.Enabled = false;
+        var emitters = scene.AdditionalEmitters.Transform.Children.SelectMany(wheel => wheel.Children).ToList();
+        Assert.True(emitters.Count >= 8, "the default scene has fewer sources than expected");
+        // From the first frame on: before it, the group has not been spread over the view yet.
+        t.Frame(1f / 60f);
+        const int frames = 3600, window = 600;
+        var paths = emitters.Select(_ => new float[frames + 1]).ToList();
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            var previous = emitters.Select(e => Screen(scene.Scene.Camera, e.Position)).ToList();
+            t.Frame(1f / 60f);
+            for (var i = 0; i < emitters.Count; i++)
+                paths[i][frame] = paths[i][frame - 1] + Vector2.Distance(previous[i], Screen(scene.Scene.Camera, emitters[i].Position));
+        }
+
+        var limit = Math.Min(width, height);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var longest = Enumerable.Range(0, frames - window + 1).Max(f => paths[i][f + window] - paths[i][f]);
+            Assert.True(longest <= limit, $"{emitters[i].SceneObject.Name} moved {longest:F0} px in ten seconds on a {width}x{height} screen");
+            Assert.True(longest > 0f, $"{emitters[i].SceneObject.Name} never moves");
+        }
+    }
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>

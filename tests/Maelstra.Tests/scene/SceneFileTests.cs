@@ -225,7 +225,7 @@ public class SceneFileTests
         Assert.Equal("Additional Emitters", manager["additionalEmiters"].GetString());
         Assert.All(Fields("Preferences", "AndroidPreferences").Keys, k => Assert.EndsWith("_key", k));
         Assert.DoesNotContain("m_previousMousePosition", Fields("Mouse Emitter", "Maelstra_Mouse_Emitter").Keys);
-        Assert.DoesNotContain("m_prevPosition", Fields("Wheel A Rim", "Maelstra_Velocity_Emitter").Keys);
+        Assert.DoesNotContain("m_prevPosition", Fields("Wheel A Rim 1", "Maelstra_Velocity_Emitter").Keys);
         Assert.DoesNotContain(Fields("Frame Time", "Fps").Keys, k => k is "fps" or "deltaTime");
 
         // What it leaves out, start-up works out again: the copy runs fitted and themed from the store.

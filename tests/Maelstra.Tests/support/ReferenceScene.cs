@@ -169,11 +169,14 @@ public static class ReferenceScene
         autoMove.f2mov = Mover(engine, "f2mov", secondFinger, fluid);
 
         var additional = engine.CreateObject("Additional Emitters");
-        // Two slow wheels turning opposite ways, each carrying a dye source and a push along its rim,
-        // and a wide slow wheel that only stirs: enough to keep the fluid moving without filling it.
-        Wheel(engine, additional, fluid, "Wheel A", new Vector3(-3f, 1f, EmitterDepth), -60f, 0.2f, 3f, dye: 14f, push: 0.45f);
-        Wheel(engine, additional, fluid, "Wheel B", new Vector3(3f, -1f, EmitterDepth), 90f, -0.15f, 2.5f, dye: 12f, push: 0.4f);
-        Wheel(engine, additional, fluid, "Wheel C", new Vector3(0f, 0f, EmitterDepth), 0f, -0.06f, 6f, dye: 0f, push: 0.5f);
+        // Four wheels, one in each quarter of the view, two dye sources on each pushing against the turn,
+        // and a wide slow wheel that only stirs; placed in view units by the group's spread.
+        additional.AddComponent<ViewSpread>();
+        Wheel(engine, additional, fluid, "Wheel A", new Vector3(-0.5f, 0.45f, EmitterDepth), 0.15f, 0.35f, dye: 10f, push: 0.45f);
+        Wheel(engine, additional, fluid, "Wheel B", new Vector3(0.5f, 0.45f, EmitterDepth), -0.13f, 0.35f, dye: 10f, push: 0.45f);
+        Wheel(engine, additional, fluid, "Wheel C", new Vector3(-0.5f, -0.45f, EmitterDepth), -0.14f, 0.35f, dye: 10f, push: 0.45f);
+        Wheel(engine, additional, fluid, "Wheel D", new Vector3(0.5f, -0.45f, EmitterDepth), 0.12f, 0.35f, dye: 10f, push: 0.45f);
+        Wheel(engine, additional, fluid, "Wheel E", new Vector3(0f, 0f, EmitterDepth), -0.06f, 0.6f, dye: 0f, push: 0.5f, pushRadius: 1.4f);
 
         var governorObject = engine.CreateObject("Frame Rate");
         var governor = governorObject.AddComponent<AutoFPS>();
@@ -223,34 +226,36 @@ public static class ReferenceScene
     }
 
     /// <summary>
-    /// A hub that starts turned by <paramref name="angle"/> and turns by <paramref name="degreesPerFrame"/>,
-    /// with one rim object <paramref name="radius"/> out whose up axis follows the rim: its velocity
-    /// emitter pushes along the turn.
+    /// A hub that turns by <paramref name="degreesPerFrame"/>, with two rim objects on opposite sides
+    /// <paramref name="radius"/> out whose up axis runs against the turn: their velocity emitters push
+    /// back along the rim.
     /// </summary>
     private static void Wheel(Engine engine, SceneObject group, Main_Fluid_Simulation fluid, string name, Vector3 hub,
-        float angle, float degreesPerFrame, float radius, float dye, float push)
+        float degreesPerFrame, float radius, float dye, float push, float pushRadius = 1.6f)
     {
         var wheel = engine.CreateObject(name, group.Transform);
         wheel.Transform.LocalPosition = hub;
-        wheel.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
         wheel.AddComponent<RotateXYZ>().rotZ = degreesPerFrame;
 
-        var rim = engine.CreateObject(name + " Rim", wheel.Transform);
-        rim.Transform.LocalPosition = new Vector3(radius, 0f, 0f);
-        // Local down points along -y of the hub at the rim: the push goes along +y, the way a positive turn carries the rim.
-        rim.Transform.LocalEulerAngles = new Vector3(0f, 0f, degreesPerFrame >= 0f ? 0f : 180f);
-        if (dye > 0f)
+        for (var k = 0; k < 2; k++)
         {
-            var source = rim.AddComponent<Maelstra_Particles_Emitter>();
-            source.m_mainSimulation = fluid;
-            source.m_useScaleAsSize = false;
-            source.m_radius = 0.7f;
-            source.m_strength = dye;
+            var rim = engine.CreateObject($"{name} Rim {k + 1}", wheel.Transform);
+            rim.Transform.LocalPosition = new Vector3(k == 0 ? radius : -radius, 0f, 0f);
+            // Up at the rim is along a positive turn for angle 0 on the +x side: half a turn more pushes against it.
+            rim.Transform.LocalEulerAngles = new Vector3(0f, 0f, (180f * k + (degreesPerFrame >= 0f ? 180f : 0f)) % 360f);
+            if (dye > 0f)
+            {
+                var source = rim.AddComponent<Maelstra_Particles_Emitter>();
+                source.m_mainSimulation = fluid;
+                source.m_useScaleAsSize = false;
+                source.m_radius = 0.8f;
+                source.m_strength = dye;
+            }
+            var pusher = rim.AddComponent<Maelstra_Velocity_Emitter>();
+            pusher.m_fluid = fluid;
+            pusher.m_useScaleAsSize = false;
+            pusher.m_radius = pushRadius;
+            pusher.m_fluidVelocitySpeed = push;
         }
-        var pusher = rim.AddComponent<Maelstra_Velocity_Emitter>();
-        pusher.m_fluid = fluid;
-        pusher.m_useScaleAsSize = false;
-        pusher.m_radius = 1.4f;
-        pusher.m_fluidVelocitySpeed = push;
     }
 }

@@ -26,21 +26,31 @@ public class DisplayRendererTests : IDisposable
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_frame_time_text_shows_in_the_top_left_corner_only_with_fps(bool fps)
+    public void The_frame_time_text_shows_inset_from_the_top_left_corner_at_a_readable_size_only_with_fps(bool fps)
     {
         string[] extra = fps ? ["--fps"] : [];
         var image = Shot(60, extra);
 
-        // The overlay's grey (0.5 of full) on the dark background.
-        var ink = Count(image, 0, 0, 120, 16, (r, g, b) => Math.Abs(r - 127) <= 3 && Math.Abs(g - 127) <= 3 && Math.Abs(b - 127) <= 3);
+        // The overlay's grey (0.5 of full).
+        static bool Ink(int r, int g, int b) => Math.Abs(r - 127) <= 3 && Math.Abs(g - 127) <= 3 && Math.Abs(b - 127) <= 3;
+        var ink = Count(image, 0, 0, 240, 40, Ink);
         if (!fps)
         {
             Assert.Equal(0, ink);
             return;
         }
-        // "16.7 ms (60 fps)" in strokes one scaled pixel wide: well over a hundred pixels, far below the box.
-        Assert.InRange(ink, 100, 120 * 16 / 2);
-        Assert.Equal(0, Count(image, 0, 20, 120, 40, (r, g, b) => r > 60 || g > 60 || b > 60));
+        // "16.7 ms (60 fps)" in strokes two pixels wide: several hundred pixels.
+        Assert.InRange(ink, 400, 240 * 40 / 2);
+        // A margin: nothing in the outer rows and columns, where the window's edge would crop it.
+        Assert.Equal(0, Count(image, 0, 0, Width, 6, Ink));
+        Assert.Equal(0, Count(image, 0, 0, 6, 40, Ink));
+        // Every stroke is at least two pixels wide: no grey pixel stands alone in its row.
+        for (var y = 0; y < 40; y++)
+            for (var x = 1; x < 239; x++)
+                if (Ink(image[x, y].R, image[x, y].G, image[x, y].B))
+                    Assert.True(Ink(image[x - 1, y].R, image[x - 1, y].G, image[x - 1, y].B) || Ink(image[x + 1, y].R, image[x + 1, y].G, image[x + 1, y].B),
+                        $"a stroke one pixel wide at ({x}, {y})");
+        Assert.Equal(0, Count(image, 0, 44, 240, 40, (r, g, b) => r > 60 || g > 60 || b > 60));
     }
 
     [SkippableFact]

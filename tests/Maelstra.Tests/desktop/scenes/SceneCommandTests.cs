@@ -142,7 +142,7 @@ public class SceneCommandTests : IDisposable
         // Half-size strokes of docs/obstacles-drag.txt at 640 x 360: from the left edge toward the rock.
         var script = new StringBuilder();
         var t = 0.5;
-        foreach (var y in new[] { 150, 210, 125, 180, 235, 160, 200 })
+        foreach (var y in new[] { 115, 175, 90, 145, 200, 125, 165 })
         {
             script.AppendLine(Invariant($"{t:F3} move 20 {y}"));
             script.AppendLine(Invariant($"{t:F3} down left"));
@@ -167,9 +167,9 @@ public class SceneCommandTests : IDisposable
             File.Copy(shot, Path.Combine(keep, "obstacles.png"), overwrite: true);
         var image = PngImage.Load(shot);
 
-        // The rock: world (-5, 1.5), radius 2.4, at 17.3 pixels a world unit around the window's centre.
+        // The rock: world (-6, 3.5), radius 2.4, at 17.3 pixels a world unit around the window's centre.
         const float pixelsPerUnit = 180f / 10.3923f;
-        float cx = 320f - 5f * pixelsPerUnit, cy = 180f - 1.5f * pixelsPerUnit, r = 2.4f * pixelsPerUnit;
+        float cx = 320f - 6f * pixelsPerUnit, cy = 180f - 3.5f * pixelsPerUnit, r = 2.4f * pixelsPerUnit;
         var inside = MeanDye(image, cx, cy, 0f, r * 0.6f);
         var before = MeanDye(image, cx - r * 1.25f, cy, 0f, r * 0.3f);
         Assert.True(inside < 10f, $"dye inside the rock: {inside:F1}");

@@ -36,6 +36,8 @@ public class WallpaperModeTests : IDisposable
         using var session = WindowManagerSession.Start();
         using var x = session.Connect();
         var shot = Path.Combine(_config.Path, "desktop.png");
+        // Without the emitters that fill an untouched wallpaper, all dye is the drag's.
+        File.WriteAllText(_config.File("preferences.json"), """{ "AdditionalEmitters_key": false }""");
         using var program = StartWallpaper(session, x, out _, "--screenshot", shot);
 
         // A real pointer, moved by the X server: xdotool presses, drags to the right and lets go. The
@@ -131,7 +133,8 @@ public class WallpaperModeTests : IDisposable
         var list = DesktopProgram.Run(["monitors"], display.Environment);
         Assert.True(list.ExitCode == 0, list.Error);
         var monitor = Assert.Single(list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(@"^0: .*1280x720 at 0,0, \d+ Hz$", monitor);
+        Assert.Matches(@"^0: .*1280x720 at 0,0, (\d+ Hz|rate unknown)$", monitor);
+        Assert.DoesNotContain(" 0 Hz", monitor);
 
         var bad = DesktopProgram.Run(["--wallpaper", "--monitor", "1", "--frames", "20", "--config", _config.Path], display.Environment);
         Assert.Equal(2, bad.ExitCode);
