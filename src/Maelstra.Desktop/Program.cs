@@ -3,6 +3,7 @@ using System.Text;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Wayland;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
@@ -49,25 +50,39 @@ public static class Program
         var script = options.InputPath is { } inputPath ? ReadScript(inputPath) : null;
         if (options.ScreenshotPath is { } shot && CheckWritable(shot) is { } problem)
             return Fail(problem, UsageError);
+        if (options.Wallpaper)
+        {
+            using var wayland = WaylandWallpaper.Open(options, given => new DesktopHost(given, scene, script), Console.Error, out var refusal);
+            if (wayland is not null)
+                return RunUntilStopped(wayland.Run, wayland.RequestStop);
+            if (refusal is { } status)
+                return status;
+        }
         if (DisplayProbe.Problem() is { } noWindow)
             return Fail(noWindow, UsageError);
 
         var host = new DesktopHost(options, scene, script);
+        return RunUntilStopped(host.Run, host.RequestStop);
+    }
+
+    /// <summary>Runs until done; Ctrl+C and the session's SIGTERM ask <paramref name="stop"/> to finish the frame, with a deadline.</summary>
+    private static int RunUntilStopped(Func<int> run, Action stop)
+    {
         var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
-            host.RequestStop();
+            stop();
             deadline.Arm(InterruptedStatus);
         };
         // A session ending at logout sends SIGTERM: finish the frame and leave as Ctrl+C does.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
             context.Cancel = true;
-            host.RequestStop();
+            stop();
             deadline.Arm(TerminatedStatus);
         });
-        return host.Run();
+        return run();
     }
 
     internal static int Fail(string message, int status)
