@@ -221,6 +221,8 @@ internal sealed class WaylandWallpaper : IDisposable
         }
         finally
         {
+            if (_options.Verbose)
+                Console.Out.WriteLine($"maelstra: {run.Output.Label}: wallpaper ended{(run.OutputGone ? " with its output" : "")}");
             run.Done = true;
         }
     }
