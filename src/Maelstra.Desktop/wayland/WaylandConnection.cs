@@ -29,12 +29,16 @@ internal sealed partial class WaylandConnection : IDisposable
     /// <summary>Connects to the compositor named by WAYLAND_DISPLAY; null, with why not, when it cannot.</summary>
     public static WaylandConnection? TryConnect(out string? problem)
     {
+        if (SessionDisplay is { } name)
+            return TryConnect(name, out problem);
+        problem = "WAYLAND_DISPLAY is not set";
+        return null;
+    }
+
+    /// <summary>Connects to the compositor socket <paramref name="name"/> (a name in the runtime folder, or an absolute path).</summary>
+    public static WaylandConnection? TryConnect(string name, out string? problem)
+    {
         problem = null;
-        if (SessionDisplay is not { } name)
-        {
-            problem = "WAYLAND_DISPLAY is not set";
-            return null;
-        }
         nint display;
         try
         {

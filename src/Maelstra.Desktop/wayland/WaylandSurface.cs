@@ -50,6 +50,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
     private int _scale = 1;
     private int _bufferScale = 1;
     private bool _configured;
+    private bool _reported;
     private bool _closed;
     private bool _lost;
     private bool _stalled;
@@ -116,7 +117,6 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
             return Refuse(error, problem ?? "EGL failed");
         ApplyScale();
         _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)_egl.GetProcAddress("glReadPixels");
-        _report?.WriteLine($"maelstra: {OutputName}: wallpaper {_width}x{_height} at scale {_scale}");
         return null;
     }
 
@@ -164,11 +164,15 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
     /// <summary>A new size or scale takes effect with the next frame's buffer, which the next commit carries.</summary>
     private void ApplyScale()
     {
-        _egl!.Resize(PixelWidth, PixelHeight);
-        if (_bufferScale == _scale)
+        var egl = _egl!;
+        if (egl.PixelWidth == PixelWidth && egl.PixelHeight == PixelHeight && _bufferScale == _scale && _reported)
             return;
-        _surface!.Send(CoreOpcodes.SetBufferScale, WireArgument.Of(_scale));
+        egl.Resize(PixelWidth, PixelHeight);
+        if (_bufferScale != _scale)
+            _surface!.Send(CoreOpcodes.SetBufferScale, WireArgument.Of(_scale));
         _bufferScale = _scale;
+        _reported = true;
+        _report?.WriteLine($"maelstra: {OutputName}: wallpaper {_width}x{_height} at scale {_scale}");
     }
 
     // The context is ours alone: nothing is held back.
