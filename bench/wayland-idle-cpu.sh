@@ -7,6 +7,7 @@
 # Needs sway and weston (for weston-simple-egl); build first: dotnet build Maelstra.slnx -c Release
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/paused-cpu.sh
 dll=src/Maelstra.Desktop/bin/Release/net10.0/maelstra.dll
 [ -f "$dll" ] || { echo "build first: dotnet build Maelstra.slnx -c Release" >&2; exit 2; }
 runtime=$(mktemp -d /tmp/mw-XXXXXX)
@@ -41,18 +42,4 @@ for _ in $(seq 400); do grep -q "maelstra: visible true" "$work/out" && break; s
 # A fullscreen window over it, as a game or a video would be.
 weston-simple-egl -f >/dev/null 2>&1 &
 pids+=($!)
-for _ in $(seq 400); do grep -q "maelstra: visible false" "$work/out" && break; sleep 0.05; done
-grep -q "maelstra: visible false" "$work/out" || { echo "the wallpaper did not pause" >&2; cat "$work/out" >&2; exit 1; }
-
-# utime + stime of the whole process, in clock ticks.
-ticks() { awk '{ print $14 + $15 }' "/proc/$app/stat"; }
-hz=$(getconf CLK_TCK)
-sleep 1
-for window in 1 2 3; do
-  before=$(ticks)
-  sleep 5
-  after=$(ticks)
-  echo "paused Wayland wallpaper, window $window: $(( (after - before) * 1000 / hz )) ms of CPU in 5 s"
-done
-# Which threads it went to, in clock ticks since the start.
-for t in /proc/$app/task/*; do echo "$(awk '{ print $14 + $15 }' "$t/stat") $(cat "$t/comm")"; done | sort -rn | head -n 6
+measure_paused_cpu "paused Wayland wallpaper"
