@@ -120,13 +120,20 @@ internal sealed class WaylandWallpaper : IDisposable
             StartIfWanted(output);
         var status = 0;
         var endedByThemselves = 0;
+        var lost = false;
         while (true)
         {
-            if (!_queue.Pump(s_watchInterval))
+            if (lost)
             {
+                Thread.Sleep(s_watchInterval / 5);
+            }
+            else if (!_queue.Pump(s_watchInterval))
+            {
+                // Said once; each output's wallpaper ends by itself as it finds the connection gone.
                 Console.Error.WriteLine($"maelstra: lost the connection to the Wayland compositor at '{_connection.Name}'");
-                RequestStop();
+                lost = true;
                 status = Program.RuntimeError;
+                RequestStop();
             }
             foreach (var run in Finished())
             {

@@ -68,6 +68,13 @@ public sealed class HeadlessCompositor : IDisposable
         }
     }
 
+    /// <summary>Ends the compositor at once, as a crash would, leaving its clients to find out.</summary>
+    public void Crash()
+    {
+        _server.Kill();
+        _server.WaitForExit();
+    }
+
     /// <summary>Starts a client of the compositor as a child of the test; it is ended with the compositor.</summary>
     public Process StartClient(string program, params string[] args)
     {

@@ -130,6 +130,22 @@ public class WaylandWallpaperTests : IDisposable
         Assert.Equal("maelstra: --monitor 2: there are 2 outputs, numbered 0 to 1 (see maelstra monitors)", none.Error.Trim());
     }
 
+    [SkippableFact]
+    public void A_compositor_gone_ends_every_wallpaper_with_one_line()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        using var program = Wallpaper(sway);
+        // Both wallpapers seen, in whichever order.
+        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine("maelstra: visible true");
+        Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-")));
+        sway.Crash();
+
+        Assert.Equal(1, program.ExitCodeWithin(10));
+        Assert.Equal("maelstra: lost the connection to the Wayland compositor at '" + sway.Socket + "'", program.Errors);
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
