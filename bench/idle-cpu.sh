@@ -6,6 +6,7 @@
 # Needs Xvfb, openbox, xdotool and wmctrl; build first: dotnet build Maelstra.slnx -c Release
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/paused-cpu.sh
 dll=src/Maelstra.Desktop/bin/Release/net10.0/maelstra.dll
 [ -f "$dll" ] || { echo "build first: dotnet build Maelstra.slnx -c Release" >&2; exit 2; }
 work=$(mktemp -d)
@@ -34,16 +35,4 @@ cover=$!
 pids+=($cover)
 window=$(xdotool search --sync --onlyvisible --pid "$cover" | head -n 1)
 wmctrl -i -r "$window" -b add,fullscreen
-for _ in $(seq 400); do grep -q "maelstra: visible false" "$work/out" && break; sleep 0.05; done
-grep -q "maelstra: visible false" "$work/out" || { echo "the wallpaper did not pause" >&2; cat "$work/out" >&2; exit 1; }
-
-# utime + stime of the whole process, in clock ticks.
-ticks() { awk '{ print $14 + $15 }' "/proc/$app/stat"; }
-hz=$(getconf CLK_TCK)
-sleep 1
-for window in 1 2 3; do
-  before=$(ticks)
-  sleep 5
-  after=$(ticks)
-  echo "hidden wallpaper, window $window: $(( (after - before) * 1000 / hz )) ms of CPU in 5 s"
-done
+measure_paused_cpu "hidden wallpaper"

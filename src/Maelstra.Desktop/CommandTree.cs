@@ -7,6 +7,7 @@ using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Settings;
+using Maelstra.Desktop.Wayland;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
@@ -39,7 +40,8 @@ public static class CommandTree
         root.Add(SceneCommand.Create());
         var monitors = new ProgramCommand("monitors", MonitorsUsage, (_, word) => $"monitors takes no arguments, not {word}");
         monitors.SetAction(result =>
-            DisplayProbe.Problem() is { } noDisplay ? ExitStatus.Fail(noDisplay, ExitStatus.UsageError) : Monitors.Print(result.InvocationConfiguration.Output));
+            WaylandMonitors.Print(result.InvocationConfiguration.Output, result.InvocationConfiguration.Error ?? Console.Error)
+            ?? (DisplayProbe.Problem() is { } noDisplay ? ExitStatus.Fail(noDisplay, ExitStatus.UsageError) : Monitors.Print(result.InvocationConfiguration.Output)));
         root.Add(monitors);
         root.Add(Autostart.Create());
         root.Add(ShellCompletion.Create(root));

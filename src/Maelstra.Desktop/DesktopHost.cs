@@ -22,7 +22,7 @@ namespace Maelstra.Desktop;
 /// script standing in for it) and keys, draws through <see cref="DisplayRenderer"/>, and takes the
 /// screenshot of the last frame.
 /// </summary>
-public sealed class DesktopHost : IWindowContent
+public sealed class DesktopHost : IWindowContent, ISurfaceRunner
 {
     private const int DefaultFrameRate = 60;
 
@@ -83,8 +83,11 @@ public sealed class DesktopHost : IWindowContent
         NativeEnvironment.ReturnLargeBlocksToSystem();
         var role = _options.Wallpaper ? SurfaceRole.Wallpaper : _options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
         var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor };
-        return _loop.Run(new RaylibSurface(request), this);
+        return Run(new RaylibSurface(request));
     }
+
+    /// <summary>Runs on <paramref name="surface"/> (a Wayland output's, say); the exit status.</summary>
+    public int Run(IWindowSurface surface) => _loop.Run(surface, this);
 
     int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
 

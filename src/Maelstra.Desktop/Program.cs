@@ -2,6 +2,7 @@ using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Wayland;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
@@ -42,12 +43,27 @@ public static class Program
         var script = options.InputPath is { } inputPath ? InputScript.Read(inputPath) : null;
         if (options.ScreenshotPath is { } shot && Screenshot.CheckWritable(shot) is { } problem)
             return ExitStatus.Fail(problem, ExitStatus.UsageError);
+        if (options.Wallpaper)
+        {
+            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose),
+                shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script), Console.Error, out var refusal);
+            if (wayland is not null)
+                return RunUntilStopped(wayland.Run, wayland.RequestStop);
+            if (refusal is { } status)
+                return status;
+        }
         if (DisplayProbe.Problem() is { } noWindow)
             return ExitStatus.Fail(noWindow, ExitStatus.UsageError);
 
         var host = new DesktopHost(options, scene, script);
+        return RunUntilStopped(host.Run, host.RequestStop);
+    }
+
+    /// <summary>Runs until done; Ctrl+C and the session's SIGTERM ask <paramref name="stop"/> to finish the frame, with a deadline.</summary>
+    private static int RunUntilStopped(Func<int> run, Action stop)
+    {
         var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
-        using var signals = new StopSignals(host.RequestStop, deadline.Arm);
-        return host.Run();
+        using var signals = new StopSignals(stop, deadline.Arm);
+        return run();
     }
 }

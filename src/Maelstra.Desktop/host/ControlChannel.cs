@@ -166,7 +166,8 @@ public static class ControlChannel
             return;
         foreach (var path in Directory.EnumerateFiles(controlDir, SocketPrefix + "*" + SocketSuffix))
         {
-            var pid = Path.GetFileName(path)[SocketPrefix.Length..^SocketSuffix.Length];
+            // The process id, then the number of a second or later wallpaper of that process.
+            var pid = Path.GetFileName(path)[SocketPrefix.Length..^SocketSuffix.Length].Split('-')[0];
             if (int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && !Directory.Exists($"/proc/{id}"))
                 TryDelete(path);
         }
@@ -202,6 +203,10 @@ public static class ControlChannel
         // Connections that have sent nothing yet, the longest waiting first; guarded by itself.
         private readonly LinkedList<(Socket Connection, CancellationTokenSource Silence)> _silent = new();
         private int _warnedNoPeerCheck;
+        // The socket's number among this process's listeners; -1 for one placed by its caller.
+        private int _number = -1;
+
+        private static readonly HashSet<int> s_numbersInUse = [];
 
         private Listener(Socket socket, string path, ControlFolderLease lease, Func<string, string, bool> received, Action<string> warn)
         {
@@ -224,9 +229,30 @@ public static class ControlChannel
         /// </summary>
         public static Listener? TryStart(string controlDir, Func<string, string, bool> received, Action<string> warn)
         {
-            // A socket of this process id can only be left over from a process that is gone.
-            var path = Path.Combine(controlDir, $"{SocketPrefix}{Environment.ProcessId}{SocketSuffix}");
-            return Start(path, removeStale: true, received, warn, "\"maelstra prefs reset\" cannot reach this wallpaper");
+            // Wallpapers of one process (one an output) each listen on a socket of their own: the first
+            // is named after the process id, the others after it and their number. A socket of such a
+            // name that is not ours can only be left over from a process that is gone.
+            int number;
+            lock (s_numbersInUse)
+            {
+                number = 0;
+                while (!s_numbersInUse.Add(number))
+                    number++;
+            }
+            var name = number == 0 ? $"{Environment.ProcessId}" : $"{Environment.ProcessId}-{number}";
+            var path = Path.Combine(controlDir, $"{SocketPrefix}{name}{SocketSuffix}");
+            var listener = Start(path, removeStale: true, received, warn, "\"maelstra prefs reset\" cannot reach this wallpaper");
+            if (listener is null)
+                ReleaseNumber(number);
+            else
+                listener._number = number;
+            return listener;
+        }
+
+        private static void ReleaseNumber(int number)
+        {
+            lock (s_numbersInUse)
+                s_numbersInUse.Remove(number);
         }
 
         /// <summary>
@@ -431,6 +457,8 @@ public static class ControlChannel
             _accepting.Wait(TimeSpan.FromSeconds(2));
             TryDelete(SocketPath);
             _lease.Dispose();
+            if (_number >= 0)
+                ReleaseNumber(_number);
         }
     }
 }

@@ -44,16 +44,19 @@ public sealed class RunningProgram : IDisposable
     public IReadOnlyList<string> Output => _output.ToArray();
 
     /// <summary>Waits for the next output line equal to <paramref name="line"/>, skipping others.</summary>
-    public void WaitForLine(string line, double seconds = 30)
+    public void WaitForLine(string line, double seconds = 30) => WaitForLine(l => l == line, $"'{line}'", seconds);
+
+    /// <summary>Waits for the next output line that <paramref name="wanted"/> picks, skipping others; the line.</summary>
+    public string WaitForLine(Func<string, bool> wanted, string description, double seconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
         {
             var left = until - DateTime.UtcNow;
             Assert.True(left > TimeSpan.Zero && !_process.HasExited || _lines.Count > 0,
-                $"no '{line}' from maelstra (exited: {_process.HasExited}); errors: {Errors}");
-            if (_lines.TryTake(out var next, TimeSpan.FromMilliseconds(200)) && next == line)
-                return;
+                $"no {description} from maelstra (exited: {_process.HasExited}); errors: {Errors}");
+            if (_lines.TryTake(out var next, TimeSpan.FromMilliseconds(200)) && wanted(next))
+                return next;
         }
     }
 

@@ -154,12 +154,34 @@ public class ControlChannelTests
     }
 
     [Fact]
+    public void Wallpapers_of_one_process_each_listen_on_their_own_socket_and_each_carries_out_a_reset()
+    {
+        using var dir = new TempDir();
+        var first = new Wallpaper(dir);
+        using var second = new Wallpaper(dir);
+        Assert.NotEqual(first.Host.ControlSocketPath, second.Host.ControlSocketPath);
+        Assert.Equal(new ControlChannel.Delivery(2, 0, 0), ControlChannel.Send(dir.HostPaths.ControlDir, "reset"));
+        first.Test.Frame();
+        second.Test.Frame();
+        Assert.Equal(["reset"], first.Received);
+        Assert.Equal(["reset"], second.Received);
+
+        // One output's wallpaper ending leaves the other's socket alone, and a new one takes a free name.
+        first.Dispose();
+        Assert.True(File.Exists(second.Host.ControlSocketPath));
+        using var third = new Wallpaper(dir);
+        Assert.NotEqual(second.Host.ControlSocketPath, third.Host.ControlSocketPath);
+        Assert.Equal(new ControlChannel.Delivery(2, 0, 0), ControlChannel.Send(dir.HostPaths.ControlDir, "reset"));
+    }
+
+    [Fact]
     public void Sockets_of_wallpapers_that_are_gone_are_removed_when_a_wallpaper_starts()
     {
         using var dir = new TempDir();
         var controlDir = dir.HostPaths.ControlDir;
         ControlChannel.EnsurePrivateDirectory(controlDir);
-        var stale = Enumerable.Range(0, 5).Select(i => Path.Combine(controlDir, $"control-{999990 + i}.sock")).ToList();
+        // The second and later wallpapers of a process add their number to its id.
+        var stale = Enumerable.Range(0, 5).Select(i => Path.Combine(controlDir, i % 2 == 0 ? $"control-{999990 + i}.sock" : $"control-{999990 + i}-{i}.sock")).ToList();
         var bound = stale.Select(path =>
         {
             var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

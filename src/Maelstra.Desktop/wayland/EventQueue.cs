@@ -1,0 +1,102 @@
+using System.Diagnostics;
+
+namespace Maelstra.Desktop.Wayland;
+
+/// <summary>
+/// One thread's events: the objects made from this queue's registry (and from them) have their events
+/// dispatched here, on the thread that pumps it. Threads read the shared socket by libwayland's
+/// prepare-read rules, so none waits on events another one took.
+/// </summary>
+internal sealed class EventQueue : IDisposable
+{
+    private const short PollIn = 1;
+
+    private readonly WaylandConnection _connection;
+    private nint _queue;
+
+    public EventQueue(WaylandConnection connection, nint queue)
+    {
+        _connection = connection;
+        _queue = queue;
+    }
+
+    /// <summary>A registry whose events, and those of everything bound through it, come to this queue.</summary>
+    public WaylandObject Registry(IEventSink sink)
+    {
+        var display = _connection.Display;
+        var wrapper = WaylandClient.wl_proxy_create_wrapper(display);
+        WaylandClient.wl_proxy_set_queue(wrapper, _queue);
+        try
+        {
+            return WaylandObject.Wrap(wrapper, 0, null).Create(CoreOpcodes.GetRegistry, CoreProtocol.Registry, sink, 1, WireArgument.NewId);
+        }
+        finally
+        {
+            WaylandClient.wl_proxy_wrapper_destroy(wrapper);
+        }
+    }
+
+    /// <summary>Sends what is queued and waits until the compositor has answered all of it; false when the connection is gone.</summary>
+    public bool Roundtrip()
+    {
+        var ok = WaylandClient.wl_display_roundtrip_queue(_connection.Display, _queue) >= 0;
+        WaylandObject.ThrowFailure();
+        return ok;
+    }
+
+    /// <summary>
+    /// Sends what is queued, then dispatches the events that come within <paramref name="timeout"/>
+    /// (none waited for when some were already there); false when the connection is gone.
+    /// </summary>
+    public bool Pump(TimeSpan timeout)
+    {
+        var display = _connection.Display;
+        var dispatched = 0;
+        while (WaylandClient.wl_display_prepare_read_queue(display, _queue) != 0)
+        {
+            var n = WaylandClient.wl_display_dispatch_queue_pending(display, _queue);
+            WaylandObject.ThrowFailure();
+            if (n < 0)
+                return false;
+            dispatched += n;
+        }
+        // A full socket is no error: what did not go out goes with the next flush.
+        WaylandClient.wl_display_flush(display);
+        var fd = new WaylandConnection.PollFd { Fd = WaylandClient.wl_display_get_fd(display), Events = PollIn };
+        var wait = dispatched > 0 ? 0 : (int)Math.Clamp(timeout.TotalMilliseconds, 0, int.MaxValue);
+        var ready = WaylandConnection.poll(ref fd, 1, wait);
+        if (ready > 0)
+        {
+            if (WaylandClient.wl_display_read_events(display) < 0)
+                return false;
+        }
+        else
+        {
+            WaylandClient.wl_display_cancel_read(display);
+        }
+        var count = WaylandClient.wl_display_dispatch_queue_pending(display, _queue);
+        WaylandObject.ThrowFailure();
+        return count >= 0 && _connection.Healthy;
+    }
+
+    /// <summary>Pumps until <paramref name="done"/> holds or <paramref name="timeout"/> has passed; whether it holds.</summary>
+    public bool PumpUntil(Func<bool> done, TimeSpan timeout)
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (!done())
+        {
+            var left = timeout - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero || !Pump(left))
+                return done();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_queue == 0)
+            return;
+        WaylandClient.wl_event_queue_destroy(_queue);
+        _queue = 0;
+    }
+}

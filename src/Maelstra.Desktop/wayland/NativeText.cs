@@ -1,0 +1,15 @@
+using System.Runtime.InteropServices;
+
+namespace Maelstra.Desktop.Wayland;
+
+/// <summary>A string in native memory as UTF-8 for one request, freed after it.</summary>
+internal readonly struct NativeText : IDisposable
+{
+    public NativeText(string text) => Pointer = Marshal.StringToCoTaskMemUTF8(text);
+
+    public nint Pointer { get; }
+
+    public WireArgument Argument => WireArgument.OfPointer(Pointer);
+
+    public void Dispose() => Marshal.FreeCoTaskMem(Pointer);
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Maelstra.Desktop.Pointer;
+
+namespace Maelstra.Desktop.Wayland;
+
+/// <summary>
+/// A seat's pointer as one surface sees it: where it is over the surface, in the surface's own units,
+/// and which buttons are held. Events for other surfaces are none of its business.
+/// </summary>
+internal sealed class WaylandPointer(nint surface) : IEventSink
+{
+    // Linux input button codes.
+    private const uint ButtonLeft = 0x110;
+    private const uint ButtonRight = 0x111;
+    private const uint ButtonMiddle = 0x112;
+
+    private PointerState _state;
+    private bool _inside;
+
+    /// <summary>Position and buttons now.</summary>
+    public PointerState State => _state;
+
+    public void OnEvent(WaylandObject source, uint opcode, EventArguments args) => Apply(opcode, args);
+
+    public void Apply(uint opcode, EventArguments args)
+    {
+        switch (opcode)
+        {
+            case CoreOpcodes.PointerEnter when args.Object(1) == surface:
+                _inside = true;
+                _state.Position = new Vector2((float)args.Fixed(2), (float)args.Fixed(3));
+                break;
+            case CoreOpcodes.PointerLeave when args.Object(1) == surface:
+                // No release comes for a button still held as the pointer leaves.
+                _inside = false;
+                _state = _state with { Left = false, Right = false, Middle = false };
+                break;
+            case CoreOpcodes.PointerMotion when _inside:
+                _state.Position = new Vector2((float)args.Fixed(1), (float)args.Fixed(2));
+                break;
+            case CoreOpcodes.PointerButton when _inside:
+                var held = args.UInt(3) == 1;
+                switch (args.UInt(2))
+                {
+                    case ButtonLeft:
+                        _state.Left = held;
+                        break;
+                    case ButtonRight:
+                        _state.Right = held;
+                        break;
+                    case ButtonMiddle:
+                        _state.Middle = held;
+                        break;
+                }
+                break;
+        }
+    }
+}

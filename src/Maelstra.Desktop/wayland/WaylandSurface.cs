@@ -1,0 +1,330 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Window;
+using Maelstra.Platform;
+
+namespace Maelstra.Desktop.Wayland;
+
+/// <summary>
+/// One output's wallpaper as a <see cref="IWindowSurface"/>: a surface on the background layer of the
+/// wlr layer shell, anchored to every edge, taking no keyboard focus and pushing no other surface
+/// aside, drawn through an EGL context of its own. Everything it uses is bound on its own event queue,
+/// so it runs on its thread beside the other outputs' wallpapers.
+/// </summary>
+/// <remarks>
+/// Frames follow the surface's frame callbacks. A compositor stops them for a surface nobody sees
+/// (sway, under a fullscreen window): after <see cref="StallLimit"/> without one the surface counts as
+/// out of sight, and the loop stops stepping and drawing until the callback comes.
+/// </remarks>
+internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
+{
+    /// <summary>How long a frame callback may keep us waiting before the surface counts as unseen.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(400);
+
+    private static readonly TimeSpan s_configurePatience = TimeSpan.FromSeconds(5);
+
+    private readonly WaylandConnection _connection;
+    private readonly uint _outputGlobal;
+    private readonly TextWriter? _report;
+    private readonly FramePacer _pacer = new();
+
+    private EventQueue? _queue;
+    private Globals? _globals;
+    private OutputInfo? _output;
+    private WaylandObject? _compositor;
+    private WaylandObject? _shell;
+    private WaylandObject? _seat;
+    private WaylandObject? _surface;
+    private WaylandObject? _layer;
+    private WaylandObject? _pointerObject;
+    private WaylandObject? _touchObject;
+    private WaylandObject? _frameCallback;
+    private WaylandPointer? _pointer;
+    private WaylandTouch? _touch;
+    private EglWindow? _egl;
+    private delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
+
+    private int _width;
+    private int _height;
+    private int _scale = 1;
+    private int _bufferScale = 1;
+    private bool _configured;
+    private bool _reported;
+    private bool _closed;
+    private bool _lost;
+    private bool _stalled;
+    private long _presented;
+
+    /// <param name="outputGlobal">The registry name of the wl_output to cover.</param>
+    /// <param name="report">Where <c>--verbose</c> reports the surface's size and its pauses; null for nowhere.</param>
+    public WaylandSurface(WaylandConnection connection, uint outputGlobal, TextWriter? report)
+    {
+        _connection = connection;
+        _outputGlobal = outputGlobal;
+        _report = report;
+    }
+
+    /// <summary>The output's name, once open.</summary>
+    public string OutputName => _output?.Label ?? "";
+
+    /// <summary>Frames shown so far.</summary>
+    public long Presented => _presented;
+
+    public int? Open(TextWriter error)
+    {
+        _queue = _connection.CreateQueue();
+        _globals = new Globals(_queue);
+        if (!_queue.Roundtrip())
+            return Refuse(error, "lost the connection to the compositor");
+        if (_globals.Find("wl_compositor") is not { } compositor || _globals.Find(LayerShellProtocol.ShellName) is not { } shell)
+            return Refuse(error, "the compositor no longer offers a compositor and a layer shell");
+        if (_globals.Offered.FirstOrDefault(g => g.Name == _outputGlobal) is not { Interface: "wl_output" } output)
+            return Refuse(error, "the output went away before its wallpaper could open");
+        _compositor = _globals.Bind(compositor, CoreProtocol.Compositor, 4, null);
+        _shell = _globals.Bind(shell, LayerShellProtocol.Shell, LayerShellProtocol.Version, null);
+        _output = OutputInfo.Bind(_globals, output);
+        _output.Changed += () => _scale = _output.Scale;
+        if (_globals.Find("wl_seat") is { } seat)
+            _seat = _globals.Bind(seat, CoreProtocol.Seat, 5, this);
+        if (!_queue.Roundtrip())
+            return Refuse(error, "lost the connection to the compositor");
+
+        _surface = _compositor.Create(CoreOpcodes.CreateSurface, CoreProtocol.Surface, this, 0, WireArgument.NewId);
+        using (var space = new NativeText("wallpaper"))
+            _layer = _shell.Create(LayerShellProtocol.GetLayerSurface, LayerShellProtocol.Surface, this, 0, WireArgument.NewId,
+                WireArgument.OfPointer(_surface.Handle), WireArgument.OfPointer(_output.Proxy.Handle),
+                WireArgument.Of(LayerShellProtocol.LayerBackground), space.Argument);
+        _pointer = new WaylandPointer(_surface.Handle);
+        _touch = new WaylandTouch(_surface.Handle);
+        // The compositor picks the size (0 x 0 asks for the whole output, given all four anchors); a
+        // wallpaper pushes no panel aside and takes no keys.
+        _layer.Send(LayerShellProtocol.SetSize, WireArgument.Of(0u), WireArgument.Of(0u));
+        _layer.Send(LayerShellProtocol.SetAnchor, WireArgument.Of(LayerShellProtocol.AnchorAllEdges));
+        _layer.Send(LayerShellProtocol.SetExclusiveZone, WireArgument.Of(-1));
+        _layer.Send(LayerShellProtocol.SetKeyboardInteractivity, WireArgument.Of(LayerShellProtocol.KeyboardNone));
+        _surface.Send(CoreOpcodes.Commit);
+        if (!_queue.PumpUntil(() => _configured || _closed, s_configurePatience) || _closed)
+            return Refuse(error, _closed ? "the compositor closed the wallpaper's surface at once" : "the compositor did not size the wallpaper's surface");
+
+        if (_width <= 0 || _height <= 0)
+            (_width, _height) = (Math.Max(1, _output.Width / _scale), Math.Max(1, _output.Height / _scale));
+        // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on the
+        // few quads of a frame, so unless the user says otherwise it rasterises on this thread.
+        NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
+        _egl = EglWindow.Create(_connection, _surface.Handle, _width * _scale, _height * _scale, out var problem);
+        if (_egl is null)
+            return Refuse(error, problem ?? "EGL failed");
+        ApplyScale();
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)_egl.GetProcAddress("glReadPixels");
+        return null;
+    }
+
+    private int Refuse(TextWriter error, string why)
+    {
+        error.WriteLine($"maelstra: {(_output is { } o ? o.Label + ": " : "")}{why}");
+        return ExitStatus.RuntimeError;
+    }
+
+    public int Width => _width;
+
+    public int Height => _height;
+
+    public int PixelWidth => _width * _scale;
+
+    public int PixelHeight => _height * _scale;
+
+    // The compositor sizes a layer surface anchored to every edge.
+    public void RequestSize(int width, int height)
+    {
+    }
+
+    /// <summary>The compositor closed the surface (its output went) or the connection is gone.</summary>
+    public bool CloseRequested => _closed || _lost;
+
+    public bool QuitPressed => false;
+
+    public bool InSight => !_stalled && !CloseRequested;
+
+    public PauseOn PauseRule { get; set; }
+
+    public void ReadPointer(ref PointerState pointer) => pointer = _pointer!.State;
+
+    public int ReadTouches(Span<int> ids, Span<Vector2> positions) => _touch!.Read(ids, positions);
+
+    // A wallpaper under the layer shell takes no keyboard focus.
+    public bool IsKeyDown(Key key) => false;
+
+    public bool KeyOrWheelUsed => false;
+
+    public nint GetProcAddress(string name) => _egl?.GetProcAddress(name) ?? 0;
+
+    public void BeginFrame() => ApplyScale();
+
+    /// <summary>A new size or scale takes effect with the next frame's buffer, which the next commit carries.</summary>
+    private void ApplyScale()
+    {
+        var egl = _egl!;
+        if (egl.PixelWidth == PixelWidth && egl.PixelHeight == PixelHeight && _bufferScale == _scale && _reported)
+            return;
+        egl.Resize(PixelWidth, PixelHeight);
+        if (_bufferScale != _scale)
+            _surface!.Send(CoreOpcodes.SetBufferScale, WireArgument.Of(_scale));
+        _bufferScale = _scale;
+        _reported = true;
+        _report?.WriteLine($"maelstra: {OutputName}: wallpaper {_width}x{_height} at scale {_scale}");
+    }
+
+    // The context is ours alone: nothing is held back.
+    public void ClaimContext()
+    {
+    }
+
+    public bool ReadPixels(Span<byte> rgba)
+    {
+        int w = PixelWidth, h = PixelHeight, stride = w * 4;
+        if (rgba.Length < stride * h || _readPixels == null)
+            return false;
+        const uint Rgba = 0x1908, UnsignedByte = 0x1401;
+        fixed (byte* p = rgba)
+            _readPixels(0, 0, w, h, Rgba, UnsignedByte, p);
+        // GL's rows start at the bottom.
+        var row = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (var y = 0; y < h / 2; y++)
+        {
+            var top = rgba.Slice(y * stride, stride);
+            var bottom = rgba.Slice((h - 1 - y) * stride, stride);
+            top.CopyTo(row);
+            bottom.CopyTo(top);
+            row.CopyTo(bottom);
+        }
+        for (var i = 3; i < stride * h; i += 4)
+            rgba[i] = 255;
+        return true;
+    }
+
+    public void Present()
+    {
+        // Asked for before the commit the swap makes, so it answers for this frame.
+        _frameCallback?.Destroy();
+        _frameCallback = _surface!.Create(CoreOpcodes.Frame, CoreProtocol.Callback, this, 0, WireArgument.NewId);
+        if (!_egl!.Swap())
+            _lost = true;
+        _presented++;
+    }
+
+    public void WaitForNextFrame(int framesPerSecond)
+    {
+        // The rate the wallpaper wants, then the compositor's word that it wants a frame.
+        _pacer.Wait(framesPerSecond);
+        if (!_queue!.PumpUntil(() => _frameCallback is null || CloseRequested, StallLimit))
+            _lost |= !_connection.Healthy;
+        if (_frameCallback is not null && !CloseRequested && !_stalled)
+        {
+            _stalled = true;
+            _report?.WriteLine($"maelstra: {OutputName}: paused after {_presented} frames");
+        }
+    }
+
+    public void Idle(TimeSpan span)
+    {
+        if (!_queue!.Pump(span))
+            _lost |= !_connection.Healthy;
+    }
+
+    void IEventSink.OnEvent(WaylandObject source, uint opcode, EventArguments args)
+    {
+        if (source == _frameCallback)
+        {
+            _frameCallback.Destroy();
+            _frameCallback = null;
+            if (_stalled)
+            {
+                _stalled = false;
+                _report?.WriteLine($"maelstra: {OutputName}: resumed after {_presented} frames");
+            }
+        }
+        else if (source == _layer)
+        {
+            OnLayerEvent(opcode, args);
+        }
+        else if (source == _seat && opcode == CoreOpcodes.SeatCapabilities)
+        {
+            FollowCapabilities(args.UInt(0));
+        }
+    }
+
+    private void OnLayerEvent(uint opcode, EventArguments args)
+    {
+        switch (opcode)
+        {
+            case LayerShellProtocol.Configure:
+                _layer!.Send(LayerShellProtocol.AckConfigure, WireArgument.Of(args.UInt(0)));
+                var (w, h) = ((int)args.UInt(1), (int)args.UInt(2));
+                if (w > 0 && h > 0)
+                    (_width, _height) = (w, h);
+                _configured = true;
+                break;
+            case LayerShellProtocol.Closed:
+                _closed = true;
+                break;
+        }
+    }
+
+    /// <summary>The seat gains a pointer or touch screen (a virtual pointer made later, a plugged-in screen) or loses one.</summary>
+    private void FollowCapabilities(uint capabilities)
+    {
+        var seat = _seat!;
+        if ((capabilities & CoreOpcodes.CapabilityPointer) != 0)
+            _pointerObject ??= seat.Create(CoreOpcodes.GetPointer, CoreProtocol.Pointer, _pointer, 0, WireArgument.NewId);
+        else
+            Release(ref _pointerObject, CoreOpcodes.PointerRelease);
+        if ((capabilities & CoreOpcodes.CapabilityTouch) != 0)
+            _touchObject ??= seat.Create(CoreOpcodes.GetTouch, CoreProtocol.Touch, _touch, 0, WireArgument.NewId);
+        else
+            Release(ref _touchObject, CoreOpcodes.TouchRelease);
+    }
+
+    private static void Release(ref WaylandObject? device, uint releaseOpcode)
+    {
+        if (device is null)
+            return;
+        if (device.Version >= 3)
+            device.Destroy(releaseOpcode);
+        else
+            device.Destroy();
+        device = null;
+    }
+
+    public void Dispose()
+    {
+        Release(ref _pointerObject, CoreOpcodes.PointerRelease);
+        Release(ref _touchObject, CoreOpcodes.TouchRelease);
+        if (_seat is { } seat)
+        {
+            if (seat.Version >= 5)
+                seat.Destroy(CoreOpcodes.SeatRelease);
+            else
+                seat.Destroy();
+        }
+        _egl?.Dispose();
+        _frameCallback?.Destroy();
+        _layer?.Destroy(LayerShellProtocol.DestroySurface);
+        _surface?.Destroy(CoreOpcodes.SurfaceDestroy);
+        _output?.Dispose();
+        if (_shell is { } shell)
+        {
+            if (shell.Version >= 3)
+                shell.Destroy(LayerShellProtocol.DestroyShell);
+            else
+                shell.Destroy();
+        }
+        _compositor?.Destroy();
+        _globals?.Dispose();
+        if (_queue is { } queue && _connection.Healthy)
+            WaylandClient.wl_display_flush(_connection.Display);
+        _queue?.Dispose();
+        (_egl, _frameCallback, _layer, _surface, _output, _shell, _compositor, _globals, _queue, _seat) = (null, null, null, null, null, null, null, null, null, null);
+    }
+}

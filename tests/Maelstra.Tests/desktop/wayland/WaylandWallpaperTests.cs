@@ -1,0 +1,210 @@
+using System.Numerics;
+using Maelstra.Tests.Support;
+
+namespace Maelstra.Tests.Desktop.Wayland;
+
+/// <summary>
+/// The real program's <c>--wallpaper</c> under a private headless sway: a background layer surface on
+/// each output, seen through grim; stirred by a virtual pointer; paused under a fullscreen window;
+/// following new outputs and their scale.
+/// </summary>
+public class WaylandWallpaperTests : IDisposable
+{
+    private const string Output = "HEADLESS-1";
+
+    private readonly TempDir _dir = new();
+
+    private string Config(bool emitters = true)
+    {
+        var config = Directory.CreateDirectory(Path.Combine(_dir.Path, "config")).FullName;
+        // Theme 22 on a dark ground; without the emitters all the dye comes from the pointer.
+        File.WriteAllText(Path.Combine(config, "preferences.json"), $$"""{ "ColorPredefined_key": "22", "AdditionalEmitters_key": {{(emitters ? "true" : "false")}} }""");
+        return config;
+    }
+
+    private RunningProgram Wallpaper(HeadlessCompositor sway, params string[] more) =>
+        new(["--wallpaper", "--verbose", "--config", Config(), .. more], sway.Environment);
+
+    private static void WaitUntilShown(RunningProgram program, string output = Output, string size = "640x360")
+    {
+        program.WaitForLine($"maelstra: {output}: wallpaper {size} at scale 1");
+        program.WaitForLine("maelstra: visible true");
+    }
+
+    [SkippableFact]
+    public void The_wallpaper_lights_its_output_and_keeps_moving()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        using var program = Wallpaper(sway);
+        WaitUntilShown(program);
+        Thread.Sleep(1500);
+        var first = sway.Screenshot(Output);
+        Thread.Sleep(700);
+        var second = sway.Screenshot(Output);
+
+        Assert.Equal((640, 360), (first.Width, first.Height));
+        Assert.True(LitShare(first) > 0.02, $"only {LitShare(first):P1} of the output is lit");
+        Assert.True(ChangedShare(first, second) > 0.01, $"only {ChangedShare(first, second):P1} of the pixels changed in 0.7 s");
+    }
+
+    [SkippableFact]
+    public void A_virtual_pointer_drag_leaves_dye_along_its_path()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", Config(emitters: false)], sway.Environment);
+        WaitUntilShown(program);
+        Thread.Sleep(500);
+        var before = sway.Screenshot(Output);
+        using (var pointer = new VirtualPointer(sway.Socket, new Vector2(640, 360)))
+            pointer.Drag(new Vector2(100, 180), new Vector2(540, 180), 20, TimeSpan.FromMilliseconds(600));
+        Thread.Sleep(300);
+        var after = sway.Screenshot(Output);
+
+        var ground = before[5, 5];
+        for (var x = 160; x <= 480; x += 80)
+        {
+            Assert.False(DyeNear(before, ground, x, 180, 20), $"dye near ({x}, 180) before the drag");
+            Assert.True(DyeNear(after, ground, x, 180, 30), $"no dye near ({x}, 180) of the drag path");
+        }
+    }
+
+    [SkippableFact]
+    public void Under_a_fullscreen_window_it_steps_and_draws_nothing_until_the_window_goes()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        using var program = Wallpaper(sway);
+        WaitUntilShown(program);
+        var window = sway.StartClient("weston-simple-egl", "-f");
+        var paused = program.WaitForLine(l => l.StartsWith($"maelstra: {Output}: paused after "), "a pause");
+        program.WaitForLine("maelstra: visible false");
+        Thread.Sleep(1500);
+        DesktopProgram.Stop(window);
+        var resumed = program.WaitForLine(l => l.StartsWith($"maelstra: {Output}: resumed after "), "a resume");
+        program.WaitForLine("maelstra: visible true");
+
+        // The frames shown so far: none came while it was paused.
+        Assert.Equal(paused.Split(' ')[^2], resumed.Split(' ')[^2]);
+        Assert.True(int.Parse(paused.Split(' ')[^2]) > 0);
+    }
+
+    [SkippableFact]
+    public void A_new_output_gets_a_wallpaper_of_its_own_and_a_new_scale_is_followed()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        using var program = Wallpaper(sway);
+        WaitUntilShown(program);
+        sway.Msg("create_output");
+        sway.Msg("output", "HEADLESS-2", "resolution", "480x270");
+        program.WaitForLine(l => l.StartsWith("maelstra: HEADLESS-2: wallpaper 480x270 at scale 1"), "a wallpaper on HEADLESS-2");
+        Thread.Sleep(1000);
+        Assert.True(LitShare(sway.Screenshot("HEADLESS-2")) > 0.02, "the new output is dark");
+
+        sway.Msg("output", Output, "scale", "2");
+        program.WaitForLine($"maelstra: {Output}: wallpaper 320x180 at scale 2");
+        Thread.Sleep(1000);
+        var scaled = sway.Screenshot(Output);
+        Assert.Equal((640, 360), (scaled.Width, scaled.Height));
+        Assert.True(LitShare(scaled) > 0.02, "the output at scale 2 is dark");
+        Assert.True(program.Output.Count(l => l.StartsWith("maelstra: visible")) >= 2, "not every wallpaper reported being seen");
+    }
+
+    [SkippableFact]
+    public void Monitor_picks_one_output_and_monitors_lists_them_all()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        sway.Msg("output", "HEADLESS-2", "resolution", "480x270");
+        Thread.Sleep(300);
+
+        var list = DesktopProgram.Run(["monitors"], sway.Environment);
+        Assert.Equal(0, list.ExitCode);
+        Assert.Equal(["0: HEADLESS-1 640x360", "1: HEADLESS-2 480x270"], list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => string.Join(' ', l.Split(' ')[..3])));
+
+        var one = DesktopProgram.Run(["--wallpaper", "--verbose", "--monitor", "1", "--frames", "30", "--config", Config()], sway.Environment);
+        Assert.True(one.ExitCode == 0, one.Error);
+        Assert.Contains("maelstra: HEADLESS-2: wallpaper 480x270 at scale 1", one.Output);
+        Assert.DoesNotContain("HEADLESS-1", one.Output);
+
+        var none = DesktopProgram.Run(["--wallpaper", "--monitor", "2", "--config", Config()], sway.Environment);
+        Assert.Equal(2, none.ExitCode);
+        Assert.Equal("maelstra: --monitor 2: there are 2 outputs, numbered 0 to 1 (see maelstra monitors)", none.Error.Trim());
+    }
+
+    [SkippableFact]
+    public void A_compositor_gone_ends_every_wallpaper_with_one_line()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        using var program = Wallpaper(sway);
+        // Both wallpapers seen, in whichever order.
+        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine("maelstra: visible true");
+        Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-")));
+        sway.Crash();
+
+        Assert.Equal(1, program.ExitCodeWithin(10));
+        Assert.Equal("maelstra: lost the connection to the Wayland compositor at '" + sway.Socket + "'", program.Errors);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_layer_shell_it_says_so_and_falls_back_to_XWayland_or_stops(bool xwayland)
+    {
+        using var weston = HeadlessCompositor.Weston();
+        var environment = new Dictionary<string, string?>(weston.Environment);
+        if (xwayland)
+            environment["DISPLAY"] = VirtualDisplay.Shared.Name;
+        var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--size", "320x180", "--config", Config()], environment);
+
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        const string why = "maelstra: the Wayland compositor offers no layer shell (zwlr_layer_shell_v1), so no wallpaper can sit behind its windows";
+        if (xwayland)
+        {
+            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.Equal(why + ": showing it as a window through XWayland instead", lines[0]);
+        }
+        else
+        {
+            Assert.Equal(2, run.ExitCode);
+            Assert.Equal(why + ", and there is no XWayland to show a window in (DISPLAY is not set)", Assert.Single(lines));
+        }
+    }
+
+    private static double LitShare(PngImage image)
+    {
+        var lit = 0;
+        for (var y = 0; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b) = image[x, y];
+                if (r + g + b > 90)
+                    lit++;
+            }
+        return lit / (image.Width * image.Height / 4.0);
+    }
+
+    private static double ChangedShare(PngImage a, PngImage b)
+    {
+        var changed = 0;
+        for (var y = 0; y < a.Height; y += 2)
+            for (var x = 0; x < a.Width; x += 2)
+                if (Distance(a[x, y], b[x, y]) > 30f)
+                    changed++;
+        return changed / (a.Width * a.Height / 4.0);
+    }
+
+    private static bool DyeNear(PngImage image, (byte R, byte G, byte B) ground, int x, int y, int reach)
+    {
+        for (var dy = -reach; dy <= reach; dy += 2)
+            for (var dx = -reach; dx <= reach; dx += 2)
+                if (Distance(image[Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1)], ground) > 80f)
+                    return true;
+        return false;
+    }
+
+    private static float Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
+
+    public void Dispose() => _dir.Dispose();
+}

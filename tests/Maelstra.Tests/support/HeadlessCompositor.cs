@@ -1,0 +1,155 @@
+using System.Diagnostics;
+
+namespace Maelstra.Tests.Support;
+
+/// <summary>
+/// A private headless Wayland compositor for one test: sway (with the layer shell, screencopy and
+/// virtual pointers) or weston (without a layer shell). Compositors refuse to run as root, so as root
+/// it runs as an unprivileged user (uid 65534) with a runtime folder of its own; the socket is passed
+/// to clients as an absolute path. It and every client started through it end with the test.
+/// </summary>
+public sealed class HeadlessCompositor : IDisposable
+{
+    private const int Unprivileged = 65534;
+    private static readonly bool s_root = System.Environment.UserName == "root";
+
+    private readonly Process _server;
+    private readonly string _runtime;
+    private readonly List<Process> _clients = [];
+
+    private HeadlessCompositor(Process server, string runtime, string socket)
+    {
+        _server = server;
+        _runtime = runtime;
+        Socket = socket;
+    }
+
+    /// <summary>The compositor's socket, an absolute path.</summary>
+    public string Socket { get; }
+
+    /// <summary>A client's environment: this compositor and no X display, so nothing falls back to X11 unasked.</summary>
+    public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = Socket, ["DISPLAY"] = null };
+
+    /// <summary>Headless sway with one output, HEADLESS-1, of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static HeadlessCompositor Sway(int width = 640, int height = 360) =>
+        Start("sway", runtime =>
+        {
+            var config = Path.Combine(runtime, "config");
+            File.WriteAllText(config, $"output HEADLESS-1 resolution {width}x{height}\nxwayland disable\n");
+            return (["sway", "-c", config], "wayland-1");
+        });
+
+    /// <summary>Headless weston, which offers no layer shell.</summary>
+    public static HeadlessCompositor Weston() =>
+        Start("weston", _ => (["weston", "--backend=headless-backend.so", "--socket=wayland-w", "--idle-time=0"], "wayland-w"));
+
+    /// <summary>Runs swaymsg against this sway; fails the test when sway refuses.</summary>
+    public string Msg(params string[] args)
+    {
+        var ipc = Directory.GetFiles(_runtime, "sway-ipc.*.sock").Single();
+        var run = DesktopProgram.RunCommand("swaymsg", ["-s", ipc, .. args]);
+        Assert.True(run.ExitCode == 0 && !run.Output.Contains("\"success\": false"), $"swaymsg {string.Join(' ', args)}: {run.Output}{run.Error}");
+        return run.Output;
+    }
+
+    /// <summary>What the output shows now, as grim takes it through the screencopy protocol.</summary>
+    public PngImage Screenshot(string output)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"mw-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = DesktopProgram.RunCommand("grim", ["-o", output, path], Environment);
+            Assert.True(run.ExitCode == 0, $"grim -o {output}: {run.Error}");
+            return PngImage.Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Ends the compositor at once, as a crash would, leaving its clients to find out.</summary>
+    public void Crash()
+    {
+        _server.Kill();
+        _server.WaitForExit();
+    }
+
+    /// <summary>Starts a client of the compositor as a child of the test; it is ended with the compositor.</summary>
+    public Process StartClient(string program, params string[] args)
+    {
+        var info = DesktopProgram.StartInfo(program, args, Environment);
+        var client = Process.Start(info)!;
+        client.OutputDataReceived += static (_, _) => { };
+        client.ErrorDataReceived += static (_, _) => { };
+        client.BeginOutputReadLine();
+        client.BeginErrorReadLine();
+        _clients.Add(client);
+        return client;
+    }
+
+    private static HeadlessCompositor Start(string program, Func<string, (string[] Command, string Socket)> prepare)
+    {
+        Require(program);
+        var runtime = Directory.CreateTempSubdirectory("mw-").FullName;
+        var (command, socketName) = prepare(runtime);
+        if (s_root)
+            Assert.Equal(0, DesktopProgram.RunCommand("chown", ["-R", $"{Unprivileged}:{Unprivileged}", runtime]).ExitCode);
+        string[] line = s_root
+            ? ["setpriv", $"--reuid={Unprivileged}", $"--regid={Unprivileged}", "--clear-groups", "env", "-i", .. Variables(runtime), .. command]
+            : ["env", "-i", .. Variables(runtime), .. command];
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var info = DesktopProgram.StartInfo(line[0], line[1..], null);
+        var server = Process.Start(info)!;
+        server.OutputDataReceived += (_, e) => log.Enqueue(e.Data ?? "");
+        server.ErrorDataReceived += (_, e) => log.Enqueue(e.Data ?? "");
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var socket = Path.Combine(runtime, socketName);
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until)
+            Thread.Sleep(50);
+        // sway answers on its IPC socket once its outputs are up.
+        while (program == "sway" && Directory.GetFiles(runtime, "sway-ipc.*.sock").Length == 0 && !server.HasExited && DateTime.UtcNow < until)
+            Thread.Sleep(50);
+        if (!File.Exists(socket) || server.HasExited)
+        {
+            DesktopProgram.Stop(server);
+            Directory.Delete(runtime, recursive: true);
+            Skip.If(true, $"headless {program} could not start here: {string.Join(" / ", log.TakeLast(3))}");
+        }
+        return new HeadlessCompositor(server, runtime, socket);
+    }
+
+    private static string[] Variables(string runtime) =>
+    [
+        "PATH=/usr/local/bin:/usr/bin:/bin", $"XDG_RUNTIME_DIR={runtime}",
+        "WLR_BACKENDS=headless", "WLR_RENDERER=pixman", "WLR_LIBINPUT_NO_DEVICES=1",
+    ];
+
+    /// <summary>Skips where the compositor is not installed, except on CI, where .ci/run installs it.</summary>
+    private static void Require(string program)
+    {
+        foreach (var needed in s_root ? new[] { program, "setpriv" } : [program])
+        {
+            if (DesktopProgram.FindOnPath(needed) is not null)
+                continue;
+            Assert.False(System.Environment.GetEnvironmentVariable("CI") == "true", $"{needed} is missing: the Wayland tests need it (.ci/run installs it)");
+            Skip.If(true, $"{needed} not found: install sway, grim and weston to run the Wayland tests");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+            DesktopProgram.Stop(client);
+        DesktopProgram.Stop(_server);
+        try
+        {
+            Directory.Delete(_runtime, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
