@@ -12,8 +12,7 @@
 # Needs Xvfb and openbox; build first: dotnet build Maelstra.slnx -c Release
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dll=src/Maelstra.Desktop/bin/Release/net10.0/maelstra.dll
-[ -f "$dll" ] || { echo "build first: dotnet build Maelstra.slnx -c Release" >&2; exit 2; }
+. bench/lib.sh
 runs=${1:-3}
 shift || true
 sizes=${SIZES:-1280x720 1920x1080}
@@ -21,14 +20,6 @@ modes=${MODES:-window wallpaper}
 warm=${WARM:-8}       # seconds from the start before the first reading
 span=${SPAN:-20}      # seconds between the two readings
 fps=60
-work=$(mktemp -d)
-pids=()
-cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
-  rm -rf "$work"
-}
-trap cleanup EXIT
-trap 'exit 143' INT TERM
 hz=$(getconf CLK_TCK)
 
 # Strokes of a figure of eight around the middle of a WxH window, one point a frame, for SECONDS.
