@@ -6,16 +6,8 @@
 # Needs Xvfb, openbox, xdotool and wmctrl; build first: dotnet build Maelstra.slnx -c Release
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/lib.sh
 . bench/paused-cpu.sh
-dll=src/Maelstra.Desktop/bin/Release/net10.0/maelstra.dll
-[ -f "$dll" ] || { echo "build first: dotnet build Maelstra.slnx -c Release" >&2; exit 2; }
-work=$(mktemp -d)
-pids=()
-cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
-  rm -rf "$work"
-}
-trap cleanup EXIT
 
 Xvfb -displayfd 3 -screen 0 1280x720x24 3>"$work/display" >/dev/null 2>&1 &
 pids+=($!)

@@ -52,7 +52,7 @@ public static class CommandLine
           --help              show this text (after a command: that command's)
           --version           print the version
 
-        The left mouse button adds dye and, moved, pushes the fluid (it is also touch 0); the right
+        The left mouse button adds dye and, moved, pushes the fluid, as a finger would; the right
         button drags the fluid. Escape is the wallpaper's Back key and does not quit: close the window
         or press Ctrl+Q.
 
