@@ -5,7 +5,8 @@ namespace Maelstra.Desktop.Wayland;
 
 /// <summary>
 /// A seat's pointer as one surface sees it: where it is over the surface, in the surface's own units,
-/// and which buttons are held. Events for other surfaces are none of its business.
+/// and which buttons are held. Events for other surfaces are none of its business. Button events come
+/// one by one, so a click between two reads is still seen (<see cref="Read"/>).
 /// </summary>
 internal sealed class WaylandPointer(nint surface) : IEventSink
 {
@@ -14,11 +15,20 @@ internal sealed class WaylandPointer(nint surface) : IEventSink
     private const uint ButtonRight = 0x111;
     private const uint ButtonMiddle = 0x112;
 
+    private readonly PressLatch _presses = new();
     private PointerState _state;
     private bool _inside;
 
     /// <summary>Position and buttons now.</summary>
     public PointerState State => _state;
+
+    /// <summary>Position and buttons now, a button pressed since the last read counted held even if let go meanwhile.</summary>
+    public PointerState Read()
+    {
+        var state = _state;
+        _presses.Apply(ref state);
+        return state;
+    }
 
     public void OnEvent(WaylandObject source, uint opcode, EventArguments args) => Apply(opcode, args);
 
@@ -39,19 +49,17 @@ internal sealed class WaylandPointer(nint surface) : IEventSink
                 _state.Position = new Vector2((float)args.Fixed(1), (float)args.Fixed(2));
                 break;
             case CoreOpcodes.PointerButton when _inside:
-                var held = args.UInt(3) == 1;
-                switch (args.UInt(2))
+                var button = args.UInt(2) switch
                 {
-                    case ButtonLeft:
-                        _state.Left = held;
-                        break;
-                    case ButtonRight:
-                        _state.Right = held;
-                        break;
-                    case ButtonMiddle:
-                        _state.Middle = held;
-                        break;
-                }
+                    ButtonLeft => 0,
+                    ButtonRight => 1,
+                    ButtonMiddle => 2,
+                    _ => -1,
+                };
+                var held = args.UInt(3) == 1;
+                _state.SetHeld(button, held);
+                if (held)
+                    _presses.Press(button);
                 break;
         }
     }

@@ -149,7 +149,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
 
     public PauseOn PauseRule { get; set; }
 
-    public void ReadPointer(ref PointerState pointer) => pointer = _pointer!.State;
+    public void ReadPointer(ref PointerState pointer) => pointer = _pointer!.Read();
 
     public int ReadTouches(Span<int> ids, Span<Vector2> positions) => _touch!.Read(ids, positions);
 

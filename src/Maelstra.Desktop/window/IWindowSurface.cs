@@ -41,7 +41,10 @@ public interface IWindowSurface : IDisposable
 
     PauseOn PauseRule { get; set; }
 
-    /// <summary>Pointer position and buttons now.</summary>
+    /// <summary>
+    /// Pointer position and buttons now. A button pressed since the last read reads held even when it
+    /// was let go meanwhile, so a click shorter than a frame is still a press, released at the next read.
+    /// </summary>
     void ReadPointer(ref PointerState pointer);
 
     /// <summary>Touch points now (ids and positions), as many as fit; the count. Under a mouse alone none.</summary>

@@ -24,6 +24,9 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     // asks opens none.
     private XDisplay? _x;
     private bool _xOpened;
+    // Presses read one by one beside the library's once-a-frame look, so a click shorter than a frame counts.
+    private RawButtons? _buttons;
+    private bool _buttonsOpened;
     private PauseOn _pauseRule;
     private bool _open;
 
@@ -97,6 +100,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         pointer.Left = Raylib.IsMouseButtonDown(MouseButton.Left);
         pointer.Right = Raylib.IsMouseButtonDown(MouseButton.Right);
         pointer.Middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Buttons()?.ReadInto(ref pointer);
     }
 
     public int ReadTouches(Span<int> ids, Span<Vector2> positions)
@@ -190,8 +194,20 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         return _x;
     }
 
+    private RawButtons? Buttons()
+    {
+        if (!_buttonsOpened)
+        {
+            _buttonsOpened = true;
+            _buttons = Connection() is { } x ? RawButtons.TryListen(x, static () => Raylib.IsCursorOnScreen()) : null;
+        }
+        return _buttons;
+    }
+
     public void Dispose()
     {
+        _buttons?.Dispose();
+        _buttons = null;
         _sight?.Dispose();
         _sight = null;
         _x?.Dispose();

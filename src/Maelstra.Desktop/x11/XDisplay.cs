@@ -189,18 +189,37 @@ internal sealed unsafe class XDisplay : IDisposable
         }
     }
 
-    /// <summary>The next event already come, without waiting or asking the server anything; false when there is none.</summary>
+    /// <summary>
+    /// Where raw button events go, once asked for: whoever reads this connection's events hands them
+    /// there, so that no reader takes another's events.
+    /// </summary>
+    public RawButtons? Buttons { get; set; }
+
+    /// <summary>
+    /// The next event already come, without waiting or asking the server anything; false when there is
+    /// none. Raw button events go to <see cref="Buttons"/> on the way.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryNextEvent(out XLib.XEvent e)
     {
         IgnoreErrors();
-        if (XLib.XPending(Handle) == 0)
+        while (XLib.XPending(Handle) != 0)
         {
-            e = default;
-            return false;
+            XLib.XNextEvent(Handle, out e);
+            if (e.Type != XLib.GenericEvent || Buttons?.Take(ref e) != true)
+                return true;
         }
-        XLib.XNextEvent(Handle, out e);
-        return true;
+        e = default;
+        return false;
+    }
+
+    /// <summary>Hands the extension events already come to <see cref="Buttons"/>, leaving the others queued.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void TakeGenericEvents()
+    {
+        IgnoreErrors();
+        while (XLib.XCheckTypedEvent(Handle, XLib.GenericEvent, out var e) != 0)
+            Buttons?.Take(ref e);
     }
 
     /// <summary>Requests sent on this connection so far.</summary>

@@ -4,13 +4,14 @@ namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// The few libX11 calls the desktop program makes itself: properties, the window tree, geometry and
-/// the events that say they changed, plus RandR's word that the monitors did. Window ids are the
-/// server's, so a connection of our own can work on the window library's window.
+/// the events that say they changed, plus RandR's word that the monitors did and XInput2's raw button
+/// events. Window ids are the server's, so a connection of our own can work on the window library's window.
 /// </summary>
 internal static unsafe partial class XLib
 {
     private const string Library = "libX11.so.6";
     private const string RandR = "libXrandr.so.2";
+    private const string XInput = "libXi.so.6";
 
     public const int Success = 0;
     public const int PropModeReplace = 0;
@@ -29,6 +30,14 @@ internal static unsafe partial class XLib
     public const int MapNotify = 19;
     public const int ConfigureNotify = 22;
     public const int PropertyNotify = 28;
+
+    /// <summary>An extension's event of the kind that carries its data apart (XInput2's).</summary>
+    public const int GenericEvent = 35;
+
+    // XInput2: every master device at once, and the raw button events of its devices.
+    public const int XIAllMasterDevices = 1;
+    public const int XI_RawButtonPress = 15;
+    public const int XI_RawButtonRelease = 16;
 
     /// <summary>RandR's screen-change event, counted from the extension's first event.</summary>
     public const int RRScreenChangeNotify = 0;
@@ -49,6 +58,45 @@ internal static unsafe partial class XLib
 
         /// <summary>The property, for <see cref="PropertyNotify"/>.</summary>
         public nuint Atom;
+    }
+
+    /// <summary>A <see cref="GenericEvent"/> as read from the queue; <see cref="Data"/> is filled by <see cref="XGetEventData"/>.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    public struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public IntPtr Data;
+    }
+
+    /// <summary>The start of an XInput2 raw event, as far as a button's is read: which button.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public int Flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -138,6 +186,22 @@ internal static unsafe partial class XLib
     /// <summary>The serial number the next request will get: requests sent so far, counted.</summary>
     [LibraryImport(Library)]
     public static partial nuint XNextRequest(IntPtr display);
+
+    /// <summary>The first queued or already arrived event of <paramref name="type"/>, leaving the others; it waits for nothing.</summary>
+    [LibraryImport(Library)]
+    public static partial int XCheckTypedEvent(IntPtr display, int type, out XEvent e);
+
+    [LibraryImport(Library)]
+    public static partial int XGetEventData(IntPtr display, ref XGenericEventCookie cookie);
+
+    [LibraryImport(Library)]
+    public static partial void XFreeEventData(IntPtr display, ref XGenericEventCookie cookie);
+
+    [LibraryImport(XInput)]
+    public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+
+    [LibraryImport(XInput)]
+    public static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 
     [LibraryImport(RandR)]
     public static partial int XRRQueryExtension(IntPtr display, out int eventBase, out int errorBase);

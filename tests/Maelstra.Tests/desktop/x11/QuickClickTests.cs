@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Maelstra.Tests.Desktop.X11;
+
+/// <summary>
+/// Clicks shorter than a frame in a real window: xdotool presses and lets go within a millisecond, as a
+/// touchpad's tap-to-click does, so the window library alone never sees the button held.
+/// </summary>
+public class QuickClickTests : IDisposable
+{
+    private readonly TempDir _config = new();
+
+    [SkippableTheory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_click_shorter_than_a_frame_splats_at_the_point_and_two_quick_ones_open_the_settings(int clicks, bool opensSettings)
+    {
+        var xdotool = DesktopProgram.FindOnPath("xdotool");
+        Skip.If(xdotool is null && Environment.GetEnvironmentVariable("CI") != "true", "xdotool not found");
+        using var display = VirtualDisplay.Start();
+        var shot = _config.File("click.png");
+        // Without the emitters that fill an untouched window, all dye is the click's.
+        File.WriteAllText(_config.File("preferences.json"), """{ "AdditionalEmitters_key": false }""");
+        using var program = new RunningProgram(["--size", "1280x720", "--verbose", "--config", _config.Path, "--screenshot", shot], display.Environment);
+        program.WaitForLine("maelstra: visible true");
+        // Half a second of frames first, so the pointer's arrival is long seen when the button goes down.
+        var click = DesktopProgram.RunCommand(xdotool!,
+            ["mousemove", "400", "360", "sleep", "0.5", "click", "--repeat", clicks.ToString(), "--delay", "80", "1", "sleep", "0.5"],
+            display.Environment);
+        Assert.True(click.ExitCode == 0, click.Error);
+        var settings = WaitForSettings(TimeSpan.FromSeconds(opensSettings ? 20 : 2));
+        try
+        {
+            Assert.Equal(opensSettings, settings is not null);
+        }
+        finally
+        {
+            if (settings is not null)
+                DesktopProgram.Stop(settings);
+        }
+        // SIGTERM ends it after one more frame, which it saves.
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+        program.WaitForExit(30);
+
+        var image = PngImage.Load(shot);
+        var background = image[10, 10];
+        bool Dyed(int px, int py)
+        {
+            var (r, g, b) = image[px, py];
+            return Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60;
+        }
+        Assert.True(Enumerable.Range(370, 60).Any(px => Enumerable.Range(330, 60).Any(py => Dyed(px, py))), "no dye where the click was");
+        Assert.False(Enumerable.Range(0, 20).Any(i => Dyed(60 + i * 60, 80)), "dye far from the click");
+    }
+
+    /// <summary>The settings window this test's program started: <c>maelstra settings --config</c> with our folder.</summary>
+    private Process? WaitForSettings(TimeSpan within)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(within.TotalSeconds * Stopwatch.Frequency);
+        do
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out var pid))
+                    continue;
+                string[] args;
+                try
+                {
+                    args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    continue;
+                }
+                var at = Array.IndexOf(args, "settings");
+                if (at >= 0 && at + 2 < args.Length && args[at + 1] == "--config" && args[at + 2] == _config.Path)
+                    return Process.GetProcessById(pid);
+            }
+            Thread.Sleep(100);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return null;
+    }
+
+    public void Dispose() => _config.Dispose();
+}
