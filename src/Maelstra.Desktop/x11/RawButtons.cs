@@ -38,7 +38,7 @@ internal sealed unsafe class RawButtons : IDisposable
             if (XLib.XIQueryVersion(x.Handle, ref major, ref minor) != XLib.Success || major < 2 || major == 2 && minor < 1)
                 return null;
             var buttons = new RawButtons(x, opcode, overWindow);
-            Select(x, XLib.XI_RawButtonPress, XLib.XI_RawButtonRelease);
+            Select(x, XLib.XI_RawButtonPress);
             x.Buttons = buttons;
             return buttons;
         }
@@ -70,14 +70,14 @@ internal sealed unsafe class RawButtons : IDisposable
     public bool Take(ref XLib.XEvent e)
     {
         ref var cookie = ref Unsafe.As<XLib.XEvent, XLib.XGenericEventCookie>(ref e);
-        if (cookie.Type != XLib.GenericEvent || cookie.Extension != _opcode)
+        if (cookie.Header.Type != XLib.GenericEvent || cookie.Header.Extension != _opcode)
             return false;
         if (XLib.XGetEventData(_x.Handle, ref cookie) == 0)
             return true;
         try
         {
             var raw = (XLib.XIRawEvent*)cookie.Data;
-            if (cookie.EvType == XLib.XI_RawButtonPress && _overWindow())
+            if (cookie.Header.EvType == XLib.XI_RawButtonPress && _overWindow())
                 _presses.Press(raw->Detail switch
                 {
                     Left => 0,

@@ -34,10 +34,9 @@ internal static unsafe partial class XLib
     /// <summary>An extension's event of the kind that carries its data apart (XInput2's).</summary>
     public const int GenericEvent = 35;
 
-    // XInput2: every master device at once, and the raw button events of its devices.
+    // XInput2: every master device at once, and the raw button press of its devices.
     public const int XIAllMasterDevices = 1;
     public const int XI_RawButtonPress = 15;
-    public const int XI_RawButtonRelease = 16;
 
     /// <summary>RandR's screen-change event, counted from the extension's first event.</summary>
     public const int RRScreenChangeNotify = 0;
@@ -60,9 +59,9 @@ internal static unsafe partial class XLib
         public nuint Atom;
     }
 
-    /// <summary>A <see cref="GenericEvent"/> as read from the queue; <see cref="Data"/> is filled by <see cref="XGetEventData"/>.</summary>
-    [StructLayout(LayoutKind.Sequential, Size = 192)]
-    public struct XGenericEventCookie
+    /// <summary>What a <see cref="GenericEvent"/> and the extension's event behind it both start with.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -70,6 +69,13 @@ internal static unsafe partial class XLib
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    /// <summary>A <see cref="GenericEvent"/> as read from the queue; <see cref="Data"/> is filled by <see cref="XGetEventData"/>.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    public struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public IntPtr Data;
     }
@@ -78,12 +84,7 @@ internal static unsafe partial class XLib
     [StructLayout(LayoutKind.Sequential)]
     public struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

@@ -139,6 +139,37 @@ public class WaylandInputTests
         Assert.Equal(new PointerState { Position = new Vector2(60.25f, 32f) }, states[9]);
     }
 
+    [Fact]
+    public void A_click_between_two_reads_reads_held_once_and_a_held_button_stays_held()
+    {
+        var pointer = new WaylandPointer(Ours);
+        var reads = new List<PointerState>();
+        foreach (var step in new[]
+        {
+            "wl_pointer@8.enter(40, wl_surface@20, 5.000000, 5.000000)",
+            "wl_pointer@8.button(41, 1004, 272, 1)\nwl_pointer@8.button(42, 1005, 272, 0)",
+            "",
+            "wl_pointer@8.button(43, 1010, 273, 1)",
+            "",
+            "wl_pointer@8.button(44, 1020, 273, 0)",
+        })
+        {
+            foreach (var (opcode, args) in Parse(step, PointerEvents))
+                Apply(pointer.Apply, opcode, args);
+            reads.Add(pointer.Read());
+        }
+        var at = new Vector2(5f, 5f);
+        Assert.Equal(
+            [
+                new PointerState { Position = at },
+                new PointerState { Position = at, Left = true },
+                new PointerState { Position = at },
+                new PointerState { Position = at, Right = true },
+                new PointerState { Position = at, Right = true },
+                new PointerState { Position = at },
+            ], reads);
+    }
+
     private static readonly string[] TouchEvents = ["down", "up", "motion", "frame", "cancel"];
     private static readonly string[] PointerEvents = ["enter", "leave", "motion", "button"];
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Maelstra.Desktop.X11;
 
 namespace Maelstra.Tests.Desktop.X11;
 
@@ -11,9 +13,11 @@ public class QuickClickTests : IDisposable
     private readonly TempDir _config = new();
 
     [SkippableTheory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    public void A_click_shorter_than_a_frame_splats_at_the_point_and_two_quick_ones_open_the_settings(int clicks, bool opensSettings)
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    // On another client's window over ours the clicks are that window's.
+    [InlineData(2, true, false)]
+    public void A_click_shorter_than_a_frame_splats_at_the_point_and_two_quick_ones_open_the_settings(int clicks, bool covered, bool opensSettings)
     {
         var xdotool = DesktopProgram.FindOnPath("xdotool");
         Skip.If(xdotool is null && Environment.GetEnvironmentVariable("CI") != "true", "xdotool not found");
@@ -23,6 +27,9 @@ public class QuickClickTests : IDisposable
         File.WriteAllText(_config.File("preferences.json"), """{ "AdditionalEmitters_key": false }""");
         using var program = new RunningProgram(["--size", "1280x720", "--verbose", "--config", _config.Path, "--screenshot", shot], display.Environment);
         program.WaitForLine("maelstra: visible true");
+        using var x = XDisplay.TryOpen(display.Name)!;
+        if (covered)
+            Cover(x, 380, 340, 40, 40);
         // Half a second of frames first, so the pointer's arrival is long seen when the button goes down.
         var click = DesktopProgram.RunCommand(xdotool!,
             ["mousemove", "400", "360", "sleep", "0.5", "click", "--repeat", clicks.ToString(), "--delay", "80", "1", "sleep", "0.5"],
@@ -43,14 +50,24 @@ public class QuickClickTests : IDisposable
         program.WaitForExit(30);
 
         var image = PngImage.Load(shot);
-        var background = image[10, 10];
-        bool Dyed(int px, int py)
+        var (r, g, b) = image[10, 10];
+        var picture = new DyePicture(image, new Vector3(r, g, b));
+        if (covered)
         {
-            var (r, g, b) = image[px, py];
-            return Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60;
+            // A splat there would spread well past the small cover.
+            Assert.True(picture.DyedShare(300, 260, 500, 460) == 0, "dye from a click on another window");
+            return;
         }
-        Assert.True(Enumerable.Range(370, 60).Any(px => Enumerable.Range(330, 60).Any(py => Dyed(px, py))), "no dye where the click was");
-        Assert.False(Enumerable.Range(0, 20).Any(i => Dyed(60 + i * 60, 80)), "dye far from the click");
+        Assert.True(picture.DyedShare(370, 330, 430, 390) > 0.1, "no dye where the click was");
+        Assert.True(picture.DyedShare(0, 0, 1280, 200) == 0, "dye far from the click");
+    }
+
+    /// <summary>Maps a window of another client over the program's; without a window manager it stays on top.</summary>
+    private static void Cover(XDisplay x, int left, int top, uint width, uint height)
+    {
+        var window = XLib.XCreateSimpleWindow(x.Handle, x.Root, left, top, width, height, 0, 0, 0);
+        XLib.XMapWindow(x.Handle, window);
+        x.Sync();
     }
 
     /// <summary>The settings window this test's program started: <c>maelstra settings --config</c> with our folder.</summary>
