@@ -58,13 +58,21 @@ public static class Autostart
             if (result.GetValue(pauseOn) is { } rule)
                 options.AddRange(["--pause-on", PauseOnNames.Name(rule)]);
             // Sessions start autostart entries from the home folder, not from here.
-            if (result.GetValue(scene) is { } sceneName)
-                options.AddRange(["--scene", File.Exists(sceneName) ? Path.GetFullPath(sceneName) : sceneName]);
-            if (result.GetValue(config) is { } configDir)
-                options.AddRange(["--config", Path.GetFullPath(configDir)]);
+            var sceneValue = result.GetValue(scene) is { } sceneName ? File.Exists(sceneName) ? Path.GetFullPath(sceneName) : sceneName : null;
+            var configValue = result.GetValue(config) is { } configDir ? Path.GetFullPath(configDir) : null;
+            if (sceneValue is not null)
+                options.AddRange(["--scene", sceneValue]);
+            if (configValue is not null)
+                options.AddRange(["--config", configValue]);
+            var start = program ?? ThisProgram.Command();
+            if ((Unwritable("this program's path", start) ?? Unwritable("--scene", [sceneValue]) ?? Unwritable("--config", [configValue])) is { } refusal)
+            {
+                result.InvocationConfiguration.Error.WriteLine($"maelstra: {Printable.Line(refusal)}");
+                return ExitStatus.UsageError;
+            }
             var file = EntryFile();
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. program ?? ThisProgram.Command(), .. options])));
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. start, .. options])));
             result.InvocationConfiguration.Output.WriteLine($"autostart is on: {file}");
             return 0;
         });
@@ -94,13 +102,29 @@ public static class Autostart
         """;
 
     /// <summary>
+    /// Why <paramref name="values"/> cannot go into an entry, or null: the format holds no control
+    /// characters but tab, newline and carriage return, which it writes as escapes.
+    /// </summary>
+    private static string? Unwritable(string what, IEnumerable<string?> values) =>
+        values.FirstOrDefault(v => v is not null && v.Any(c => c is < ' ' and not ('\t' or '\n' or '\r') or '\x7f')) is { } value
+            ? $"{what} '{Printable.Quote(value)}' holds a control character, which an autostart entry cannot hold"
+            : null;
+
+    /// <summary>
+    /// GLib looks for the program named first in Exec as written, "%%" and all, so a program whose path
+    /// holds a percent sign is started through the shell, which gets the path as an argument.
+    /// </summary>
+    private static readonly string[] s_throughShell = ["/bin/sh", "-c", "exec \"$0\" \"$@\""];
+
+    /// <summary>
     /// The Exec value for <paramref name="command"/>: an argument with a character the launcher would
     /// read specially goes in double quotes with <c>" ` $ \</c> escaped, <c>%</c> is doubled everywhere,
-    /// then the whole value is escaped as a desktop-entry string (backslashes doubled, control
-    /// characters as escapes).
+    /// then the whole value is escaped as a desktop-entry string (backslashes doubled, tab, newline and
+    /// carriage return as escapes).
     /// </summary>
-    public static string ExecLine(IEnumerable<string> command) =>
-        EscapeString(string.Join(' ', command.Select(QuoteArgument)));
+    public static string ExecLine(IReadOnlyList<string> command) =>
+        EscapeString(string.Join(' ', (command.Count > 0 && command[0].Contains('%') ? [.. s_throughShell, .. command] : command)
+            .Select(QuoteArgument)));
 
     private const string Reserved = " \t\n\r\"'\\><~|&;$*?#()`";
 

@@ -57,15 +57,29 @@ internal static class CommandOptions
 
     internal static Option<string> ConfigOption() => Valued("--config", "DIR", value => value);
 
+    /// <summary>
+    /// The smallest side a window may have: below it the wallpaper is too small to see anything move.
+    /// </summary>
+    internal const int MinimumSide = 64;
+
+    /// <summary>
+    /// The largest side a window may have, whatever the system's texture limit: the renderer keeps an
+    /// offscreen picture as large as the window plus its read-back buffers, 256 MiB each at 8192x8192, and
+    /// 8192 is wider than the largest monitors (8K is 7680x4320). Beyond it a frame takes seconds.
+    /// </summary>
+    internal const int MaximumSide = 8192;
+
     private static (int Width, int Height) ParseSize(string value)
     {
         var parts = value.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
-            return (w, h);
-        throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{Printable.Quote(value)}'");
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new UsageException($"--size wants WIDTHxHEIGHT in pixels, such as 1280x720, not '{Printable.Quote(value)}'");
+        if (w is < MinimumSide or > MaximumSide || h is < MinimumSide or > MaximumSide)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture,
+                $"--size wants each side from {MinimumSide} to {MaximumSide} pixels, not '{Printable.Quote(value)}'"));
+        return (w, h);
     }
 
     private static int ParseFrames(string value) =>

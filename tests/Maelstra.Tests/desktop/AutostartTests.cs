@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Maelstra.Desktop;
 
@@ -52,8 +53,108 @@ public class AutostartTests : IDisposable
         Assert.True(status == 0, output.ToString());
         var text = File.ReadAllText(Path.Combine(AutostartFolder, Autostart.FileName));
         var exec = Assert.Single(text.Split('\n'), l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
-        Assert.Equal([program, "--wallpaper", "--config", config], ParseExec(exec));
+        Assert.Equal([program, "--wallpaper", "--config", config], Started(ParseExec(exec)));
     }
+
+    public static TheoryData<string[], string> ExecLines() => new()
+    {
+        { ["/opt/maelstra/maelstra", "--wallpaper"], "/opt/maelstra/maelstra --wallpaper" },
+        { ["/opt/m", "--config", "/home/ann/My Config"], "/opt/m --config \"/home/ann/My Config\"" },
+        { ["/opt/m", "--config", "/home/ann/100%"], "/opt/m --config /home/ann/100%%" },
+        { ["/opt/m", "--config", "/home/ann/50% off"], "/opt/m --config \"/home/ann/50%% off\"" },
+        // Quoted with " ` $ \ escaped, then each backslash doubled as the key-file format wants.
+        { ["/opt/m", "--config", """/h/a"b$c`d\e"""], """/opt/m --config "/h/a\\"b\\$c\\`d\\\\e" """.TrimEnd() },
+        { ["/opt/m", "--config", "/h/t\tx"], """/opt/m --config "/h/t\tx" """.TrimEnd() },
+        { ["/opt/m", "--config", "/h/it's"], """/opt/m --config "/h/it's" """.TrimEnd() },
+        // GLib looks for the program as written, "%%" and all: one with a percent sign goes through the shell.
+        { ["/opt/100%/maelstra", "--wallpaper"], """/bin/sh -c "exec \\"\\$0\\" \\"\\$@\\"" /opt/100%%/maelstra --wallpaper""" },
+        { ["/opt/a b%/maelstra"], """/bin/sh -c "exec \\"\\$0\\" \\"\\$@\\"" "/opt/a b%%/maelstra" """.TrimEnd() },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExecLines))]
+    public void Exec_quotes_each_argument_by_the_desktop_entry_rules(string[] command, string exec)
+    {
+        Assert.Equal(exec, Autostart.ExecLine(command));
+    }
+
+    public static TheoryData<string[], string, string> Unwritable() => new()
+    {
+        { ["on", "--config", "/tmp/esc\u001b[2Jx"], "/opt/maelstra/maelstra", "--config '/tmp/esc\\u001B[2Jx' holds a control character" },
+        { ["on", "--config", "/tmp/del\u007fx"], "/opt/maelstra/maelstra", "--config '/tmp/del\\u007Fx' holds a control character" },
+        { ["on", "--scene", "calm\u0001"], "/opt/maelstra/maelstra", "--scene 'calm\\u0001' holds a control character" },
+        { ["on"], "/opt/bell\u0007/maelstra", "this program's path '/opt/bell\\u0007/maelstra' holds a control character" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_value_with_a_control_character_is_refused_with_one_line_and_writes_nothing(string[] args, string program, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var status = Autostart.Run(args, output, errors, Environment, [program]);
+
+        Assert.Equal(2, status);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra: ", line);
+        Assert.Contains(message, line);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.False(Directory.Exists(AutostartFolder) && Directory.GetFiles(AutostartFolder).Length > 0);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_written_entry_passes_desktop_file_validate_and_gio_starts_it_with_the_exact_arguments()
+    {
+        var validate = DesktopProgram.FindOnPath("desktop-file-validate");
+        var gio = DesktopProgram.FindOnPath("gio");
+        Skip.If(validate is null && gio is null, "neither desktop-file-validate nor gio found: install desktop-file-utils or libglib2.0-bin");
+        // A program whose install path holds every character the entry has to quote, percent sign too.
+        var folder = Path.Combine(_dir.Path, "100% \"odd\" $HOME `id` it's a\\b");
+        Directory.CreateDirectory(folder);
+        var record = Path.Combine(_dir.Path, "args");
+        var program = Path.Combine(folder, "maelstra");
+        File.WriteAllText(program, $"#!/bin/sh\nprintf '%s\\n' \"$@\" >'{record}.part' && mv '{record}.part' '{record}'\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var config = Path.Combine(_dir.Path, "cfg 50% $x \"q\" \\ `w` ;&|<>*?#()~");
+        var output = new StringWriter();
+
+        Assert.True(Autostart.Run(["on", "--config", config, "--pause-on", "any-monitor"], output, output, Environment, [program]) == 0, output.ToString());
+        var entry = Path.Combine(AutostartFolder, Autostart.FileName);
+
+        if (validate is not null)
+        {
+            var (status, said) = RunTool(validate, entry);
+            Assert.True(status == 0 && said.Length == 0, $"desktop-file-validate: {said}");
+        }
+        if (gio is not null)
+        {
+            var (status, said) = RunTool(gio, "launch", entry);
+            Assert.True(status == 0, $"gio launch: {said}");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (!File.Exists(record) && DateTime.UtcNow < deadline)
+                Thread.Sleep(50);
+            Assert.True(File.Exists(record), $"gio did not start the program: {said}");
+            Assert.Equal(["--wallpaper", "--pause-on", "any-monitor", "--config", config], File.ReadAllText(record).TrimEnd('\n').Split('\n'));
+        }
+    }
+
+    private static (int Status, string Said) RunTool(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, (output.Result + error).Trim());
+    }
+
+    /// <summary>What a command started through the shell's exec starts in the end.</summary>
+    private static List<string> Started(List<string> words) =>
+        words is ["/bin/sh", "-c", "exec \"$0\" \"$@\"", .. var rest] ? rest : words;
 
     [Fact]
     public void A_relative_config_home_is_ignored_for_the_home_folder()

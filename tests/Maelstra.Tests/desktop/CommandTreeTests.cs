@@ -24,6 +24,8 @@ public class CommandTreeTests
         { ["settings", "--fps"], "not '--fps'" },
         { ["settings", "--verbose"], "not '--verbose'" },
         { ["settings", "--size", "800x600", "--scene", "obstacles"], "not '--scene'" },
+        { ["settings", "--size", "16384x16384"], "--size wants each side from 64 to 8192 pixels, not '16384x16384'" },
+        { ["settings", "--size", "1280x16"], "--size wants each side from 64 to 8192 pixels, not '1280x16'" },
         // Nor do they go before a command's name, where they would be dropped.
         { ["--fullscreen", "settings"], "'--fullscreen' is a wallpaper option" },
         { ["--config", "/tmp", "prefs", "list"], "'--config' is a wallpaper option" },

@@ -11,6 +11,13 @@ public class DesktopCommandLineTests : IDisposable
     {
         { ["--bogus"], "unknown option '--bogus'" },
         { ["--size", "640by360"], "--size wants WIDTHxHEIGHT" },
+        // Beyond 8192 a side a frame takes seconds and gigabytes; below 64 nothing can be seen.
+        { ["--size", "16384x16384"], "--size wants each side from 64 to 8192 pixels, not '16384x16384'" },
+        { ["--size", "8193x720"], "--size wants each side from 64 to 8192 pixels, not '8193x720'" },
+        { ["--size", "1280x16"], "--size wants each side from 64 to 8192 pixels, not '1280x16'" },
+        { ["--size", "63x64"], "--size wants each side from 64 to 8192 pixels, not '63x64'" },
+        { ["--size", "0x0"], "--size wants each side from 64 to 8192 pixels, not '0x0'" },
+        { ["--size", "99999999999x720"], "--size wants WIDTHxHEIGHT" },
         { ["--frames", "0"], "--frames wants a whole number" },
         { ["--frames"], "option --frames needs a value" },
         { ["--scene", "ocean"], "no such scene 'ocean'" },
@@ -31,7 +38,7 @@ public class DesktopCommandLineTests : IDisposable
     {
         var run = DesktopProgram.Run(args, s_noDisplay);
 
-        Assert.NotEqual(0, run.ExitCode);
+        Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("maelstra: ", line);
         Assert.Contains(message, line);

@@ -44,18 +44,32 @@ public class WindowStartTests : IDisposable
         Assert.DoesNotContain("Exception", run.Error);
     }
 
+    /// <summary>
+    /// --size takes 64 pixels a side at least, but the user can still drag the window's edge down to one
+    /// pixel: the fluid keeps running on what is left.
+    /// </summary>
     [SkippableTheory]
-    [InlineData("16384x1")]
-    [InlineData("1x4096")]
-    public void A_window_one_pixel_thin_still_runs_the_fluid_without_errors(string size)
+    [InlineData(8192, 1)]
+    [InlineData(1, 4096)]
+    public void A_window_resized_to_one_pixel_thin_still_runs_the_fluid_without_errors(int width, int height)
     {
+        var xdotool = DesktopProgram.FindOnPath("xdotool");
+        Skip.If(xdotool is null && Environment.GetEnvironmentVariable("CI") != "true", "xdotool not found");
         var shot = _dir.File("thin.png");
-        var run = DesktopProgram.Run(["--size", size, "--frames", "3", "--config", Config, "--screenshot", shot], VirtualDisplay.Shared.Environment);
+        // Frames are paced to at most 60 a second: 300 last the resize several seconds over.
+        using var program = new RunningProgram(["--size", "320x180", "--frames", "300", "--config", Config, "--screenshot", shot],
+            VirtualDisplay.Shared.Environment);
+        var window = DesktopProgram.RunCommand(xdotool!, ["search", "--sync", "--onlyvisible", "--pid", program.Id.ToString()],
+            VirtualDisplay.Shared.Environment, TimeSpan.FromSeconds(30));
+        Assert.True(window.ExitCode == 0, window.Error);
+        var resize = DesktopProgram.RunCommand(xdotool!, ["windowsize", window.Output.Split('\n')[0].Trim(), width.ToString(), height.ToString()],
+            VirtualDisplay.Shared.Environment);
+        Assert.True(resize.ExitCode == 0, resize.Error);
 
-        Assert.True(run.ExitCode == 0, run.Error);
-        Assert.DoesNotContain("error", run.Error);
+        program.WaitForExit();
+        Assert.DoesNotContain("error", program.Errors);
         var image = PngImage.Load(shot);
-        Assert.Equal(size, $"{image.Width}x{image.Height}");
+        Assert.Equal((width, height), (image.Width, image.Height));
     }
 
     [Theory]
