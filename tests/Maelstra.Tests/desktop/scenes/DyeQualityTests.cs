@@ -143,6 +143,32 @@ public class DyeQualityTests
         Assert.InRange(int.Parse(size.Groups[2].Value), cells / 2, cells * 9 / 16);
     }
 
+    /// <summary>The real window on the GPU device (llvmpipe runs real compute), resized from outside by the X server.</summary>
+    [SkippableFact]
+    public void The_real_program_on_the_gpu_picks_its_dye_grid_again_when_the_window_is_resized()
+    {
+        var xdotool = DesktopProgram.FindOnPath("xdotool");
+        Skip.If(xdotool is null && Environment.GetEnvironmentVariable("CI") != "true", "xdotool not found");
+        using var dir = new TempDir();
+        var display = VirtualDisplay.Shared.Environment;
+        using var program = new RunningProgram(
+            ["--size", "1280x720", "--frames", "3000", "--device", "gpu", "--verbose", "--config", dir.File("config")], display);
+        Assert.StartsWith("maelstra: dye grid 640x", program.WaitForLine(l => l.StartsWith("maelstra: dye grid ", StringComparison.Ordinal), "dye grid line", 60));
+
+        // Its own window, found by its process: other tests' windows share this display.
+        var search = DesktopProgram.RunCommand(xdotool!, ["search", "--sync", "--pid", program.Id.ToString()], display);
+        var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        var resize = DesktopProgram.RunCommand(xdotool!, ["windowsize", window, "1800", "1000"], display);
+        Assert.True(resize.ExitCode == 0, resize.Error);
+
+        var line = program.WaitForLine(l => l.StartsWith("maelstra: dye grid ", StringComparison.Ordinal), "dye grid line after the resize", 60);
+        var size = Regex.Match(line, @"^maelstra: dye grid (\d+)x(\d+)$");
+        Assert.True(size.Success, line);
+        Assert.Equal(900, int.Parse(size.Groups[1].Value));
+        Assert.InRange(int.Parse(size.Groups[2].Value), 450, 1000 * 900 / 1800);
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+    }
+
     private static Engine NewEngine(int width, int height)
     {
         var engine = new Engine(new EngineOptions { Clock = new ScriptedClock(), Log = new MemoryLogSink(), Compute = new CpuComputeDevice(1) });
