@@ -4,6 +4,7 @@ using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 using Maelstra.Scene;
 
@@ -47,8 +48,13 @@ public static class CommandLine
                               only when minimised (never)
           --device KIND       run the fluid on the gpu or the cpu; auto (the default) takes the GPU
                               when GL offers compute on real hardware, the CPU under software GL
-          --verbose           print the compute device, visibility and size changes as they reach
-                              the wallpaper, and the scene's debug lines (on standard error)
+          --quality Q         the dye's detail: low, medium or high (256, 512 or 1024 cells across);
+                              auto (the default) is medium on the CPU and half the window's width
+                              on the GPU, 512 to 2048, picked again on a resize; a scene file's own
+                              resolutions stand unless --quality is given
+          --verbose           print the compute device, the dye grid's size, visibility and size
+                              changes as they reach the wallpaper, and the scene's debug lines (on
+                              standard error)
           --help              show this text (after a command: that command's)
           --version           print the version
 
@@ -73,6 +79,14 @@ public static class CommandLine
 
     internal static Option<DeviceRequest> DeviceOption() => CommandOptions.Valued("--device", "KIND", value => ParseDevice(value),
         () => Enum.GetValues<DeviceRequest>().Select(DeviceRequestNames.Name));
+
+    internal static Option<Quality?> QualityOption() => CommandOptions.Valued<Quality?>("--quality", "Q", value => ParseQuality(value),
+        () => Enum.GetValues<Quality>().Select(QualityNames.Name));
+
+    private static Quality ParseQuality(string value) =>
+        QualityNames.TryParse(value, out var quality)
+            ? quality
+            : throw new UsageException($"--quality wants {QualityNames.Choices}, not '{Printable.Quote(value)}'");
 
     private static DeviceRequest ParseDevice(string value) =>
         DeviceRequestNames.TryParse(value, out var request)

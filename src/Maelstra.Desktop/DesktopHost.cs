@@ -8,10 +8,12 @@ using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
+using Maelstra.Gl;
 using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
+using Maelstra.Sim;
 using Maelstra.Wallpaper;
 using Silk.NET.OpenGL;
 
@@ -56,6 +58,8 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private ScriptPlayer? _player;
     private Soak? _soak;
     private PointerState _pointer;
+    private DyeQuality? _dyeQuality;
+    private (int Width, int Height) _reportedDyeGrid;
 
     public DesktopHost(Options options, SceneChoice scene, InputScript? script)
     {
@@ -121,6 +125,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         engine.Screen.Width = surface.Width;
         engine.Screen.Height = surface.Height;
         SceneCatalog.Load(engine, _scene);
+        _dyeQuality = DyeQuality.Apply(engine, _scene.Plan, _options.Quality, compute.Device is GlComputeDevice, surface.Width, maxTexture);
         if (SceneStart.Refusal(engine, maxTexture) is { } sceneRefusal)
             return ExitStatus.Fail(sceneRefusal, ExitStatus.UsageError);
         if (_options.FrameTime)
@@ -150,7 +155,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         var engine = _engine!;
         var bridge = _bridge!;
         _scriptTime?.Advance(frame.DeltaTime);
-        FollowWindowSize(_surface!, engine, bridge);
+        FollowWindowSize(_surface!, engine, bridge, _dyeQuality!);
         bridge.RaiseVisibility(true);
 
         if (_soak != null)
@@ -165,6 +170,8 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     void IWindowContent.Draw(in Frame frame)
     {
         _engine!.Tick(frame.DeltaTime);
+        if (_options.Verbose)
+            ReportDyeGrid(_engine);
         _renderer!.DrawLabels(_engine.Labels);
     }
 
@@ -212,20 +219,34 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         };
     }
 
+    /// <summary>The dye grid's size once the fluid has started, and again whenever a resize changes it.</summary>
+    private void ReportDyeGrid(Engine engine)
+    {
+        if (engine.FindFirst<Main_Fluid_Simulation>() is not { ParticlesBuffer: not null } fluid)
+            return;
+        var size = (fluid.GetParticlesWidth(), fluid.GetParticlesHeight());
+        if (size == _reportedDyeGrid)
+            return;
+        _reportedDyeGrid = size;
+        Console.Out.WriteLine($"maelstra: dye grid {size.Item1}x{size.Item2}");
+    }
+
     private static void ReportEvents(DesktopHostBridge bridge)
     {
         bridge.VisibilityChanged += visible => Console.Out.WriteLine($"maelstra: visible {(visible ? "true" : "false")}");
         bridge.DesiredSizeChanged += (w, h) => Console.Out.WriteLine($"maelstra: size {w}x{h}");
     }
 
-    private static void FollowWindowSize(IWindowSurface surface, Engine engine, DesktopHostBridge bridge)
+    private static void FollowWindowSize(IWindowSurface surface, Engine engine, DesktopHostBridge bridge, DyeQuality quality)
     {
         int w = surface.Width, h = surface.Height;
         if (w == engine.Screen.Width && h == engine.Screen.Height || w < 1 || h < 1)
             return;
         engine.Screen.Width = w;
         engine.Screen.Height = h;
+        // The scene refits its plane to the new shape first, so a resized dye grid takes that shape.
         bridge.RaiseDesiredSize(w, h);
+        quality.Follow(w);
     }
 
     private void FeedInput(Input input, PointerState pointer, int screenHeight, double time, float dt)

@@ -1,4 +1,5 @@
 using Maelstra.Desktop.Compute;
+using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
@@ -41,4 +42,7 @@ public sealed record Options : WindowOptions
 
     /// <summary>Which compute device runs the fluid.</summary>
     public DeviceRequest Device { get; init; }
+
+    /// <summary>The dye grid's detail; null leaves a scene file's own resolutions standing and picks auto for the rest.</summary>
+    public Quality? Quality { get; init; }
 }

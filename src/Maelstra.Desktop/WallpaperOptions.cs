@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
+using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
@@ -26,13 +27,14 @@ internal sealed class WallpaperOptions
     private readonly Option<PauseOn?> _pauseOn = CommandLine.PauseOnOption();
     private readonly Option<bool> _verbose = CommandOptions.Flag("--verbose");
     private readonly Option<DeviceRequest> _device = CommandLine.DeviceOption();
+    private readonly Option<Quality?> _quality = CommandLine.QualityOption();
 
     public WallpaperOptions(Command command)
     {
         foreach (var option in new Option[]
                  {
                      _size, _fullscreen, _scene, _frames, _screenshot, _screenshotEvery, _fast, _input, _stats, _frameTime, _soak, _config,
-                     _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device,
+                     _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device, _quality,
                  })
             command.Add(option);
     }
@@ -62,6 +64,7 @@ internal sealed class WallpaperOptions
             PauseOn = result.GetValue(_pauseOn),
             Verbose = result.GetValue(_verbose),
             Device = result.GetValue(_device),
+            Quality = result.GetValue(_quality),
         };
         if (options.ScreenshotEvery > 0 && options.ScreenshotPath is null)
             throw new UsageException($"--screenshot-every {options.ScreenshotEvery} names its pictures after --screenshot PATH: give both");

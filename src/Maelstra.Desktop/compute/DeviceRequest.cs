@@ -1,3 +1,5 @@
+using Maelstra.Desktop.Commands;
+
 namespace Maelstra.Desktop.Compute;
 
 /// <summary>Which compute device the fluid asks for (<c>--device</c>).</summary>
@@ -23,17 +25,5 @@ public static class DeviceRequestNames
         _ => "auto",
     };
 
-    public static bool TryParse(string text, out DeviceRequest request)
-    {
-        foreach (var candidate in Enum.GetValues<DeviceRequest>())
-        {
-            if (Name(candidate) == text)
-            {
-                request = candidate;
-                return true;
-            }
-        }
-        request = DeviceRequest.Auto;
-        return false;
-    }
+    public static bool TryParse(string text, out DeviceRequest request) => ChoiceNames.TryParse(text, Name, out request);
 }

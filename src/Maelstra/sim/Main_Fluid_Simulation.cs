@@ -1,5 +1,6 @@
 using Maelstra.Platform.Compute;
 using Maelstra.Platform.Rendering;
+using Maelstra.Scene.Files;
 
 namespace Maelstra.Sim;
 
@@ -23,7 +24,8 @@ public sealed class Main_Fluid_Simulation : Component
     public float m_velocityDissipation = 1f;
     public float m_vorticityScale;
     public float m_viscosity;
-    public int m_nResolution = 512;
+    // The shipped scenes' grids (256 velocity, 512 dye), so a scene that leaves them out gets the usual fluid.
+    public int m_nResolution = 256;
     public bool m_cacheVelocity;
     internal ComputeBuffer? m_obstaclesBuffer => _core?.ObstaclesBuffer;
     internal ComputeBuffer[]? m_velocityBuffer => _core?.VelocityBuffers;
@@ -59,7 +61,7 @@ public sealed class Main_Fluid_Simulation : Component
     internal ComputeBuffer? m_colourRamp;
     internal int m_addParticlesKernel => Kernels?.AddParticlesKernel ?? 0;
     internal int m_advectKernel => Kernels?.AdvectKernel ?? 0;
-    public int m_nParticlesResolution = 128;
+    public int m_nParticlesResolution = 512;
     internal readonly int m_nColourRampSize = 256;
     internal ComputeBuffer[]? m_particlesBuffer => _core?.ParticlesBuffers;
     internal int READ => _core?.ParticlesRead ?? 0;
@@ -113,6 +115,28 @@ public sealed class Main_Fluid_Simulation : Component
     {
         get => m_nParticlesResolution;
         set => ResizeParticles(value);
+    }
+
+    /// <summary>
+    /// Sets the dye grid's cells along the plane's longer side, with the velocity grid kept at the share of
+    /// it the two resolutions give now. Before start both grids are sized from it; once running only the
+    /// dye grid resizes, as <see cref="ParticlesResolution"/> does: the velocity side's buffers, and the
+    /// obstacles drawn into them, are made once.
+    /// </summary>
+    public void SetDyeCellsAcross(int cells)
+    {
+        if (cells < 1)
+            throw new ArgumentOutOfRangeException(nameof(cells), cells, "the dye grid needs at least one cell across");
+        if (_core is null)
+        {
+            var share = m_nResolution / (float)m_nParticlesResolution;
+            m_nResolution = Math.Clamp((int)MathF.Round(cells * share), 1, SettingLimits.MaxVelocityResolution);
+            m_nParticlesResolution = cells;
+        }
+        else
+        {
+            ParticlesResolution = cells;
+        }
     }
 
     /// <summary>The display material made at start (also the display plane renderer's material).</summary>

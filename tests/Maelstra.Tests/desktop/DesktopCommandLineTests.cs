@@ -27,6 +27,7 @@ public class DesktopCommandLineTests : IDisposable
         { ["--screenshot", "out.jpg"], "must end in .png" },
         { ["--device", "fast"], "--device wants auto, cpu or gpu, not 'fast'" },
         { ["--device"], "option --device needs a value" },
+        { ["--quality", "ultra"], "--quality wants auto, low, medium or high, not 'ultra'" },
         { ["--screenshot-every", "0", "--screenshot", "out.png"], "--screenshot-every wants a whole number of frames of at least 1, not '0'" },
         { ["--screenshot-every", "600"], "--screenshot-every 600 names its pictures after --screenshot PATH: give both" },
         { ["--fast", "yes"], "unknown command 'yes'" },

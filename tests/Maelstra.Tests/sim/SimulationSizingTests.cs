@@ -94,6 +94,34 @@ public class SimulationSizingTests
         protected internal override void Start() => GetComponent<Main_Fluid_Simulation>()!.ParticlesResolution = 128;
     }
 
+    [Theory]
+    [InlineData(64, 32, 256, 256, 128)] // velocity at half the dye, as set
+    [InlineData(60, 20, 100, 100, 33)] // a share that is no whole number rounds
+    [InlineData(64, 128, 1024, 1024, 2048)] // velocity finer than the dye
+    [InlineData(64, 256, 1024, 1024, 2048)] // but never past the velocity grid's cap
+    public void Setting_the_dye_cells_before_start_sizes_both_grids_at_the_scene_s_share(int dye, int velocity, int cells, int dyeAfter, int velocityAfter)
+    {
+        using var f = new SimulationFixture(1f, 1f, dye, velocity);
+        f.Sim.SetDyeCellsAcross(cells);
+        Assert.Equal((velocityAfter, dyeAfter), (f.Sim.m_nResolution, f.Sim.m_nParticlesResolution));
+        f.Frame();
+        Assert.Equal((dyeAfter, dyeAfter), (f.Sim.GetParticlesWidth(), f.Sim.GetParticlesHeight()));
+        Assert.Equal((velocityAfter, velocityAfter), (f.Sim.GetWidth(), f.Sim.GetHeight()));
+    }
+
+    [Fact]
+    public void Setting_the_dye_cells_while_running_resizes_only_the_dye_grid()
+    {
+        using var f = new SimulationFixture(2f, 1f, 64, 32);
+        f.Frame();
+        f.Sim.SetDyeCellsAcross(128);
+        Assert.Equal((128, 64), (f.Sim.GetParticlesWidth(), f.Sim.GetParticlesHeight()));
+        Assert.Equal(128 * 64, f.Sim.ParticlesBuffer!.Count);
+        Assert.Equal((32, 16), (f.Sim.GetWidth(), f.Sim.GetHeight()));
+        Assert.Equal(32, f.Sim.m_nResolution);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Sim.SetDyeCellsAcross(0));
+    }
+
     [Fact]
     public void A_zero_resolution_is_a_clear_error_not_a_crash()
     {

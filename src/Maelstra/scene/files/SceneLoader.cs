@@ -20,6 +20,22 @@ public sealed class ScenePlan
 
     /// <summary>The component types of each object, in document order.</summary>
     internal IReadOnlyList<Type[]> ComponentTypes { get; }
+
+    /// <summary>Whether the file itself gives <paramref name="setting"/> to a <paramref name="type"/> on the object named <paramref name="objectName"/>, rather than leaving it to the component.</summary>
+    public bool Gives(string objectName, Type type, string setting)
+    {
+        var objects = Document.Objects ?? [];
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Name != objectName)
+                continue;
+            var components = objects[i].Components ?? [];
+            for (var c = 0; c < components.Count; c++)
+                if (ComponentTypes[i][c] == type && components[c].Fields.ContainsKey(setting))
+                    return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>
