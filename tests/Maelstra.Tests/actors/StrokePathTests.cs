@@ -16,6 +16,8 @@ public class StrokePathTests
 
     public enum Source { Touch, Pointer, Finger }
 
+    public static TheoryData<Source> Sources => [Source.Touch, Source.Pointer, Source.Finger];
+
     /// <summary>A drag frame by frame through <paramref name="points"/>, fed as the given source moves.</summary>
     private sealed class Drag : IDisposable
     {
@@ -65,9 +67,7 @@ public class StrokePathTests
     }
 
     [Theory]
-    [InlineData(Source.Touch)]
-    [InlineData(Source.Pointer)]
-    [InlineData(Source.Finger)]
+    [MemberData(nameof(Sources))]
     public void A_fast_drag_leaves_dye_all_along_its_path(Source source)
     {
         using var drag = new Drag(source);
@@ -105,9 +105,7 @@ public class StrokePathTests
     }
 
     [Theory]
-    [InlineData(Source.Touch)]
-    [InlineData(Source.Pointer)]
-    [InlineData(Source.Finger)]
+    [MemberData(nameof(Sources))]
     public void A_slow_drag_adds_one_splat_of_the_whole_amount_where_it_is(Source source)
     {
         using var drag = new Drag(source);
