@@ -1,6 +1,7 @@
 using System.Numerics;
 using Maelstra.Actors;
 using Maelstra.Platform;
+using Maelstra.Platform.Compute;
 using Maelstra.Wallpaper;
 
 namespace Maelstra.Tests.Actors;
@@ -22,27 +23,30 @@ public class StrokePathTests
     private sealed class Drag : IDisposable
     {
         private readonly Source _source;
+        private readonly bool _push;
         private Vector2? _last;
 
-        public Drag(Source source)
+        /// <param name="push">The emitter's push gain; 0 keeps the dye where it was laid, so beads would show as gaps.</param>
+        public Drag(Source source, float push = 0f)
         {
             _source = source;
+            _push = push > 0f;
             Scene = new EmitterScene();
-            // Small splats and no push, so the dye stays where it was laid and beads would show as gaps.
+            // Small splats, so that a long move between two frames would leave gaps.
             switch (source)
             {
                 case Source.Touch:
                     var touch = Scene.AddTouchEmitter();
-                    (touch.m_particlesRadius, touch.m_particlesStrength, touch.m_velocityStrength) = (1.5f, DyeStrength, 0f);
+                    (touch.m_particlesRadius, touch.m_particlesStrength, touch.m_velocityStrength, touch.m_velocityRadius) = (1.5f, DyeStrength, push, 1.5f);
                     break;
                 case Source.Pointer:
                     var pointer = Scene.AddMouseEmitter();
-                    (pointer.m_particlesRadius, pointer.m_particlesStrength, pointer.m_velocityStrength) = (1.5f, DyeStrength, 0f);
+                    (pointer.m_particlesRadius, pointer.m_particlesStrength, pointer.m_velocityStrength, pointer.m_velocityRadius) = (1.5f, DyeStrength, push, 1.5f);
                     break;
                 case Source.Finger:
                     var finger = Scene.Engine.CreateObject("Finger 1").AddComponent<FluidRecord>();
                     finger.m_fluid = Scene.Fluid;
-                    (finger.m_particlesRadius, finger.m_particlesStrength, finger.m_velocityStrength) = (1.5f, DyeStrength, 0f);
+                    (finger.m_particlesRadius, finger.m_particlesStrength, finger.m_velocityStrength, finger.m_velocityRadius) = (1.5f, DyeStrength, push, 1.5f);
                     AndroidPreferences.instance.fingersRecord = true;
                     break;
             }
@@ -52,15 +56,18 @@ public class StrokePathTests
         public EmitterScene Scene { get; }
 
         /// <summary>One frame with the drag at <paramref name="point"/>; how many dye splats it made.</summary>
-        public int To(Vector2 point)
+        public int To(Vector2 point) => EmitterScene.Count(Frame(point), "AddParticles");
+
+        /// <summary>One frame with the drag at <paramref name="point"/>; the pointer drags with button 1 when it pushes, else with button 0.</summary>
+        public DispatchTrace Frame(Vector2 point)
         {
             var trace = _source == Source.Pointer
-                ? Scene.FrameWithPointer(Dt, point, button0: true)
+                ? Scene.FrameWithPointer(Dt, point, button0: !_push, button1: _push)
                 : Scene.FrameWithTouches(Dt, _last is { } last
                     ? new Touch(0, point, point - last, Dt, TouchPhase.Moved)
                     : new Touch(0, point, Vector2.Zero, Dt, TouchPhase.Began));
             _last = point;
-            return EmitterScene.Count(trace, "AddParticles");
+            return trace;
         }
 
         public void Dispose() => Scene.Dispose();
@@ -119,6 +126,30 @@ public class StrokePathTests
             Assert.Equal(DyeStrength * Dt, s.Dye.Floats["_Value"]);
             var uv = s.PlaneCoordinate(point);
             Assert.Equal((uv.X, uv.Y), s.Dye.FloatPairs["_Position"]);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void A_fast_drag_shares_its_push_along_its_path(Source source)
+    {
+        const float gain = 0.5f;
+        using var drag = new Drag(source, gain);
+        var s = drag.Scene;
+        var start = EmitterScene.Centre - new Vector2(200f, 0f);
+        var move = new Vector2(100f, -20f);
+        drag.Frame(start);
+        s.Velocity.LogPairs = true;
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            s.Velocity.PairLog.Clear();
+            var trace = drag.Frame(start + move * frame);
+            Assert.True(EmitterScene.Count(trace, "AddVelocity") > 1, "a long move pushes in several splats");
+            // The frame's push as the emitter gives it, shared among the splats: the finger-stroke emitter's has no time factor.
+            var expected = move * gain * (source == Source.Finger ? 1f : Dt);
+            var pushed = s.Velocity.LoggedPairSum("_Value");
+            Assert.Equal(expected.X, pushed.X, 4);
+            Assert.Equal(expected.Y, pushed.Y, 4);
         }
     }
 
