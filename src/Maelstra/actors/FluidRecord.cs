@@ -9,7 +9,7 @@ namespace Maelstra.Actors;
 /// <summary>
 /// Stirs the fluid along finger strokes while finger recording is on: every finger on the screen adds
 /// dye under itself and pushes the fluid by its movement since the last frame, held fingers included
-/// (with a push of zero). Runs after all per-frame work, like the touch emitter.
+/// (with a push of zero), both laid along the path it travelled. Runs after all per-frame work, like the touch emitter.
 /// </summary>
 public sealed class FluidRecord : Component
 {
@@ -66,14 +66,17 @@ public sealed class FluidRecord : Component
                 continue;
 
             var fluid = m_fluid!;
+            var to = hitInfo.TextureCoord;
+            var delta = touch.ScreenDelta;
+            // Laid along the path the finger travelled since the last frame, not only at its end.
+            var from = delta == Vector2.Zero ? to : StrokePath.FromScreen(m_tempCol!, touch.ScreenPosition - delta, to);
             fRadius = FluidPlane.Cells(m_particlesRadius, fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
-            fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
+            StrokePath.AddParticles(fluid, from, to, fRadius, m_particlesStrength * Time.DeltaTime);
 
             // No time factor: the same movement per frame pushes equally hard at any frame rate.
-            var delta = touch.ScreenDelta;
             direction = new Vector3(delta.X, delta.Y, 0f) * m_velocityStrength;
             fRadius = FluidPlane.Cells(m_velocityRadius, fluid.GetWidth(), m_tempRend1!, out fWidth);
-            fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(direction.X, direction.Y), fRadius);
+            StrokePath.AddVelocity(fluid, from, to, new Vector2(direction.X, direction.Y), fRadius);
         }
     }
 }

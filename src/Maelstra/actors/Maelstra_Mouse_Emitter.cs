@@ -7,7 +7,8 @@ namespace Maelstra.Actors;
 /// <summary>
 /// The mouse pointer stirs the fluid: button 0 held adds dye under it, a drag with button 1 pushes the
 /// fluid along the drag (the other way while button 0 is held too); with <see cref="m_alwaysOn"/> both
-/// happen every step without any button.
+/// happen every step without any button. Both are laid along the path the pointer travelled since the
+/// previous step.
 /// </summary>
 public sealed class Maelstra_Mouse_Emitter : PhasedActor
 {
@@ -29,6 +30,11 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
     internal Vector3 direction;
     internal Vector3 m_mousePos;
 
+    // Where the previous step's dye and push were laid, while those stages ran in it: a stroke goes on
+    // from there. Null when the stage did not run, so a new press starts where the pointer is.
+    private Vector2? _dyeFrom;
+    private bool _pushing;
+
     protected internal override void Start()
     {
         FluidPlane.Find(m_fluid!, out m_tempCol, out m_tempRend);
@@ -49,9 +55,16 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
             m_mousePos = new Vector3(input.MousePosition.X, input.MousePosition.Y, 0f);
             if (CastPointer())
             {
+                var to = hitInfo.TextureCoord;
+                var from = _dyeFrom is { } previous ? StrokePath.FromScreen(m_tempCol!, previous, to) : to;
                 fRadius = FluidPlane.Cells(m_particlesRadius, fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
-                fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
+                StrokePath.AddParticles(fluid, from, to, fRadius, m_particlesStrength * Time.DeltaTime);
             }
+            _dyeFrom = new Vector2(m_mousePos.X, m_mousePos.Y);
+        }
+        else
+        {
+            _dyeFrom = null;
         }
 
         if (input.GetMouseButtonDown(1))
@@ -66,10 +79,18 @@ public sealed class Maelstra_Mouse_Emitter : PhasedActor
                 var velocity = new Vector2(direction.X, direction.Y);
                 if (input.GetMouseButton(0))
                     velocity = -velocity;
+                var to = hitInfo.TextureCoord;
+                // The anchor is a path's start only once a stage has set it: the first always-on step measures from the origin.
+                var from = _pushing ? StrokePath.FromScreen(m_tempCol!, new Vector2(m_previousMousePosition.X, m_previousMousePosition.Y), to) : to;
                 fRadius = FluidPlane.Cells(m_velocityRadius, fluid.GetWidth(), m_tempRend!, out fWidth);
-                fluid.AddVelocity(hitInfo.TextureCoord, velocity, fRadius);
+                StrokePath.AddVelocity(fluid, from, to, velocity, fRadius);
             }
             m_previousMousePosition = input.MousePosition;
+            _pushing = true;
+        }
+        else
+        {
+            _pushing = false;
         }
     }
 

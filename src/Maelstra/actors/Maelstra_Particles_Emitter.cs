@@ -6,7 +6,8 @@ namespace Maelstra.Actors;
 
 /// <summary>
 /// Adds dye under its object every step, wherever the object is: the point straight ahead of it
-/// along world +z on the display plane, sized by the object's scale or a fixed radius.
+/// along world +z on the display plane, sized by the object's scale or a fixed radius. On an object
+/// moved along a stroke (see <see cref="StrokeTrail"/>) the dye is laid along the path it moved.
 /// </summary>
 public sealed class Maelstra_Particles_Emitter : PhasedActor
 {
@@ -29,6 +30,9 @@ public sealed class Maelstra_Particles_Emitter : PhasedActor
 
     internal float fWidth, fRadius;
 
+    // Where the last injection landed, for a mover whose trail says its move went on from there.
+    private Vector2? _lastHit;
+
     protected internal override void Start()
     {
         // A scene without a simulation is allowed: the emitter then does nothing. One set later is found on first use.
@@ -49,8 +53,14 @@ public sealed class Maelstra_Particles_Emitter : PhasedActor
             return;
         FluidPlane.FindOnce(fluid, ref m_tempCol, ref m_tempRend);
         if (!FluidPlane.CastAhead(m_tempCol!, Transform.Position, FluidPlane.ObjectReach, out ray, out hitInfo))
+        {
+            _lastHit = null;
             return;
+        }
+        var to = hitInfo.TextureCoord;
+        var from = _lastHit is { } last && StrokeTrail.Along(SceneObject) ? last : to;
         fRadius = FluidPlane.Cells(GetRadius(), fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
-        fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_strength * Time.DeltaTime);
+        StrokePath.AddParticles(fluid, from, to, fRadius, m_strength * Time.DeltaTime);
+        _lastHit = to;
     }
 }

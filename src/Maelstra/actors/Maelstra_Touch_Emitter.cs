@@ -6,7 +6,7 @@ namespace Maelstra.Actors;
 
 /// <summary>
 /// Every touch on the screen adds dye under the finger; a moving touch also pushes the fluid along its
-/// movement. Runs after all per-frame work, so its velocity is carried by the next frame's step.
+/// movement, both laid along the path it travelled since its previous sample. Runs after all per-frame work, so its velocity is carried by the next frame's step.
 /// </summary>
 public sealed class Maelstra_Touch_Emitter : Component
 {
@@ -44,14 +44,18 @@ public sealed class Maelstra_Touch_Emitter : Component
                 continue;
 
             var fluid = m_fluid!;
+            var to = hitInfo.TextureCoord;
+            // A moving touch travelled from its previous sample: inject along that path, not only at its end.
+            var moved = touch.Phase == TouchPhase.Moved;
+            var from = moved ? StrokePath.FromScreen(m_tempCol!, touch.Position - touch.DeltaPosition, to) : to;
             fRadius = FluidPlane.Cells(m_particlesRadius, fluid.GetParticlesWidth(), m_tempRend!, out fWidth);
-            fluid.AddParticles(hitInfo.TextureCoord, fRadius, m_particlesStrength * Time.DeltaTime);
+            StrokePath.AddParticles(fluid, from, to, fRadius, m_particlesStrength * Time.DeltaTime);
 
-            if (touch.Phase != TouchPhase.Moved)
+            if (!moved)
                 continue;
             direction = new Vector3(touch.DeltaPosition.X, touch.DeltaPosition.Y, 0f) * m_velocityStrength * touch.DeltaTime;
             fRadius = FluidPlane.Cells(m_velocityRadius, fluid.GetWidth(), m_tempRend1!, out fWidth);
-            fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(direction.X, direction.Y), fRadius);
+            StrokePath.AddVelocity(fluid, from, to, new Vector2(direction.X, direction.Y), fRadius);
         }
     }
 }

@@ -8,6 +8,7 @@ namespace Maelstra.Actors;
 /// Pushes the fluid at its object's place on the display plane: along the object's own up axis, or,
 /// with <see cref="m_velocityFromMovement"/>, against the way the object moves (along it with
 /// <see cref="oposeDirMove"/>). The direction is taken in the per-frame phase, the push made after it.
+/// On an object moved along a stroke (see <see cref="StrokeTrail"/>) the push is laid along the path it moved.
 /// </summary>
 public sealed class Maelstra_Velocity_Emitter : Component
 {
@@ -33,6 +34,9 @@ public sealed class Maelstra_Velocity_Emitter : Component
     internal float fWidth, fRadius;
     public bool oposeDirMove;
 
+    // Where the last push landed, for a mover whose trail says its move went on from there.
+    private Vector2? _lastHit;
+
     protected internal override void Start()
     {
         // A scene without a simulation is allowed: the emitter then does nothing. One set later is found on first use.
@@ -46,13 +50,20 @@ public sealed class Maelstra_Velocity_Emitter : Component
     protected internal override void LateUpdate()
     {
         var fluid = m_fluid;
+        // Not moved, so the last push still lies where the object is.
         if (fluid is null || IsZero(m_speed))
             return;
         FluidPlane.FindOnce(fluid, ref m_tempCol, ref m_tempRend);
         if (!FluidPlane.CastAhead(m_tempCol!, Transform.Position, FluidPlane.ObjectReach, out ray, out hitInfo))
+        {
+            _lastHit = null;
             return;
+        }
+        var to = hitInfo.TextureCoord;
+        var from = _lastHit is { } last && StrokeTrail.Along(SceneObject) ? last : to;
         fRadius = FluidPlane.Cells(GetRadius(), fluid.GetWidth(), m_tempRend!, out fWidth);
-        fluid.AddVelocity(hitInfo.TextureCoord, new Vector2(-m_speed.X, -m_speed.Y), fRadius);
+        StrokePath.AddVelocity(fluid, from, to, new Vector2(-m_speed.X, -m_speed.Y), fRadius);
+        _lastHit = to;
     }
 
     /// <summary>The movement since the previous update (reversed with <see cref="oposeDirMove"/>), or the object's local down axis.</summary>

@@ -1,3 +1,4 @@
+using Maelstra.Actors;
 using Maelstra.Platform.Gestures;
 
 namespace Maelstra.Scene;
@@ -5,7 +6,8 @@ namespace Maelstra.Scene;
 /// <summary>
 /// Moves two objects with the first two fingers, and once a finger is lifted replays its path on that
 /// finger's mover, one snapshot a frame, over and over, until a new touch takes the same place.
-/// Whatever the movers carry does the stirring.
+/// Whatever the movers carry does the stirring; each mover's <see cref="StrokeTrail"/> tells its emitters
+/// when a replayed move goes on along the stroke, so they lay it as a ribbon, not only at each snapshot.
 /// </summary>
 public sealed class AutoMove : Component
 {
@@ -25,6 +27,9 @@ public sealed class AutoMove : Component
 
     private FingerHandlers? _handlers;
 
+    // Whether the mover's last replay step showed a snapshot: only then does the next one go on from it.
+    private bool _shown1, _shown2;
+
     protected internal override void OnEnable() => (_handlers ??= new FingerHandlers(OnFingerDown, OnFingerSet, OnFingerUp)).Subscribe(Engine.Fingers);
 
     protected internal override void OnDisable() => _handlers?.Unsubscribe(Engine.Fingers);
@@ -43,9 +48,17 @@ public sealed class AutoMove : Component
     {
         var entry = Engine.Fingers.IndexOf(finger);
         if (entry == 0)
-            f1mov!.Transform.Position = finger.GetLastWorldPosition(0f);
+            Follow(f1mov!, finger);
         else if (entry == 1)
-            f2mov!.Transform.Position = finger.GetLastWorldPosition(0f);
+            Follow(f2mov!, finger);
+    }
+
+    // A held finger's own emitters lay its stroke; the mover only stands under it, a fresh placement each frame.
+    private static void Follow(SceneObject mover, Finger finger)
+    {
+        mover.Transform.Position = finger.GetLastWorldPosition(0f);
+        if (mover.GetComponent<StrokeTrail>() is { } trail)
+            trail.Continues = false;
     }
 
     public void OnFingerUp(Finger finger)
@@ -67,15 +80,16 @@ public sealed class AutoMove : Component
     {
         if (!StrokeReplay.IsOn)
             return;
-        Replay(f1up, snap1, ref nr1, f1mov);
-        Replay(f2up, snap2, ref nr2, f2mov);
+        Replay(f1up, snap1, ref nr1, ref _shown1, f1mov);
+        Replay(f2up, snap2, ref nr2, ref _shown2, f2mov);
     }
 
-    private void Replay(bool up, List<FingerSnapshot> snapshots, ref int next, SceneObject? mover)
+    private void Replay(bool up, List<FingerSnapshot> snapshots, ref int next, ref bool shown, SceneObject? mover)
     {
         if (!up)
         {
             next = 0;
+            shown = false;
             return;
         }
         if (next < snapshots.Count)
@@ -84,10 +98,16 @@ public sealed class AutoMove : Component
             var world = Vector3.Zero;
             ScreenDepth?.TryConvert(snapshots[next].ScreenPosition, out world);
             mover!.Transform.Position = world;
+            // The first snapshot of a pass is a jump to the stroke's start; the others go on from the one before.
+            StrokeTrail.Of(mover).Continues = next > 0 && shown;
+            shown = true;
             next++;
             return;
         }
         // One frame of rest, then the next pass starts from the second snapshot.
         next = 1;
+        shown = false;
+        if (mover is not null)
+            StrokeTrail.Of(mover).Continues = false;
     }
 }

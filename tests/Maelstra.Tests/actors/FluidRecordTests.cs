@@ -23,9 +23,9 @@ public class FluidRecordTests
     }
 
     [Theory]
-    [InlineData(true, 2)]
-    [InlineData(false, 0)]
-    public void Every_finger_injects_dye_and_velocity_only_while_strokes_are_recorded(bool record, int expected)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_finger_injects_dye_and_velocity_only_while_strokes_are_recorded(bool record)
     {
         var (s, _) = Build(record);
         using var _s = s;
@@ -35,8 +35,10 @@ public class FluidRecordTests
 
         var trace = s.FrameWithTouches(Dt, At(0, a + new Vector2(9f, 0f)), At(1, b + new Vector2(0f, -4f)));
 
-        Assert.Equal(expected, EmitterScene.Count(trace, "AddParticles"));
-        Assert.Equal(expected, EmitterScene.Count(trace, "AddVelocity"));
+        // Each moving finger lays its stroke in one or more splats; without recording there are none.
+        var dye = EmitterScene.Count(trace, "AddParticles");
+        var push = EmitterScene.Count(trace, "AddVelocity");
+        Assert.True(record ? dye >= 2 && push >= 2 : dye == 0 && push == 0, $"{dye} dye and {push} velocity injections");
     }
 
     [Fact]
@@ -94,10 +96,14 @@ public class FluidRecordTests
         stroke.m_particlesStrength = 3f;
         s.FrameWithTouches(dt, At(0, EmitterScene.Centre, TouchPhase.Began));
 
+        s.Velocity.LogPairs = s.Dye.LogPairs = true;
         s.FrameWithTouches(dt, At(0, EmitterScene.Centre + new Vector2(10f, -5f)));
 
-        Assert.Equal((10f * 0.5f, -5f * 0.5f), s.Velocity.FloatPairs["_Value"]);
-        Assert.Equal(3f * dt, s.Dye.Floats["_Value"], 6);
+        // The frame's push and dye, summed over the splats that lay the stroke.
+        var push = s.Velocity.LoggedPairSum("_Value");
+        Assert.Equal(10f * 0.5f, push.X, 4);
+        Assert.Equal(-5f * 0.5f, push.Y, 4);
+        Assert.Equal(3f * dt, s.Dye.LoggedSum("_Value"), 5);
         var planeWidth = s.Renderer.WorldBounds.Size.X;
         Assert.Equal(stroke.m_velocityRadius * s.Fluid.GetWidth() / planeWidth, s.Velocity.Floats["_Radius"], 4);
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Maelstra.Actors;
 using Maelstra.Platform;
+using Maelstra.Platform.Compute;
 using Maelstra.Platform.Gestures;
 using Maelstra.Scene;
 using Maelstra.Wallpaper;
@@ -40,7 +42,7 @@ public class AutoMoveTests
             return world;
         }
 
-        public void Frame(params (int Id, Vector2 At, TouchPhase Phase)[] touches) =>
+        public DispatchTrace Frame(params (int Id, Vector2 At, TouchPhase Phase)[] touches) =>
             Scene.FrameWithTouches(Dt, touches.Select(t => new Touch(t.Id, t.At, Vector2.Zero, Dt, t.Phase)).ToArray());
 
         /// <summary>Finger <paramref name="id"/> down at the first point, moved through the rest, then lifted (in that frame the replay starts).</summary>
@@ -90,6 +92,39 @@ public class AutoMoveTests
         // The finger's own list, not a copy.
         Assert.Same(finger!.Snapshots, m.Move.snap1);
         Assert.Equal(5, m.Move.snap1.Count);
+    }
+
+    [Fact]
+    public void A_replayed_stroke_is_laid_along_its_path_while_the_jumps_back_to_its_start_are_single_splats()
+    {
+        using var m = new Movers();
+        m.F1.Transform.Position = new Vector3(0f, 0f, -50f); // out of reach until the replay
+        var dye = m.F1.AddComponent<Maelstra_Particles_Emitter>();
+        (dye.m_mainSimulation, dye.m_useScaleAsSize, dye.m_radius, dye.m_strength) = (m.Scene.Fluid, false, 0.3f, 6f);
+        dye.updateMode = states.LateUpdate; // after the replay has placed the mover
+        var path = Enumerable.Range(0, 5).Select(i => EmitterScene.Centre + new Vector2(60f * i - 120f, 10f * i)).ToArray();
+        m.Stroke(0, path[..1]); // a first stroke puts the mover within reach: this test is about the one after
+
+        var splats = new List<int>();
+        m.Scene.Dye.LogPairs = true;
+        void Count(Func<DispatchTrace> frame)
+        {
+            m.Scene.Dye.FloatLog.Clear();
+            var trace = frame();
+            splats.Add(EmitterScene.Count(trace, "AddParticles"));
+            // Each frame's dye is the emitter's whole amount, however many splats lay it.
+            Assert.Equal(dye.m_strength * Dt, m.Scene.Dye.LoggedSum("_Value"), 5);
+        }
+        m.Frame((0, path[0], TouchPhase.Began));
+        foreach (var p in path.Skip(1))
+            m.Frame((0, p, TouchPhase.Moved));
+        Count(() => m.Frame((0, path[^1], TouchPhase.Ended)));
+        for (var f = 0; f < 9; f++)
+            Count(() => m.Frame());
+
+        // Shown: 0 (the jump to the start), 1 to 4 along the path, rest, 1 (the jump back), 2 to 4.
+        string[] expected = ["one", "many", "many", "many", "many", "one", "one", "many", "many", "many"];
+        Assert.Equal(expected, splats.Select(n => n == 1 ? "one" : n > 1 ? "many" : "none"));
     }
 
     [Fact]

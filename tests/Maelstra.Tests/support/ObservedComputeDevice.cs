@@ -69,6 +69,15 @@ public sealed class ObservedProgram(ComputeProgram inner) : ComputeProgram
 
     public bool LogPairs { get; set; }
 
+    /// <summary>Every single float set, in order, while <see cref="LogPairs"/> is on.</summary>
+    public List<(string Name, float Value)> FloatLog { get; } = [];
+
+    /// <summary>The sum of every value <paramref name="name"/> was set to while logging.</summary>
+    public float LoggedSum(string name) => FloatLog.Where(f => f.Name == name).Sum(f => f.Value);
+
+    /// <summary>The sum of every pair <paramref name="name"/> was set to while logging.</summary>
+    public Vector2 LoggedPairSum(string name) => PairLog.Where(p => p.Name == name).Aggregate(Vector2.Zero, (a, p) => a + p.Value);
+
     public override string Name => inner.Name;
     public override int FindKernel(string name) => inner.FindKernel(name);
     public override bool HasKernel(string name) => inner.HasKernel(name);
@@ -92,6 +101,8 @@ public sealed class ObservedProgram(ComputeProgram inner) : ComputeProgram
     public override void SetFloat(string name, float value)
     {
         Floats[name] = value;
+        if (LogPairs)
+            FloatLog.Add((name, value));
         inner.SetFloat(name, value);
     }
 

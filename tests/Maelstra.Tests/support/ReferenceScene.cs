@@ -78,8 +78,8 @@ public static class ReferenceScene
         var (plane, renderer, collider, fluid) = CreateDisplayPlane(engine, DyeResolution, VelocityResolution);
         PlaneFit.Fit(plane.Transform, camera.FieldOfView, engine.Screen.Width, engine.Screen.Height);
 
-        // Speed 500 moves the fluid velocity x 8 cells per frame at 60 fps; the strengths below are in
-        // step with that, so a drag carries the dye about as fast as the pointer moved.
+        // Speed 500 moves the fluid velocity x 8 cells per frame at 60 fps; the touch and stroke pushes
+        // below are light beside that, so a fast drag leaves its ribbon behind it, as the default scene does.
         fluid.m_vorticityScale = 6f;
         fluid.m_velocityDissipation = 0.995f;
         fluid.m_densityDissipation = 0.996f;
@@ -87,7 +87,7 @@ public static class ReferenceScene
 
         var touch = engine.CreateObject("Touch Emitter").AddComponent<Maelstra_Touch_Emitter>();
         touch.m_fluid = fluid;
-        touch.m_velocityStrength = 0.25f;
+        touch.m_velocityStrength = 0.09f;
         touch.m_velocityRadius = 1.6f;
         touch.m_particlesStrength = 30f;
         touch.m_particlesRadius = 0.9f;
@@ -152,7 +152,7 @@ public static class ReferenceScene
         var firstFinger = engine.CreateObject("Finger 1");
         var stroke = firstFinger.AddComponent<FluidRecord>();
         stroke.m_fluid = fluid;
-        stroke.m_velocityStrength = 0.004f;
+        stroke.m_velocityStrength = 0.0014f;
         stroke.m_velocityRadius = 1.2f;
         stroke.m_particlesStrength = 4f;
         stroke.m_particlesRadius = 0.6f;
