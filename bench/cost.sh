@@ -88,7 +88,8 @@ one_run() {
   kill "$wm" "$xvfb" 2>/dev/null || true
   wait "$wm" "$xvfb" 2>/dev/null || true
   local rate
-  rate=$(sed -n 's/.* \([0-9.]*\) fps,.*/\1/p' "$work/out")
+  # "...: 59.8 fps, ..." or, when a frame rate falls short, "...: 49.3 fps (paced for 60), ...".
+  rate=$(sed -n 's/.*: \([0-9.]*\) fps[ ,].*/\1/p' "$work/out")
   echo "$rate $(used "$work/before" "$work/after")"
 }
 

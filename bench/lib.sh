@@ -1,7 +1,8 @@
 # Shared by the bench scripts, sourced from the repository's top folder: the built program, a work
 # folder, and the processes started, all gone when the script ends.
-dll=src/Maelstra.Desktop/bin/Release/net10.0/maelstra.dll
-[ -f "$dll" ] || { echo "build first: dotnet build Maelstra.slnx -c Release" >&2; exit 2; }
+# MAELSTRA_DLL names another build, to compare against.
+dll=${MAELSTRA_DLL:-src/Maelstra.Desktop/bin/Release/net10.0/maelstra.dll}
+[ -f "$dll" ] || { echo "build first: dotnet build Maelstra.slnx -c Release ($dll is missing)" >&2; exit 2; }
 work=$(mktemp -d)
 pids=()
 cleanup() {

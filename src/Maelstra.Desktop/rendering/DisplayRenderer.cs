@@ -18,16 +18,23 @@ namespace Maelstra.Desktop.Rendering;
 /// arrays that are only remade when a size changes; nothing is allocated in a steady frame.
 /// </summary>
 /// <remarks>
-/// The planes are drawn into an offscreen picture with about <see cref="PixelsPerDyeCell"/> pixels per
-/// dye cell on screen, then stretched over the window. Finer pixels would show no more of the fluid,
-/// and on a software rasteriser every shaded pixel costs: shading all of a 1280 x 720 window took a
-/// whole core and still fell short of 60 fps, where this holds 60 fps at about three quarters of one.
+/// A plane whose fields live in memory is coloured on the CPU, one colour per dye cell
+/// (<see cref="DyeColourMap"/>), into one 8-bit texture of the dye grid's size that GL stretches
+/// straight onto the window with its bilinear filter: on a software rasteriser every shaded pixel
+/// costs, and a plain filtered fetch is the cheapest pixel there is. The GPU device's fields are
+/// textures on this context already; those planes, and every plane while
+/// <see cref="ExactShadingVariable"/> is "1" (to compare against), run the display shader itself, into
+/// an offscreen picture with about <see cref="PixelsPerDyeCell"/> pixels per dye cell on screen that
+/// is then stretched over the window, since finer pixels would show no more of the fluid.
 /// After each pass the context is handed back as a window library expects to find it: framebuffer 0,
 /// vertex array 0, program 0, texture unit 0, the whole viewport, alpha blending and back-face culling.
 /// </remarks>
 public sealed unsafe class DisplayRenderer : IDisposable
 {
-    private const int RampSize = 256;
+    private const int RampSize = DyeColourMap.RampSize;
+
+    /// <summary>Set to "1" in the environment, every plane runs the display shader per pixel, as the GPU device's do.</summary>
+    public const string ExactShadingVariable = "MAELSTRA_EXACT_DISPLAY";
 
     /// <summary>Offscreen pixels per dye cell along each axis; above 1 keeps the cells' own bilinear blend visible.</summary>
     private const float PixelsPerDyeCell = 1.5f;
@@ -104,7 +111,10 @@ public sealed unsafe class DisplayRenderer : IDisposable
     private readonly IWindowSurface _surface;
     private readonly PixelFont _font = new();
     private readonly uint _planeProgram, _stretchProgram, _shapeProgram;
-    private readonly int _mvpLocation, _screenSizeLocation;
+    private readonly int _mvpLocation, _stretchMvpLocation, _screenSizeLocation;
+    private readonly bool _exactShading = Environment.GetEnvironmentVariable(ExactShadingVariable) == "1";
+    private readonly DyeColourMap _colourMap = new();
+    private readonly List<(MeshRenderer Renderer, Material Material)> _planes = [];
     private readonly uint _planeVao, _planeVbo, _shapeVao, _shapeVbo;
     private readonly uint _ramp, _fontTexture;
     private readonly Vector4[] _rampStaging = new Vector4[RampSize];
@@ -115,6 +125,8 @@ public sealed unsafe class DisplayRenderer : IDisposable
     private uint _dye;
     private int _dyeWidth, _dyeHeight;
     private float[] _dyeStaging = [];
+    private uint[] _colourStaging = [];
+    private bool _dyeIsColour;
     private uint _target, _targetTexture;
     private int _targetWidth, _targetHeight;
 
@@ -133,9 +145,7 @@ public sealed unsafe class DisplayRenderer : IDisposable
         gl.Uniform1(gl.GetUniformLocation(_planeProgram, "texture0"), 0);
         gl.Uniform1(gl.GetUniformLocation(_planeProgram, "_ColourRamp"), 1);
         gl.UseProgram(_stretchProgram);
-        // The window quad is already in clip space.
-        var identity = Matrix4x4.Identity;
-        gl.UniformMatrix4(gl.GetUniformLocation(_stretchProgram, "mvp"), 1, false, (float*)&identity);
+        _stretchMvpLocation = gl.GetUniformLocation(_stretchProgram, "mvp");
         gl.Uniform1(gl.GetUniformLocation(_stretchProgram, "texture0"), 0);
         gl.UseProgram(_shapeProgram);
         gl.Uniform1(gl.GetUniformLocation(_shapeProgram, "coverage"), 0);
@@ -167,35 +177,39 @@ public sealed unsafe class DisplayRenderer : IDisposable
             return;
         }
 
-        var scale = RenderScale(engine, camera);
-        EnsureTarget(Math.Max((int)(screenW * scale), 1), Math.Max((int)(screenH * scale), 1));
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _target);
-        gl.Viewport(0, 0, (uint)_targetWidth, (uint)_targetHeight);
+        var onGpu = FindPlanes(engine);
+        var shade = _exactShading || onGpu;
+        int drawW = screenW, drawH = screenH;
+        if (shade)
+        {
+            var scale = RenderScale(camera);
+            EnsureTarget(Math.Max((int)(screenW * scale), 1), Math.Max((int)(screenH * scale), 1));
+            (drawW, drawH) = (_targetWidth, _targetHeight);
+        }
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, shade ? _target : 0);
+        gl.Viewport(0, 0, (uint)drawW, (uint)drawH);
         // The planes are opaque, and blending would make the rasteriser read back every pixel it
         // writes; seen from either side a plane is the same picture, so no culling either.
         gl.Disable(EnableCap.Blend);
         gl.Disable(EnableCap.CullFace);
         Clear();
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            if (!objects[i].ActiveInHierarchy)
-                continue;
-            var components = objects[i].Components;
-            for (var j = 0; j < components.Count; j++)
-                if (components[j] is MeshRenderer { IsActiveAndEnabled: true, Material: { } material } renderer
-                    && material.Shader.Name == ShaderLibrary.MatRenderer)
-                    DrawPlane(camera, renderer, material);
-        }
+        foreach (var (renderer, material) in _planes)
+            DrawPlane(camera, renderer, material, shade, drawW / (float)drawH);
 
-        // Every window pixel is written, so there is nothing to clear or blend with.
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        gl.Viewport(0, 0, (uint)screenW, (uint)screenH);
-        gl.UseProgram(_stretchProgram);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _targetTexture);
-        fixed (float* quad = s_windowQuad)
-            DrawPlaneVertices(quad, 6);
+        if (shade)
+        {
+            // Every window pixel is written, so there is nothing to clear or blend with.
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)screenW, (uint)screenH);
+            gl.UseProgram(_stretchProgram);
+            // The window quad is already in clip space.
+            var identity = Matrix4x4.Identity;
+            gl.UniformMatrix4(_stretchMvpLocation, 1, false, (float*)&identity);
+            gl.ActiveTexture(TextureUnit.Texture0);
+            gl.BindTexture(TextureTarget.Texture2D, _targetTexture);
+            fixed (float* quad = s_windowQuad)
+                DrawPlaneVertices(quad, 6);
+        }
 
         gl.Enable(EnableCap.Blend);
         gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
@@ -366,38 +380,55 @@ public sealed unsafe class DisplayRenderer : IDisposable
     /// Fraction of the window's resolution to shade at: enough for <see cref="PixelsPerDyeCell"/> pixels
     /// per dye cell of the most finely gridded plane, never more than the window itself.
     /// </summary>
-    private static float RenderScale(Engine engine, Camera camera)
+    private float RenderScale(Camera camera)
     {
         var scale = 0f;
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var (renderer, material) in _planes)
         {
-            var components = objects[i].Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                if (components[j] is not MeshRenderer { IsActiveAndEnabled: true, Material: { } material } renderer
-                    || material.Shader.Name != ShaderLibrary.MatRenderer)
-                    continue;
-                var cells = material.GetVector("_Size");
-                if (cells.X < 1f || cells.Y < 1f)
-                    continue;
-                var half = renderer.PlaneSize * 0.5f;
-                var t = renderer.Transform;
-                var centre = camera.WorldToScreenPoint(t.TransformPoint(Vector3.Zero));
-                var acrossX = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(half, 0f, 0f))) - centre;
-                var acrossZ = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, 0f, half))) - centre;
-                // Pixels per cell along each of the plane's axes, as seen now.
-                var perCellX = 2f * new Vector2(acrossX.X, acrossX.Y).Length() / cells.X;
-                var perCellZ = 2f * new Vector2(acrossZ.X, acrossZ.Y).Length() / cells.Y;
-                var perCell = MathF.Min(perCellX, perCellZ);
-                if (perCell > 0f && float.IsFinite(perCell))
-                    scale = MathF.Max(scale, PixelsPerDyeCell / perCell);
-            }
+            var cells = material.GetVector("_Size");
+            if (cells.X < 1f || cells.Y < 1f)
+                continue;
+            var half = renderer.PlaneSize * 0.5f;
+            var t = renderer.Transform;
+            var centre = camera.WorldToScreenPoint(t.TransformPoint(Vector3.Zero));
+            var acrossX = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(half, 0f, 0f))) - centre;
+            var acrossZ = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, 0f, half))) - centre;
+            // Pixels per cell along each of the plane's axes, as seen now.
+            var perCellX = 2f * new Vector2(acrossX.X, acrossX.Y).Length() / cells.X;
+            var perCellZ = 2f * new Vector2(acrossZ.X, acrossZ.Y).Length() / cells.Y;
+            var perCell = MathF.Min(perCellX, perCellZ);
+            if (perCell > 0f && float.IsFinite(perCell))
+                scale = MathF.Max(scale, PixelsPerDyeCell / perCell);
         }
         return scale > 0f ? MathF.Min(scale, 1f) : 1f;
     }
 
-    private void DrawPlane(Camera camera, MeshRenderer renderer, Material material)
+    /// <summary>
+    /// This frame's display planes into <see cref="_planes"/>, in scene order; true when one's dye is a
+    /// texture of the GPU device, which only the shader can read.
+    /// </summary>
+    private bool FindPlanes(Engine engine)
+    {
+        _planes.Clear();
+        var onGpu = false;
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (!objects[i].ActiveInHierarchy)
+                continue;
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++)
+                if (components[j] is MeshRenderer { IsActiveAndEnabled: true, Material: { } material } renderer
+                    && material.Shader.Name == ShaderLibrary.MatRenderer)
+                {
+                    _planes.Add((renderer, material));
+                    onGpu |= material.GetBuffer("_Particles") is GlComputeBuffer;
+                }
+        }
+        return onGpu;
+    }
+
+    private void DrawPlane(Camera camera, MeshRenderer renderer, Material material, bool shade, float aspect)
     {
         var size = material.GetVector("_Size");
         int w = (int)size.X, h = (int)size.Y;
@@ -407,30 +438,38 @@ public sealed unsafe class DisplayRenderer : IDisposable
             return;
 
         var gl = _gl;
+        var mvpLocation = _mvpLocation;
         if (particles is GlComputeBuffer { RowWidth: var rowWidth, Rows: var rows } gpuDye && rowWidth == w && rows == h
             && ramp is GlComputeBuffer { Rows: 1 } gpuRamp && gpuRamp.RowWidth == RampSize)
         {
-            // GPU textures instead of upload: the GPU device's fields are textures on this context already.
+            // GPU device path: its fields are textures on this context already, read by the shader in place.
             gl.ActiveTexture(TextureUnit.Texture1);
             gl.BindTexture(TextureTarget.Texture2D, gpuRamp.Texture);
             gl.ActiveTexture(TextureUnit.Texture0);
             gl.BindTexture(TextureTarget.Texture2D, gpuDye.Texture);
+            gl.UseProgram(_planeProgram);
         }
-        else
+        else if (shade)
         {
-            UploadDye(particles, w, h);
-            ramp.GetData<Vector4>(_rampStaging);
+            UploadDye(particles, ramp, w, h, colour: false);
             gl.ActiveTexture(TextureUnit.Texture1);
             gl.BindTexture(TextureTarget.Texture2D, _ramp);
             fixed (Vector4* colours = _rampStaging)
                 gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, RampSize, 1, PixelFormat.Rgba, PixelType.Float, colours);
             gl.ActiveTexture(TextureUnit.Texture0);
             gl.BindTexture(TextureTarget.Texture2D, _dye);
+            gl.UseProgram(_planeProgram);
+        }
+        else
+        {
+            // Coloured per cell already: GL only stretches the picture over the plane.
+            UploadDye(particles, ramp, w, h, colour: true);
+            gl.UseProgram(_stretchProgram);
+            mvpLocation = _stretchMvpLocation;
         }
 
-        gl.UseProgram(_planeProgram);
-        var viewProjection = PlaneProjection.ViewProjection(camera, _targetWidth / (float)_targetHeight);
-        gl.UniformMatrix4(_mvpLocation, 1, false, (float*)&viewProjection);
+        var viewProjection = PlaneProjection.ViewProjection(camera, aspect);
+        gl.UniformMatrix4(mvpLocation, 1, false, (float*)&viewProjection);
 
         // Local (x, 0, z) corners with texture coordinates (u, v), as two triangles.
         var toWorld = renderer.Transform.LocalToWorldMatrix;
@@ -442,8 +481,39 @@ public sealed unsafe class DisplayRenderer : IDisposable
         Corner(toWorld, -half, -half, 0f, 0f, ref at);
         Corner(toWorld, half, half, 1f, 1f, ref at);
         Corner(toWorld, -half, half, 0f, 1f, ref at);
+        if (!shade && FlattenFacingPlane(viewProjection))
+        {
+            var identity = Matrix4x4.Identity;
+            gl.UniformMatrix4(mvpLocation, 1, false, (float*)&identity);
+        }
         fixed (float* vertices = _planeVertices)
             DrawPlaneVertices(vertices, 6);
+    }
+
+    /// <summary>
+    /// A plane that faces the camera has the same depth at every corner, so its picture maps to the
+    /// screen without perspective: its corners are put in clip space here (w = 1), which lets a software
+    /// rasteriser take its fast path for a plain stretched texture. False, corners untouched, for a
+    /// plane seen at a slant or partly behind the camera.
+    /// </summary>
+    private bool FlattenFacingPlane(Matrix4x4 viewProjection)
+    {
+        Span<Vector4> clip = stackalloc Vector4[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var at = i * PlaneVertexFloats;
+            clip[i] = Vector4.Transform(new Vector4(_planeVertices[at], _planeVertices[at + 1], _planeVertices[at + 2], 1f), viewProjection);
+            if (!(clip[i].W > 0f) || MathF.Abs(clip[i].W - clip[0].W) > clip[0].W * 1e-5f || MathF.Abs(clip[i].Z) > clip[i].W)
+                return false;
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            var at = i * PlaneVertexFloats;
+            _planeVertices[at] = clip[i].X / clip[i].W;
+            _planeVertices[at + 1] = clip[i].Y / clip[i].W;
+            _planeVertices[at + 2] = clip[i].Z / clip[i].W;
+        }
+        return true;
     }
 
     private void Corner(Matrix4x4 toWorld, float x, float z, float u, float v, ref int at)
@@ -464,22 +534,41 @@ public sealed unsafe class DisplayRenderer : IDisposable
         _gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)count);
     }
 
-    private void UploadDye(ComputeBuffer particles, int w, int h)
+    /// <summary>
+    /// The dye into <see cref="_dye"/>: its densities as floats for the shader, or, with
+    /// <paramref name="colour"/>, each cell's colour through the ramp as 8-bit B, G, R, A, the order a
+    /// software rasteriser keeps its pixels in, so the upload is a plain copy.
+    /// </summary>
+    private void UploadDye(ComputeBuffer particles, ComputeBuffer ramp, int w, int h, bool colour)
     {
-        if (_dye == 0 || _dyeWidth != w || _dyeHeight != h)
+        if (_dye == 0 || _dyeWidth != w || _dyeHeight != h || _dyeIsColour != colour)
         {
             if (_dye != 0)
                 _gl.DeleteTexture(_dye);
             // Float textures filter bilinearly only once the filter is set explicitly.
-            _dye = CreateTexture(w, h, InternalFormat.R32f, PixelFormat.Red, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
-            (_dyeWidth, _dyeHeight) = (w, h);
-            _dyeStaging = new float[w * h];
+            _dye = colour
+                ? CreateTexture(w, h, InternalFormat.Rgba8, PixelFormat.Bgra, PixelType.UnsignedByte, TextureMinFilter.Linear, TextureMagFilter.Linear)
+                : CreateTexture(w, h, InternalFormat.R32f, PixelFormat.Red, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
+            (_dyeWidth, _dyeHeight, _dyeIsColour) = (w, h, colour);
+            if (_dyeStaging.Length != w * h)
+                _dyeStaging = new float[w * h];
+            if (colour && _colourStaging.Length != w * h)
+                _colourStaging = new uint[w * h];
         }
         particles.GetData<float>(_dyeStaging);
+        ramp.GetData<Vector4>(_rampStaging);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.BindTexture(TextureTarget.Texture2D, _dye);
-        fixed (float* cells = _dyeStaging)
-            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Red, PixelType.Float, cells);
+        if (!colour)
+        {
+            fixed (float* cells = _dyeStaging)
+                _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Red, PixelType.Float, cells);
+            return;
+        }
+        _colourMap.SetRamp(_rampStaging);
+        _colourMap.Map(_dyeStaging, _colourStaging);
+        fixed (uint* pixels = _colourStaging)
+            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Bgra, PixelType.UnsignedByte, pixels);
     }
 
     private void EnsureTarget(int w, int h)

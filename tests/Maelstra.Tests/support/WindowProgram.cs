@@ -4,20 +4,25 @@ namespace Maelstra.Tests.Support;
 public static class WindowProgram
 {
     /// <summary>Runs the program on the shared display and checks it exited cleanly.</summary>
-    public static ProgramRun Run(IEnumerable<string> args)
+    /// <param name="environment">Variables set (or, null, removed) beside the display's.</param>
+    public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var display = VirtualDisplay.Shared;
         var list = args.ToList();
-        var run = DesktopProgram.Run(list, timeout: TimeSpan.FromSeconds(120), environment: display.Environment);
+        var variables = new Dictionary<string, string?>(display.Environment);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            variables[name] = value;
+        var run = DesktopProgram.Run(list, timeout: TimeSpan.FromSeconds(120), environment: variables);
         Assert.True(run.ExitCode == 0, $"maelstra {string.Join(' ', list)} exited with {run.ExitCode}: {run.Error}");
         return run;
     }
 
     /// <summary>The last of <paramref name="frames"/> frames of a <paramref name="width"/> x <paramref name="height"/> window.</summary>
-    public static PngImage Screenshot(string dir, int width, int height, int frames, IEnumerable<string> extra)
+    public static PngImage Screenshot(string dir, int width, int height, int frames, IEnumerable<string> extra,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var shot = Path.Combine(dir, $"shot-{frames}-{Guid.NewGuid():N}.png");
-        Run(["--size", $"{width}x{height}", "--frames", frames.ToString(), "--screenshot", shot, .. extra]);
+        Run(["--size", $"{width}x{height}", "--frames", frames.ToString(), "--screenshot", shot, .. extra], environment);
         if (Environment.GetEnvironmentVariable("MAELSTRA_KEEP_SHOTS") is { Length: > 0 } keep)
             File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
         var image = PngImage.Load(shot);

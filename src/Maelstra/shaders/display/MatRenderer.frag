@@ -2,6 +2,8 @@
 
 // Maelstra/MatRenderer: the display plane. Each point takes the dye density under it and shows the
 // theme colour for that density.
+// The desktop renderer colours the CPU device's dye by the same rule per cell (DyeColourMap): a change
+// here belongs there too.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
