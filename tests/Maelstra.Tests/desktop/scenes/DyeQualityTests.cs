@@ -156,8 +156,16 @@ public class DyeQualityTests
         Assert.StartsWith("maelstra: dye grid 640x", program.WaitForLine(l => l.StartsWith("maelstra: dye grid ", StringComparison.Ordinal), "dye grid line", 60));
 
         // Its own window, found by its process: other tests' windows share this display.
-        var search = DesktopProgram.RunCommand(xdotool!, ["search", "--sync", "--pid", program.Id.ToString()], display);
-        var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        // A loaded machine may map the window after xdotool's own wait has run out: ask again.
+        string? window = null;
+        for (var tries = 0; window is null && tries < 30; tries++)
+        {
+            var search = DesktopProgram.RunCommand(xdotool!, ["search", "--sync", "--pid", program.Id.ToString()], display);
+            window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (window is null)
+                Thread.Sleep(1000);
+        }
+        Assert.True(window is not null, "the program's window never showed");
         var resize = DesktopProgram.RunCommand(xdotool!, ["windowsize", window, "1800", "1000"], display);
         Assert.True(resize.ExitCode == 0, resize.Error);
 
