@@ -42,8 +42,11 @@ public class StopDeadlineTests : IDisposable
         DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
         var status = program.ExitCodeWithin(30);
         Assert.NotNull(status);
-        Assert.True(watch.Elapsed < StopDeadline.Patience + TimeSpan.FromSeconds(1.5), $"SIGTERM took {watch.Elapsed.TotalSeconds:F1} s to end the program");
-        Assert.Contains(status, new int?[] { 0, 143 });
+        // 143 is the deadline's own exit: the frame (seconds long even on a fast machine, longer under load)
+        // was cut short instead of waited for, which ends with 0. How soon after the deadline the process
+        // is gone is the machine's business; the bound only says it was not the frame's end.
+        Assert.Equal(143, status);
+        Assert.True(watch.Elapsed < StopDeadline.Patience + TimeSpan.FromSeconds(10), $"SIGTERM took {watch.Elapsed.TotalSeconds:F1} s to end the program");
     }
 
     public void Dispose() => _dir.Dispose();
