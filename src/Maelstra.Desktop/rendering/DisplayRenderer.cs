@@ -36,6 +36,12 @@ public sealed unsafe class DisplayRenderer : IDisposable
     /// <summary>Set to "1" in the environment, every plane runs the display shader per pixel, as the GPU device's do.</summary>
     public const string ExactShadingVariable = "MAELSTRA_EXACT_DISPLAY";
 
+    /// <summary>
+    /// Set to "1" in the environment, a software rasteriser still stretches and presents the picture,
+    /// instead of the CPU drawing the frame into the window's shared picture (to compare against).
+    /// </summary>
+    public const string GlStretchVariable = "MAELSTRA_GL_STRETCH";
+
     /// <summary>Offscreen pixels per dye cell along each axis; above 1 keeps the cells' own bilinear blend visible.</summary>
     private const float PixelsPerDyeCell = 1.5f;
 
@@ -113,6 +119,9 @@ public sealed unsafe class DisplayRenderer : IDisposable
     private readonly uint _planeProgram, _stretchProgram, _shapeProgram;
     private readonly int _mvpLocation, _stretchMvpLocation, _screenSizeLocation;
     private readonly bool _exactShading = Environment.GetEnvironmentVariable(ExactShadingVariable) == "1";
+    // Under a software rasteriser a surface that can show a CPU-drawn picture gets one: see DrawPixels.
+    private readonly IPixelSurface? _pixelSurface;
+    private PixelFrame? _pixelFrame;
     private readonly DyeColourMap _colourMap = new();
     private readonly List<(MeshRenderer Renderer, Material Material)> _planes = [];
     private readonly uint _planeVao, _planeVbo, _shapeVao, _shapeVbo;
@@ -140,6 +149,8 @@ public sealed unsafe class DisplayRenderer : IDisposable
         _stretchProgram = GlProgram.Create(gl, "stretch", PlaneVertexShader, StretchShader);
         _shapeProgram = GlProgram.Create(gl, "shapes", ShapeVertexShader, ShapeFragmentShader);
         _mvpLocation = gl.GetUniformLocation(_planeProgram, "mvp");
+        var software = new GlRenderer(gl.GetStringS(StringName.Version) ?? "", gl.GetStringS(StringName.Renderer) ?? "").IsSoftware;
+        _pixelSurface = software && Environment.GetEnvironmentVariable(GlStretchVariable) != "1" ? surface as IPixelSurface : null;
         _screenSizeLocation = gl.GetUniformLocation(_shapeProgram, "screenSize");
         gl.UseProgram(_planeProgram);
         gl.Uniform1(gl.GetUniformLocation(_planeProgram, "texture0"), 0);
@@ -166,6 +177,7 @@ public sealed unsafe class DisplayRenderer : IDisposable
     public void Draw(Engine engine)
     {
         _surface.ClaimContext();
+        _pixelFrame = null;
         var gl = _gl;
         int screenW = Math.Max(_surface.PixelWidth, 1), screenH = Math.Max(_surface.PixelHeight, 1);
         var camera = Camera.MainOf(engine);
@@ -179,6 +191,8 @@ public sealed unsafe class DisplayRenderer : IDisposable
 
         var onGpu = FindPlanes(engine);
         var shade = _exactShading || onGpu;
+        if (!shade && _pixelSurface is { } pixelSurface && DrawPixels(pixelSurface, engine, camera, screenW, screenH))
+            return;
         int drawW = screenW, drawH = screenH;
         if (shade)
         {
@@ -225,10 +239,15 @@ public sealed unsafe class DisplayRenderer : IDisposable
         var labels = layer.Labels;
         if (labels.Count == 0)
             return;
-        _surface.ClaimContext();
         _shapeCount = 0;
         for (var i = 0; i < labels.Count; i++)
             AddText(labels[i]);
+        if (_pixelFrame is { } frame)
+        {
+            PixelCanvas.FillTriangles(frame, _shapes.AsSpan(0, _shapeCount), _font.Pixels, _font.Width, _font.Height);
+            return;
+        }
+        _surface.ClaimContext();
         int screenW = Math.Max(_surface.PixelWidth, 1), screenH = Math.Max(_surface.PixelHeight, 1);
         _gl.Viewport(0, 0, (uint)screenW, (uint)screenH);
         _gl.Enable(EnableCap.Blend);
@@ -468,10 +487,23 @@ public sealed unsafe class DisplayRenderer : IDisposable
             mvpLocation = _stretchMvpLocation;
         }
 
-        var viewProjection = PlaneProjection.ViewProjection(camera, aspect);
+        var viewProjection = PlaneCorners(camera, renderer, aspect);
         gl.UniformMatrix4(mvpLocation, 1, false, (float*)&viewProjection);
+        if (!shade && FlattenFacingPlane(viewProjection))
+        {
+            var identity = Matrix4x4.Identity;
+            gl.UniformMatrix4(mvpLocation, 1, false, (float*)&identity);
+        }
+        fixed (float* vertices = _planeVertices)
+            DrawPlaneVertices(vertices, 6);
+    }
 
-        // Local (x, 0, z) corners with texture coordinates (u, v), as two triangles.
+    /// <summary>
+    /// The plane's local (x, 0, z) corners in the world with texture coordinates (u, v), as two
+    /// triangles, into <see cref="_planeVertices"/>; the camera's view and projection.
+    /// </summary>
+    private Matrix4x4 PlaneCorners(Camera camera, MeshRenderer renderer, float aspect)
+    {
         var toWorld = renderer.Transform.LocalToWorldMatrix;
         var half = renderer.PlaneSize * 0.5f;
         var at = 0;
@@ -481,14 +513,67 @@ public sealed unsafe class DisplayRenderer : IDisposable
         Corner(toWorld, -half, -half, 0f, 0f, ref at);
         Corner(toWorld, half, half, 1f, 1f, ref at);
         Corner(toWorld, -half, half, 0f, 1f, ref at);
-        if (!shade && FlattenFacingPlane(viewProjection))
-        {
-            var identity = Matrix4x4.Identity;
-            gl.UniformMatrix4(mvpLocation, 1, false, (float*)&identity);
-        }
-        fixed (float* vertices = _planeVertices)
-            DrawPlaneVertices(vertices, 6);
+        return PlaneProjection.ViewProjection(camera, aspect);
     }
+
+    /// <summary>
+    /// The frame drawn by the CPU into the surface's own picture, which the surface then shows without
+    /// GL: under a software rasteriser, stretching the dye over the window and presenting it cost most
+    /// of the program's time, and both are a copy with a blend for the CPU. Only for planes that face the
+    /// camera squarely, however turned in the window's plane (the built-in scenes' view, which sways);
+    /// false, nothing claimed, for a plane seen at a slant, which GL draws as before.
+    /// </summary>
+    private bool DrawPixels(IPixelSurface surface, Engine engine, Camera camera, int screenW, int screenH)
+    {
+        const int MostPlanes = 8;
+        if (_planes.Count > MostPlanes)
+            return false;
+        Span<PixelCanvas.Placement> placements = stackalloc PixelCanvas.Placement[_planes.Count];
+        for (var i = 0; i < _planes.Count; i++)
+        {
+            var viewProjection = PlaneCorners(camera, _planes[i].Renderer, screenW / (float)screenH);
+            if (!FlattenFacingPlane(viewProjection))
+                return false;
+            placements[i] = WindowPlacement(screenW, screenH);
+        }
+        if (surface.ClaimPixels() is not { } frame || frame.Width != screenW || frame.Height != screenH)
+            return false;
+
+        var covered = false;
+        foreach (var placement in placements)
+            covered |= placement.Covers(screenW, screenH);
+        if (!covered)
+            PixelCanvas.Fill(frame, ToPixel(Background));
+        for (var i = 0; i < _planes.Count; i++)
+        {
+            var material = _planes[i].Material;
+            var size = material.GetVector("_Size");
+            int w = (int)size.X, h = (int)size.Y;
+            if (material.GetBuffer("_Particles") is not { IsValid: true } particles
+                || material.GetBuffer("_ColourRamp") is not { IsValid: true } ramp
+                || w < 1 || h < 1 || particles.Count < w * h || ramp.Count < RampSize)
+                continue;
+            ColourDye(particles, ramp, w, h);
+            PixelCanvas.Stretch(_colourStaging.AsSpan(0, w * h), w, h, frame, placements[i]);
+        }
+        _shapeCount = 0;
+        AddDiscs(engine, camera, screenW, screenH);
+        PixelCanvas.FillTriangles(frame, _shapes.AsSpan(0, _shapeCount), _font.Pixels, _font.Width, _font.Height);
+        _pixelFrame = frame;
+        return true;
+    }
+
+    /// <summary>Where the flattened plane lies in window pixels (y down), from its (u, v) = (0, 0), (1, 0) and (0, 1) corners.</summary>
+    private PixelCanvas.Placement WindowPlacement(int screenW, int screenH)
+    {
+        // Corners 0, 1 and 5 of the two triangles.
+        Vector2 Pixel(int corner) => new((_planeVertices[corner * PlaneVertexFloats] + 1f) * 0.5f * screenW,
+            (1f - _planeVertices[corner * PlaneVertexFloats + 1]) * 0.5f * screenH);
+        var origin = Pixel(0);
+        return new PixelCanvas.Placement(origin, Pixel(1) - origin, Pixel(5) - origin);
+    }
+
+    private static uint ToPixel(Color32 c) => (uint)(c.B | c.G << 8 | c.R << 16 | 0xFF << 24);
 
     /// <summary>
     /// A plane that faces the camera has the same depth at every corner, so its picture maps to the
@@ -555,20 +640,34 @@ public sealed unsafe class DisplayRenderer : IDisposable
             if (colour && _colourStaging.Length != w * h)
                 _colourStaging = new uint[w * h];
         }
+        if (colour)
+        {
+            ColourDye(particles, ramp, w, h);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+            _gl.BindTexture(TextureTarget.Texture2D, _dye);
+            fixed (uint* pixels = _colourStaging)
+                _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Bgra, PixelType.UnsignedByte, pixels);
+            return;
+        }
         particles.GetData<float>(_dyeStaging);
         ramp.GetData<Vector4>(_rampStaging);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.BindTexture(TextureTarget.Texture2D, _dye);
-        if (!colour)
-        {
-            fixed (float* cells = _dyeStaging)
-                _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Red, PixelType.Float, cells);
-            return;
-        }
+        fixed (float* cells = _dyeStaging)
+            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Red, PixelType.Float, cells);
+    }
+
+    /// <summary>The dye's colour per cell through the ramp into <see cref="_colourStaging"/> (B, G, R, A words).</summary>
+    private void ColourDye(ComputeBuffer particles, ComputeBuffer ramp, int w, int h)
+    {
+        if (_dyeStaging.Length != w * h)
+            _dyeStaging = new float[w * h];
+        if (_colourStaging.Length != w * h)
+            _colourStaging = new uint[w * h];
+        particles.GetData<float>(_dyeStaging);
+        ramp.GetData<Vector4>(_rampStaging);
         _colourMap.SetRamp(_rampStaging);
         _colourMap.Map(_dyeStaging, _colourStaging);
-        fixed (uint* pixels = _colourStaging)
-            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Bgra, PixelType.UnsignedByte, pixels);
     }
 
     private void EnsureTarget(int w, int h)
@@ -689,8 +788,8 @@ public sealed unsafe class DisplayRenderer : IDisposable
         gl.DeleteProgram(_shapeProgram);
         HandBack();
     }
-
-    /// <summary>One corner of a shape or glyph: window position, font texel, colour as bytes r, g, b, a.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private readonly record struct ShapeVertex(float X, float Y, float U, float V, uint Rgba);
 }
+
+/// <summary>One corner of a shape or glyph: window position, font texel, colour as bytes r, g, b, a.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal readonly record struct ShapeVertex(float X, float Y, float U, float V, uint Rgba);

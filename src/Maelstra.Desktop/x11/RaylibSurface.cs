@@ -12,7 +12,7 @@ namespace Maelstra.Desktop.X11;
 /// raylib's window on the X server as a <see cref="IWindowSurface"/>: raylib makes the window, its GL
 /// context and its input; the window manager, asked through our own X calls, says whether it is seen.
 /// </summary>
-public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurface
+public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurface, IPixelSurface
 {
     public const string WindowFailedMessage =
         "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
@@ -29,6 +29,11 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     private bool _buttonsOpened;
     private PauseOn _pauseRule;
     private bool _open;
+    // The picture drawn by the CPU, shown through shared memory; tried once, and again at each new size.
+    private SharedImage? _shared;
+    private nuint? _window;
+    private bool _sharedRefused;
+    private bool _pixelsClaimed;
 
     public int? Open(TextWriter error)
     {
@@ -153,11 +158,39 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     // rlgl batches its drawing: what it holds must reach the framebuffer before anyone else draws or reads.
     public void ClaimContext() => Rlgl.DrawRenderBatchActive();
 
+    public PixelFrame? ClaimPixels()
+    {
+        int w = PixelWidth, h = PixelHeight;
+        if (_shared is { Frame: var frame } && (frame.Width != w || frame.Height != h))
+        {
+            _shared.Dispose();
+            _shared = null;
+            _sharedRefused = false;
+        }
+        if (_shared is null && !_sharedRefused)
+        {
+            _window ??= Connection()?.FindWindowOfProcess(Environment.ProcessId);
+            _shared = _window is { } window ? SharedImage.TryCreate(_x!, window, w, h) : null;
+            _sharedRefused = _shared is null;
+        }
+        if (_shared is null)
+            return null;
+        _shared.WaitUntilShown();
+        _pixelsClaimed = true;
+        return _shared.Frame;
+    }
+
     public unsafe bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight;
         if (rgba.Length < w * h * 4)
             return false;
+        if (_pixelsClaimed && _shared is { Frame: var frame } && frame.Width == w && frame.Height == h)
+        {
+            for (var y = 0; y < h; y++)
+                PixelRows.ToRgba(frame.Row(y), rgba.Slice(y * w * 4, w * 4));
+            return true;
+        }
         ClaimContext();
         // raylib turns the rows top first and makes every pixel opaque.
         var pixels = Rlgl.ReadScreenPixels(w, h);
@@ -174,7 +207,18 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         }
     }
 
-    public void Present() => Raylib.EndDrawing();
+    public void Present()
+    {
+        if (!_pixelsClaimed)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        // GL's framebuffer is not swapped in: it would cover the picture with whatever GL holds.
+        _pixelsClaimed = false;
+        _shared!.Show();
+        Raylib.PollInputEvents();
+    }
 
     public void WaitForNextFrame(int framesPerSecond) => _pacer.Wait(framesPerSecond);
 
@@ -210,6 +254,8 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         _buttons = null;
         _sight?.Dispose();
         _sight = null;
+        _shared?.Dispose();
+        _shared = null;
         _x?.Dispose();
         _x = null;
         if (_open)

@@ -235,7 +235,27 @@ internal sealed unsafe class XDisplay : IDisposable
     private static void IgnoreErrors() => XLib.XSetErrorHandler(&OnError);
 
     [UnmanagedCallersOnly]
-    private static int OnError(IntPtr display, IntPtr error) => 0;
+    private static int OnError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref s_errors);
+        return 0;
+    }
+
+    private static int s_errors;
+
+    /// <summary>
+    /// Runs <paramref name="request"/> and waits for the server's answer; false when the server
+    /// refused it (an error came back), which is otherwise ignored.
+    /// </summary>
+    public bool Accepted(Action<IntPtr> request)
+    {
+        IgnoreErrors();
+        XLib.XSync(Handle, 0);
+        var before = Volatile.Read(ref s_errors);
+        request(Handle);
+        XLib.XSync(Handle, 0);
+        return Volatile.Read(ref s_errors) == before;
+    }
 
     public void Dispose()
     {

@@ -12,6 +12,7 @@ internal static unsafe partial class XLib
     private const string Library = "libX11.so.6";
     private const string RandR = "libXrandr.so.2";
     private const string XInput = "libXi.so.6";
+    private const string Ext = "libXext.so.6";
 
     public const int Success = 0;
     public const int PropModeReplace = 0;
@@ -209,6 +210,55 @@ internal static unsafe partial class XLib
 
     [LibraryImport(RandR)]
     public static partial void XRRSelectInput(IntPtr display, nuint window, int mask);
+
+    public const int ZPixmap = 2;
+    public const int LSBFirst = 0;
+
+    /// <summary>The fields of Xlib's image that say how its pixels lie; the rest is Xlib's own.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XImage
+    {
+        public int Width, Height, XOffset, Format;
+        public IntPtr Data;
+        public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+        public nuint RedMask, GreenMask, BlueMask;
+    }
+
+    /// <summary>A shared memory segment as MIT-SHM knows it.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XShmSegmentInfo
+    {
+        public nuint ShmSeg;
+        public int ShmId;
+        public IntPtr ShmAddr;
+        public int ReadOnly;
+    }
+
+    [LibraryImport(Library)]
+    public static partial int XFlush(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial IntPtr XCreateGC(IntPtr display, nuint drawable, nuint mask, IntPtr values);
+
+    [LibraryImport(Library)]
+    public static partial int XFreeGC(IntPtr display, IntPtr gc);
+
+    [LibraryImport(Ext)]
+    public static partial int XShmQueryExtension(IntPtr display);
+
+    [LibraryImport(Ext)]
+    public static partial XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data,
+        XShmSegmentInfo* info, uint width, uint height);
+
+    [LibraryImport(Ext)]
+    public static partial int XShmAttach(IntPtr display, XShmSegmentInfo* info);
+
+    [LibraryImport(Ext)]
+    public static partial int XShmDetach(IntPtr display, XShmSegmentInfo* info);
+
+    [LibraryImport(Ext)]
+    public static partial int XShmPutImage(IntPtr display, nuint drawable, IntPtr gc, XImage* image, int srcX, int srcY,
+        int dstX, int dstY, uint width, uint height, int sendEvent);
 
     [LibraryImport(Library)]
     public static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
