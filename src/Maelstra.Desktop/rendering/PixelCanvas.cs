@@ -77,7 +77,8 @@ internal static unsafe class PixelCanvas
     /// that is exactly the bilinear filter; turned, the first pass follows the turn, which a bilinear
     /// filter would not tell apart. Eight columns or pixels go at a time, with no gathers: the texels
     /// of eight neighbouring pixels lie in eight neighbouring words while the picture is enlarged. Further
-    /// turned, each pixel is filtered on its own.
+    /// turned (past 16 degrees), the first pass takes a column at a time, and past 45 each pixel is
+    /// filtered on its own.
     /// </remarks>
     public static void Stretch(ReadOnlySpan<uint> source, int width, int height, PixelFrame frame, Placement placement)
     {
@@ -172,22 +173,31 @@ internal static unsafe class PixelCanvas
         var step = map.TAlongX / map.SAlongX;
         var t0 = map.T + y * map.TAlongY - (map.S + y * map.SAlongY) * step;
         var i = columnLow;
-        if (Avx2.IsSupported)
+        // Eight columns then read four neighbouring picture rows at most (turned by up to 16 degrees).
+        if (Avx2.IsSupported && MathF.Abs(step) * 7f < 2f)
         {
             var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f) * step;
+            var tMax = Vector256.Create((float)lastRow);
+            var scale = Vector256.Create((float)WeightOne);
+            var half = Vector256.Create(0.5f);
+            var lowLane = step >= 0f ? 0 : 7;
             for (; i + 8 <= columnHigh + 1; i += 8)
             {
-                var (j0, j1, _) = Taps(t0 + i * step, lastRow);
-                var (k0, k1, _) = Taps(t0 + (i + 7) * step, lastRow);
-                if (j0 != k0 || j1 != k1)
-                {
-                    CrossColumns(picture, map, crossed, t0, step, i, i + 8);
-                    continue;
-                }
-                var t = Vector256.Min(Vector256.Max(Vector256.Create(t0 + i * step) + lanes, Vector256<float>.Zero), Vector256.Create((float)lastRow));
-                var weight = Vector256.ConvertToInt32((t - Vector256.Create((float)j0)) * Vector256.Create((float)WeightOne) + Vector256.Create(0.5f)).AsUInt32();
-                var upper = Vector256.Load(picture + (nint)j0 * map.Width + i);
-                var lower = Vector256.Load(picture + (nint)j1 * map.Width + i);
+                var tStart = t0 + i * step;
+                var t = Avx.Min(Avx.Max(Vector256.Create(tStart) + lanes, Vector256<float>.Zero), tMax);
+                var tFloor = Avx.RoundToNegativeInfinity(t);
+                var lowest = (int)Math.Clamp(tStart + lowLane * step, 0f, lastRow);
+                // Which of the rows from the lowest each column starts at: 0, 1 or 2.
+                var above = Avx.ConvertToVector256Int32WithTruncation(tFloor) - Vector256.Create(lowest);
+                var r0 = Vector256.Load(picture + (nint)lowest * map.Width + i);
+                var r1 = Vector256.Load(picture + (nint)Math.Min(lowest + 1, lastRow) * map.Width + i);
+                var r2 = Vector256.Load(picture + (nint)Math.Min(lowest + 2, lastRow) * map.Width + i);
+                var r3 = Vector256.Load(picture + (nint)Math.Min(lowest + 3, lastRow) * map.Width + i);
+                var atFirst = Vector256.Equals(above, Vector256<int>.Zero).AsUInt32();
+                var atNext = Vector256.Equals(above, Vector256<int>.One).AsUInt32();
+                var upper = Vector256.ConditionalSelect(atFirst, r0, Vector256.ConditionalSelect(atNext, r1, r2));
+                var lower = Vector256.ConditionalSelect(atFirst, r1, Vector256.ConditionalSelect(atNext, r2, r3));
+                var weight = Avx.ConvertToVector256Int32WithTruncation(Avx.Multiply(t - tFloor, scale) + half).AsUInt32();
                 Blend(upper, lower, weight).Store(crossed + i);
             }
         }
@@ -195,29 +205,32 @@ internal static unsafe class PixelCanvas
 
         // Pass two: the row blended across the crossings.
         var x = first;
-        if (Avx2.IsSupported)
+        var along = map.SAlongX;
+        // Eight pixels then read at most eight neighbouring crossings (the picture is enlarged).
+        if (Avx2.IsSupported && MathF.Abs(along) * 7f < 6f)
         {
-            var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f) * map.SAlongX;
+            var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f) * along;
             var sMax = Vector256.Create((float)lastColumn);
             var columnMax = Vector256.Create(lastColumn);
+            var scale = Vector256.Create((float)WeightOne);
+            var half = Vector256.Create(0.5f);
+            // The lane that reads the lowest crossing: the first while s grows along the row, else the last.
+            var lowLane = along >= 0f ? 0 : 7;
             for (; x + 8 <= end; x += 8)
             {
-                var s = Vector256.Min(Vector256.Max(Vector256.Create(s0 + x * map.SAlongX) + lanes, Vector256<float>.Zero), sMax);
-                var sFloor = Vector256.Floor(s);
-                var i0 = Vector256.ConvertToInt32(sFloor);
-                var i1 = Vector256.Min(i0 + Vector256<int>.One, columnMax);
-                int low = Math.Min(i0.GetElement(0), i0.GetElement(7)), high = Math.Max(i1.GetElement(0), i1.GetElement(7));
-                if (high - low > 7)
-                {
-                    CrossRow(crossed, map, row, s0, x, x + 8);
-                    continue;
-                }
+                var sStart = s0 + x * along;
+                // Clamped first, so the conversions see only values in [0, last column].
+                var s = Avx.Min(Avx.Max(Vector256.Create(sStart) + lanes, Vector256<float>.Zero), sMax);
+                var sFloor = Avx.RoundToNegativeInfinity(s);
+                var i0 = Avx.ConvertToVector256Int32WithTruncation(sFloor);
+                var i1 = Avx2.Min(i0 + Vector256<int>.One, columnMax);
+                var low = (int)Math.Clamp(sStart + lowLane * along, 0f, lastColumn);
+                var offset = Vector256.Create(low);
                 // The eight pixels' texels lie in the eight words from the lowest: picked out in place.
                 var words = Vector256.Load(crossed + low);
-                var offset = Vector256.Create(low);
                 var left = Avx2.PermuteVar8x32(words, (i0 - offset).AsUInt32());
                 var rightWords = Avx2.PermuteVar8x32(words, (i1 - offset).AsUInt32());
-                var weight = Vector256.ConvertToInt32((s - sFloor) * Vector256.Create((float)WeightOne) + Vector256.Create(0.5f)).AsUInt32();
+                var weight = Avx.ConvertToVector256Int32WithTruncation(Avx.Multiply(s - sFloor, scale) + half).AsUInt32();
                 Blend(left, rightWords, weight).Store(row + x);
             }
         }
@@ -245,11 +258,13 @@ internal static unsafe class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<uint> Blend(Vector256<uint> a, Vector256<uint> b, Vector256<uint> weight)
     {
+        // The weight in both 16-bit halves of each word: a 16-bit multiply then serves two bytes at once.
+        var w = (weight | Vector256.ShiftLeft(weight, 16)).AsUInt16();
+        var rest = Vector256.Create((ushort)WeightOne) - w;
         var pairs = Vector256.Create(0x00FF00FFu);
-        var round = Vector256.Create(0x00800080u);
-        var rest = Vector256.Create((uint)WeightOne) - weight;
-        var redBlue = Vector256.ShiftRightLogical((a & pairs) * rest + (b & pairs) * weight + round, 8) & pairs;
-        var greenAlpha = (Vector256.ShiftRightLogical(a, 8) & pairs) * rest + (Vector256.ShiftRightLogical(b, 8) & pairs) * weight + round;
+        var round = Vector256.Create((ushort)0x80);
+        var redBlue = Vector256.ShiftRightLogical((a & pairs).AsUInt16() * rest + (b & pairs).AsUInt16() * w + round, 8).AsUInt32();
+        var greenAlpha = ((Vector256.ShiftRightLogical(a, 8) & pairs).AsUInt16() * rest + (Vector256.ShiftRightLogical(b, 8) & pairs).AsUInt16() * w + round).AsUInt32();
         return redBlue | (greenAlpha & ~pairs);
     }
 
