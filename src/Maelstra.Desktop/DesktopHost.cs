@@ -50,6 +50,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
 
     // What lives while the window is open: made in Start, released in Close.
     private DisplayRenderer? _renderer;
+    private string? _reportedWay;
     private TemporaryFolder? _soakConfig;
     private DesktopHostBridge? _bridge;
     private Engine? _engine;
@@ -172,6 +173,9 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         _engine!.Tick(frame.DeltaTime);
         if (_options.Verbose)
             ReportDyeGrid(_engine);
+        // Said once, and again when it changes (a window turned out of reach of the CPU's drawing, say).
+        if ((_options.Verbose || _options.Stats) && !ReferenceEquals(_renderer!.Way, _reportedWay))
+            Console.WriteLine(_reportedWay = _renderer.Way);
         _renderer!.DrawLabels(_engine.Labels);
     }
 

@@ -170,6 +170,9 @@ public sealed unsafe class DisplayRenderer : IDisposable
         HandBack();
     }
 
+    /// <summary>How the last frame reached the window, in the words <c>--verbose</c> prints.</summary>
+    public string Way => _pixelFrame is null ? "display: drawn by GL" : "display: drawn by the CPU, shown through X shared memory";
+
     /// <summary>Background where no plane is drawn.</summary>
     public Color32 Background { get; set; } = new(4, 5, 11, 255);
 

@@ -20,6 +20,13 @@ internal static unsafe class PixelCanvas
 {
     private const int WeightOne = 256;
 
+    /// <summary>
+    /// The tangent of the most a picture may be turned and still be drawn in two passes: 10 degrees,
+    /// past the built-in view's sway. Further turned, the two passes' footprint leans visibly away from
+    /// the bilinear filter's square where neighbouring texels differ sharply.
+    /// </summary>
+    private const float MostTurnInTwo = 0.1763f;
+
     [ThreadStatic]
     private static uint[]? s_crossing;
 
@@ -72,13 +79,12 @@ internal static unsafe class PixelCanvas
     /// at half steps, edges clamped. Only the pixels whose centres lie on the picture are written.
     /// </summary>
     /// <remarks>
-    /// Turned by up to 45 degrees, a window row is drawn in two passes: first each picture column is
+    /// Turned by up to 10 degrees, a window row is drawn in two passes: first each picture column is
     /// blended down to the point the row crosses it, then the row is blended across those points. Upright
-    /// that is exactly the bilinear filter; turned, the first pass follows the turn, which a bilinear
-    /// filter would not tell apart. Eight columns or pixels go at a time, with no gathers: the texels
-    /// of eight neighbouring pixels lie in eight neighbouring words while the picture is enlarged. Further
-    /// turned (past 16 degrees), the first pass takes a column at a time, and past 45 each pixel is
-    /// filtered on its own.
+    /// that is exactly the bilinear filter; turned a little, the first pass follows the turn, which on a
+    /// fluid's smooth picture cannot be told apart. Eight columns or pixels go at a time, with no gathers:
+    /// the texels of eight neighbouring pixels lie in eight neighbouring words while the picture is
+    /// enlarged. Further turned, each pixel is filtered on its own, which is slower.
     /// </remarks>
     public static void Stretch(ReadOnlySpan<uint> source, int width, int height, PixelFrame frame, Placement placement)
     {
@@ -91,7 +97,7 @@ internal static unsafe class PixelCanvas
         var right = placement.PictureAt(new Vector2(1.5f, 0.5f)) - at;
         var down = placement.PictureAt(new Vector2(0.5f, 1.5f)) - at;
         var map = new Map(at.X * width - 0.5f, right.X * width, down.X * width, at.Y * height - 0.5f, right.Y * height, down.Y * height, width, height);
-        var twoPass = MathF.Abs(map.TAlongX) <= MathF.Abs(map.SAlongX) && map.SAlongX != 0f;
+        var twoPass = MathF.Abs(map.TAlongX) <= MathF.Abs(map.SAlongX) * MostTurnInTwo && map.SAlongX != 0f;
         // The crossings of one row, with room for eight words read past the last column.
         if (twoPass && (s_crossing is null || s_crossing.Length < width + 8))
             s_crossing = new uint[width + 8];
@@ -173,7 +179,7 @@ internal static unsafe class PixelCanvas
         var step = map.TAlongX / map.SAlongX;
         var t0 = map.T + y * map.TAlongY - (map.S + y * map.SAlongY) * step;
         var i = columnLow;
-        // Eight columns then read four neighbouring picture rows at most (turned by up to 16 degrees).
+        // Eight columns then read four neighbouring picture rows at most.
         if (Avx2.IsSupported && MathF.Abs(step) * 7f < 2f)
         {
             var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f) * step;

@@ -31,6 +31,14 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>A picture from rows of r, g, b bytes, top row first (one read off a window, say).</summary>
+    public static PngImage FromRgb(int width, int height, byte[] rgb)
+    {
+        if (rgb.Length != width * height * 3)
+            throw new ArgumentException($"{rgb.Length} bytes are not a {width} x {height} picture", nameof(rgb));
+        return new PngImage(width, height, rgb);
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -64,32 +64,39 @@ public class DyeColourMapTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// The real window coloured per cell beside the same frames through the display shader per pixel:
-    /// the untouched default scene, and the README's drag, which leaves the sharpest edges.
+    /// the untouched default scene, and the README's drag, which leaves the sharpest edges; the cells
+    /// stretched over the window by the CPU (the software rasteriser's default) or by GL.
     /// </summary>
     [SkippableTheory]
-    [InlineData("untouched", 600)]
-    [InlineData("drag", 190)]
-    public void The_window_shows_what_the_display_shader_shows_within_a_small_mean_difference(string scene, int frames)
+    [InlineData("untouched", 600, false)]
+    [InlineData("drag", 190, false)]
+    [InlineData("untouched", 600, true)]
+    [InlineData("drag", 190, true)]
+    public void The_window_shows_what_the_display_shader_shows_within_a_small_mean_difference(string scene, int frames, bool glStretch)
     {
         string[] args = scene == "drag"
             ? ["--input", Path.Combine(RepositoryRoot(), "docs", "screenshot-drag.txt")]
             : ["--fast"];
-        var perCell = Shot(frames, args, exact: false);
-        var shader = Shot(frames, args, exact: true);
+        var perCell = Shot(frames, args, exact: false, glStretch);
+        var shader = Shot(frames, args, exact: true, glStretch: false);
 
         var difference = DyePicture.MeanDifference(perCell, shader);
-        output.WriteLine($"{scene}: mean channel difference {difference:F3}");
+        output.WriteLine($"{scene}, stretched by {(glStretch ? "GL" : "the CPU")}: mean channel difference {difference:F3}");
         // Colours blended between cells differ from densities blended only along sharp edges.
         Assert.InRange(difference, 0.0, 2.5);
         // Something is on screen to compare: the same frames, not two empty windows.
         Assert.True(DyePicture.Of(shader, 0).DyedShare(0, 0, shader.Width, shader.Height) > 0.05);
     }
 
-    private PngImage Shot(int frames, string[] args, bool exact)
+    private PngImage Shot(int frames, string[] args, bool exact, bool glStretch)
     {
         var config = Path.Combine(_dir, $"config-{Guid.NewGuid():N}");
         return WindowProgram.Screenshot(_dir, 640, 360, frames, ["--config", config, .. args],
-            new Dictionary<string, string?> { [DisplayRenderer.ExactShadingVariable] = exact ? "1" : null });
+            new Dictionary<string, string?>
+            {
+                [DisplayRenderer.ExactShadingVariable] = exact ? "1" : null,
+                [DisplayRenderer.GlStretchVariable] = glStretch ? "1" : null,
+            });
     }
 
     /// <summary>The shader's rule as it reads: t = 1 - exp(-1.6 d), the ramp's bilinear filter at t * 255.</summary>
