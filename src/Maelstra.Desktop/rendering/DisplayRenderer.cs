@@ -122,6 +122,7 @@ public sealed unsafe class DisplayRenderer : IDisposable
     // Under a software rasteriser a surface that can show a CPU-drawn picture gets one: see DrawPixels.
     private readonly IPixelSurface? _pixelSurface;
     private PixelFrame? _pixelFrame;
+    private readonly string _pixelWay = "";
     private readonly DyeColourMap _colourMap = new();
     private readonly List<(MeshRenderer Renderer, Material Material)> _planes = [];
     private readonly uint _planeVao, _planeVbo, _shapeVao, _shapeVbo;
@@ -151,6 +152,8 @@ public sealed unsafe class DisplayRenderer : IDisposable
         _mvpLocation = gl.GetUniformLocation(_planeProgram, "mvp");
         var software = new GlRenderer(gl.GetStringS(StringName.Version) ?? "", gl.GetStringS(StringName.Renderer) ?? "").IsSoftware;
         _pixelSurface = software && Environment.GetEnvironmentVariable(GlStretchVariable) != "1" ? surface as IPixelSurface : null;
+        if (_pixelSurface is not null)
+            _pixelWay = $"display: drawn by the CPU, shown through {_pixelSurface.PixelsShownThrough}";
         _screenSizeLocation = gl.GetUniformLocation(_shapeProgram, "screenSize");
         gl.UseProgram(_planeProgram);
         gl.Uniform1(gl.GetUniformLocation(_planeProgram, "texture0"), 0);
@@ -171,7 +174,7 @@ public sealed unsafe class DisplayRenderer : IDisposable
     }
 
     /// <summary>How the last frame reached the window, in the words <c>--verbose</c> prints.</summary>
-    public string Way => _pixelFrame is null ? "display: drawn by GL" : "display: drawn by the CPU, shown through X shared memory";
+    public string Way => _pixelFrame is null ? "display: drawn by GL" : _pixelWay;
 
     /// <summary>Background where no plane is drawn.</summary>
     public Color32 Background { get; set; } = new(4, 5, 11, 255);

@@ -16,9 +16,12 @@ internal static class CoreOpcodes
 
     // wl_surface
     public const uint SurfaceDestroy = 0;
+    public const uint Attach = 1;
+    public const uint Damage = 2;
     public const uint Frame = 3;
     public const uint Commit = 6;
     public const uint SetBufferScale = 8;
+    public const uint DamageBuffer = 9;
     public const uint SurfaceEnter = 0;
 
     // wl_callback

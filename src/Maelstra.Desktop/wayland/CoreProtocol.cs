@@ -23,5 +23,11 @@ internal static class CoreProtocol
 
     public static nint Touch => Export("wl_touch_interface");
 
+    public static nint Shm => Export("wl_shm_interface");
+
+    public static nint ShmPool => Export("wl_shm_pool_interface");
+
+    public static nint Buffer => Export("wl_buffer_interface");
+
     private static nint Export(string name) => NativeLibrary.GetExport(s_library.Value, name);
 }

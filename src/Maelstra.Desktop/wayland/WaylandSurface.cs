@@ -18,7 +18,7 @@ namespace Maelstra.Desktop.Wayland;
 /// (sway, under a fullscreen window): after <see cref="StallLimit"/> without one the surface counts as
 /// out of sight, and the loop stops stepping and drawing until the callback comes.
 /// </remarks>
-internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
+internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEventSink
 {
     /// <summary>How long a frame callback may keep us waiting before the surface counts as unseen.</summary>
     public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(400);
@@ -44,6 +44,10 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
     private WaylandPointer? _pointer;
     private WaylandTouch? _touch;
     private EglWindow? _egl;
+    // Pictures the CPU draws, handed to the compositor without EGL (see IPixelSurface).
+    private WaylandObject? _shm;
+    private SharedBuffers? _shared;
+    private bool _pixelsClaimed;
     private delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
 
     private int _width;
@@ -86,6 +90,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
         _shell = _globals.Bind(shell, LayerShellProtocol.Shell, LayerShellProtocol.Version, null);
         _output = OutputInfo.Bind(_globals, output);
         _output.Changed += () => _scale = _output.Scale;
+        if (_globals.Find("wl_shm") is { } shm)
+            _shm = _globals.Bind(shm, CoreProtocol.Shm, 1, null);
         if (_globals.Find("wl_seat") is { } seat)
             _seat = _globals.Bind(seat, CoreProtocol.Seat, 5, this);
         if (!_queue.Roundtrip())
@@ -181,10 +187,47 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
     {
     }
 
+    public string PixelsShownThrough => "Wayland shared memory";
+
+    public PixelFrame? ClaimPixels()
+    {
+        if (_shm is null)
+            return null;
+        int w = PixelWidth, h = PixelHeight;
+        if (_shared is { } old && (old.Width != w || old.Height != h))
+        {
+            old.Dispose();
+            _shared = null;
+        }
+        _shared ??= SharedBuffers.TryCreate(_shm, w, h);
+        if (_shared is null)
+            return null;
+        var frame = _shared.Claim() ?? WaitForFreePicture(_shared);
+        _pixelsClaimed = frame is not null;
+        return frame;
+    }
+
+    /// <summary>All three pictures still with the compositor: it lets one go once it has shown the next.</summary>
+    private PixelFrame? WaitForFreePicture(SharedBuffers shared)
+    {
+        PixelFrame? frame = null;
+        _queue!.PumpUntil(() => (frame = shared.Claim()) is not null, StallLimit);
+        return frame;
+    }
+
     public bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight, stride = w * 4;
-        if (rgba.Length < stride * h || _readPixels == null)
+        if (rgba.Length < stride * h)
+            return false;
+        if (_pixelsClaimed && _shared is { } shared)
+        {
+            var frame = shared.Frame(shared.Current);
+            for (var y = 0; y < h; y++)
+                PixelRows.ToRgba(frame.Row(y), rgba.Slice(y * stride, stride));
+            return true;
+        }
+        if (_readPixels == null)
             return false;
         const uint Rgba = 0x1908, UnsignedByte = 0x1401;
         fixed (byte* p = rgba)
@@ -209,8 +252,18 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
         // Asked for before the commit the swap makes, so it answers for this frame.
         _frameCallback?.Destroy();
         _frameCallback = _surface!.Create(CoreOpcodes.Frame, CoreProtocol.Callback, this, 0, WireArgument.NewId);
-        if (!_egl!.Swap())
+        if (_pixelsClaimed)
+        {
+            _pixelsClaimed = false;
+            _shared!.Attach(_surface);
+            _surface.Send(CoreOpcodes.Commit);
+            if (WaylandClient.wl_display_flush(_connection.Display) < 0)
+                _lost |= !_connection.Healthy;
+        }
+        else if (!_egl!.Swap())
+        {
             _lost = true;
+        }
         _presented++;
     }
 
@@ -309,6 +362,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
                 seat.Destroy();
         }
         _egl?.Dispose();
+        _shared?.Dispose();
+        _shm?.Destroy();
         _frameCallback?.Destroy();
         _layer?.Destroy(LayerShellProtocol.DestroySurface);
         _surface?.Destroy(CoreOpcodes.SurfaceDestroy);
@@ -326,5 +381,6 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IEventSink
             WaylandClient.wl_display_flush(_connection.Display);
         _queue?.Dispose();
         (_egl, _frameCallback, _layer, _surface, _output, _shell, _compositor, _globals, _queue, _seat) = (null, null, null, null, null, null, null, null, null, null);
+        (_shared, _shm) = (null, null);
     }
 }

@@ -13,6 +13,9 @@ public interface IPixelSurface
     /// Null when the surface cannot show one: draw through GL.
     /// </summary>
     PixelFrame? ClaimPixels();
+
+    /// <summary>How a claimed picture reaches the screen, for <c>--verbose</c>: "X shared memory", say.</summary>
+    string PixelsShownThrough { get; }
 }
 
 /// <summary>

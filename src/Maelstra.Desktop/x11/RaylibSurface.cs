@@ -158,6 +158,8 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     // rlgl batches its drawing: what it holds must reach the framebuffer before anyone else draws or reads.
     public void ClaimContext() => Rlgl.DrawRenderBatchActive();
 
+    public string PixelsShownThrough => "X shared memory";
+
     public PixelFrame? ClaimPixels()
     {
         int w = PixelWidth, h = PixelHeight;

@@ -60,6 +60,8 @@ public sealed class HeadlessCompositor : IDisposable
         {
             var run = DesktopProgram.RunCommand("grim", ["-o", output, path], Environment);
             Assert.True(run.ExitCode == 0, $"grim -o {output}: {run.Error}");
+            if (System.Environment.GetEnvironmentVariable("MAELSTRA_KEEP_SHOTS") is { Length: > 0 } keep)
+                File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
             return PngImage.Load(path);
         }
         finally

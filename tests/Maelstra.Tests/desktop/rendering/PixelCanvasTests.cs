@@ -90,6 +90,26 @@ public unsafe class PixelCanvasTests(ITestOutputHelper output)
         return (mean, worst);
     }
 
+    /// <summary>
+    /// The real window's frame drawn without the vector units (the scalar paths of the stretch, all of
+    /// it) beside the same frame drawn with them: scripted time makes them the same frame.
+    /// </summary>
+    [SkippableFact]
+    public void Without_AVX2_the_window_shows_the_same_picture()
+    {
+        using var dir = new TempDir();
+        PngImage Shot(string? avx2) => WindowProgram.Screenshot(dir.Path, 480, 270, 240,
+            ["--fast", "--config", System.IO.Path.Combine(dir.Path, $"config-{avx2 ?? "on"}")],
+            new Dictionary<string, string?> { ["DOTNET_EnableAVX2"] = avx2 });
+        var vector = Shot(null);
+        var scalar = Shot("0");
+
+        var difference = DyePicture.MeanDifference(vector, scalar);
+        output.WriteLine($"mean channel difference {difference:F4}");
+        Assert.True(DyePicture.Of(vector, 0).DyedShare(0, 0, vector.Width, vector.Height) > 0.05, "nothing on screen to compare");
+        Assert.InRange(difference, 0.0, 0.5);
+    }
+
     [Fact]
     public void Covers_says_whether_every_pixel_centre_lies_on_the_picture()
     {

@@ -31,12 +31,17 @@ public class WaylandWallpaperTests : IDisposable
         program.WaitForLine("maelstra: visible true");
     }
 
-    [SkippableFact]
-    public void The_wallpaper_lights_its_output_and_keeps_moving()
+    /// <summary>Under the software rasteriser the CPU's pictures go by shared memory; asked, GL's by EGL.</summary>
+    [SkippableTheory]
+    [InlineData(null, "display: drawn by the CPU, shown through Wayland shared memory")]
+    [InlineData("1", "display: drawn by GL")]
+    public void The_wallpaper_lights_its_output_and_keeps_moving(string? glStretch, string way)
     {
         using var sway = HeadlessCompositor.Sway();
-        using var program = Wallpaper(sway);
+        var environment = new Dictionary<string, string?>(sway.Environment) { ["MAELSTRA_GL_STRETCH"] = glStretch };
+        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", Config()], environment);
         WaitUntilShown(program);
+        program.WaitForLine(way);
         Thread.Sleep(1500);
         var first = sway.Screenshot(Output);
         Thread.Sleep(700);
