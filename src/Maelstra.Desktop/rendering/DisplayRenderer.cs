@@ -26,6 +26,9 @@ namespace Maelstra.Desktop.Rendering;
 /// <see cref="ExactShadingVariable"/> is "1" (to compare against), run the display shader itself, into
 /// an offscreen picture with about <see cref="PixelsPerDyeCell"/> pixels per dye cell on screen that
 /// is then stretched over the window, since finer pixels would show no more of the fluid.
+/// Under a software rasteriser, on a surface that can show a picture of the CPU's (an
+/// <see cref="IPixelSurface"/>), the CPU draws the whole frame instead (<see cref="PixelCanvas"/>)
+/// and GL draws nothing: stretching, clearing and presenting cost such a rasteriser most of a core.
 /// After each pass the context is handed back as a window library expects to find it: framebuffer 0,
 /// vertex array 0, program 0, texture unit 0, the whole viewport, alpha blending and back-face culling.
 /// </remarks>
@@ -643,8 +646,6 @@ public sealed unsafe class DisplayRenderer : IDisposable
             (_dyeWidth, _dyeHeight, _dyeIsColour) = (w, h, colour);
             if (_dyeStaging.Length != w * h)
                 _dyeStaging = new float[w * h];
-            if (colour && _colourStaging.Length != w * h)
-                _colourStaging = new uint[w * h];
         }
         if (colour)
         {
