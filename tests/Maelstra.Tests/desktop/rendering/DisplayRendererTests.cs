@@ -64,6 +64,30 @@ public class DisplayRendererTests : IDisposable
         Assert.InRange(drawn, 12 * 20, Width * Height / 20);
     }
 
+    /// <summary>
+    /// The CPU draws only a plane that faces the camera; one tilted away is seen in perspective, which
+    /// GL draws as before. Either way the window shows the fluid.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(-90, "display: drawn by the CPU, shown through X shared memory")]
+    [InlineData(-70, "display: drawn by GL")]
+    public void A_plane_seen_at_a_slant_is_left_to_GL(int tilt, string way)
+    {
+        var scene = Path.Combine(_dir, $"tilted-{-tilt}.json");
+        const string Upright = "\"rotation\": [-90, 0, 0]";
+        var text = Maelstra.Scene.BuiltInScenes.Export(Maelstra.Scene.BuiltInScenes.DefaultName);
+        Assert.Contains(Upright, text);
+        File.WriteAllText(scene, text.Replace(Upright, $"\"rotation\": [{tilt}, 0, 0]"));
+        var shot = Path.Combine(_dir, $"tilted-{-tilt}.png");
+        var run = WindowProgram.Run(["--scene", scene, "--size", $"{Width}x{Height}", "--frames", "120", "--fast", "--verbose",
+            "--config", Path.Combine(_dir, $"config-{-tilt}"), "--screenshot", shot]);
+
+        var ways = run.Output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("display:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal([way], ways);
+        var image = PngImage.Load(shot);
+        Assert.True(DyePicture.Of(image, 0).DyedShare(0, 0, Width, Height) > 0.03, "the window shows no fluid");
+    }
+
     private PngImage Shot(int frames, string[] extra) =>
         WindowProgram.Screenshot(_dir, Width, Height, frames, ["--input", _still, "--config", _config, .. extra]);
 
