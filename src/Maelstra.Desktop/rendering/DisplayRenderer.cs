@@ -456,13 +456,20 @@ public sealed unsafe class DisplayRenderer : IDisposable
         return onGpu;
     }
 
-    private void DrawPlane(Camera camera, MeshRenderer renderer, Material material, bool shade, float aspect)
+    /// <summary>The plane's dye and colour ramp with the dye grid's size; false while either is missing or too small.</summary>
+    private static bool TryGetDye(Material material, out ComputeBuffer particles, out ComputeBuffer ramp, out int w, out int h)
     {
         var size = material.GetVector("_Size");
-        int w = (int)size.X, h = (int)size.Y;
-        if (material.GetBuffer("_Particles") is not { IsValid: true } particles
-            || material.GetBuffer("_ColourRamp") is not { IsValid: true } ramp
-            || w < 1 || h < 1 || particles.Count < w * h || ramp.Count < RampSize)
+        (w, h) = ((int)size.X, (int)size.Y);
+        particles = material.GetBuffer("_Particles")!;
+        ramp = material.GetBuffer("_ColourRamp")!;
+        return particles is { IsValid: true } && ramp is { IsValid: true }
+            && w >= 1 && h >= 1 && particles.Count >= w * h && ramp.Count >= RampSize;
+    }
+
+    private void DrawPlane(Camera camera, MeshRenderer renderer, Material material, bool shade, float aspect)
+    {
+        if (!TryGetDye(material, out var particles, out var ramp, out var w, out var h))
             return;
 
         var gl = _gl;
@@ -555,12 +562,7 @@ public sealed unsafe class DisplayRenderer : IDisposable
             PixelCanvas.Fill(frame, ToPixel(Background));
         for (var i = 0; i < _planes.Count; i++)
         {
-            var material = _planes[i].Material;
-            var size = material.GetVector("_Size");
-            int w = (int)size.X, h = (int)size.Y;
-            if (material.GetBuffer("_Particles") is not { IsValid: true } particles
-                || material.GetBuffer("_ColourRamp") is not { IsValid: true } ramp
-                || w < 1 || h < 1 || particles.Count < w * h || ramp.Count < RampSize)
+            if (!TryGetDye(_planes[i].Material, out var particles, out var ramp, out var w, out var h))
                 continue;
             ColourDye(particles, ramp, w, h);
             PixelCanvas.Stretch(_colourStaging.AsSpan(0, w * h), w, h, frame, placements[i]);
