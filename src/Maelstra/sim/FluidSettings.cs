@@ -12,8 +12,10 @@ public readonly record struct FluidSettings
 
     public float Speed { get; init; } = 500f;
 
+    /// <summary>The velocity's fade over this frame (see <see cref="FadeOver"/>).</summary>
     public float VelocityDissipation { get; init; } = 1f;
 
+    /// <summary>The dye's fade over this frame (see <see cref="FadeOver"/>).</summary>
     public float DyeDissipation { get; init; } = 1f;
 
     public float Vorticity { get; init; }
@@ -23,4 +25,19 @@ public readonly record struct FluidSettings
 
     /// <summary>Iterations of the viscosity loop and of the pressure solve.</summary>
     public int Iterations { get; init; } = 50;
+
+    /// <summary>
+    /// The fade over a frame of <paramref name="elapsed"/> seconds for a setting that fades by
+    /// <paramref name="perSixtieth"/> every sixtieth of a second. The sources inject per second, so a
+    /// fixed fade per frame would let a lower frame rate fill the screen with dye.
+    /// </summary>
+    public static float FadeOver(float perSixtieth, float elapsed)
+    {
+        var frames = 60f * elapsed;
+        // At exactly 60 fps the setting is bound untouched, bit for bit; a value that is no fade
+        // factor (negative, NaN, infinite) is passed through as given rather than turned into NaN.
+        if (frames == 1f || !(perSixtieth > 0f) || !float.IsFinite(perSixtieth) || !float.IsFinite(frames) || frames < 0f)
+            return perSixtieth;
+        return (float)Math.Pow(perSixtieth, frames);
+    }
 }

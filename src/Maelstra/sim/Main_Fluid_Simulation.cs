@@ -430,8 +430,8 @@ public sealed class Main_Fluid_Simulation : Component
     {
         ElapsedTime = Time.DeltaTime,
         Speed = m_speed,
-        VelocityDissipation = m_velocityDissipation,
-        DyeDissipation = m_densityDissipation,
+        VelocityDissipation = FluidSettings.FadeOver(m_velocityDissipation, Time.DeltaTime),
+        DyeDissipation = FluidSettings.FadeOver(m_densityDissipation, Time.DeltaTime),
         Vorticity = m_vorticityScale,
         Viscosity = m_viscosity,
         Iterations = m_iterations,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Maelstra.Platform.Compute;
+using Maelstra.Sim;
 
 namespace Maelstra.Tests.Sim;
 
@@ -100,8 +101,37 @@ public class SimulationStepTests
         var p = f.Velocity.Floats;
         Assert.Equal(alpha, p["_Alpha"]);
         Assert.Equal(rBeta, p["_rBeta"]);
-        Assert.Equal((0.99f, 0.025f, 300f, 2f), (p["_Dissipation"], p["_ElapsedTime"], p["_Speed"], p["_VorticityScale"]));
+        // A 25 ms frame is a frame and a half of sixtieths: the fade is 0.99 to that power.
+        Assert.Equal(((float)Math.Pow(0.99f, 1.5), 0.025f, 300f, 2f), (p["_Dissipation"], p["_ElapsedTime"], p["_Speed"], p["_VorticityScale"]));
         Assert.Equal((1f, 0.025f, 300f), (f.Dye.Floats["_Dissipation"], f.Dye.Floats["_ElapsedTime"], f.Dye.Floats["_Speed"]));
+    }
+
+    [Theory]
+    [InlineData(0.996f, 1f / 60f, 0.996f)] // 60 fps: the setting itself, bit for bit
+    [InlineData(0.996f, 1f / 30f, 0.992016f)] // two sixtieths: faded twice
+    [InlineData(0.99f, 0f, 1f)] // no time passed: no fade
+    [InlineData(1f, 0.05f, 1f)]
+    [InlineData(0f, 0.05f, 0f)]
+    [InlineData(-0.5f, 0.05f, -0.5f)] // no fade factor: passed through, not made NaN
+    [InlineData(float.NaN, 0.05f, float.NaN)]
+    public void Dissipation_fades_by_the_setting_every_sixtieth_of_a_second(float setting, float elapsed, float expected)
+    {
+        Assert.Equal(expected, FluidSettings.FadeOver(setting, elapsed), 6);
+    }
+
+    [Fact]
+    public void Both_dissipations_are_bound_faded_over_the_frame()
+    {
+        using var f = new SimulationFixture(configure: s =>
+        {
+            s.m_velocityDissipation = 0.99f;
+            s.m_densityDissipation = 0.98f;
+        });
+        f.Frame(0.05f);
+        Assert.Equal((float)Math.Pow(0.99f, 3), f.Velocity.Floats["_Dissipation"]);
+        Assert.Equal((float)Math.Pow(0.98f, 3), f.Dye.Floats["_Dissipation"]);
+        f.Frame(1f / 60f);
+        Assert.Equal((0.99f, 0.98f), (f.Velocity.Floats["_Dissipation"], f.Dye.Floats["_Dissipation"]));
     }
 
     [Fact]

@@ -45,6 +45,20 @@ public sealed class DyePicture(PngImage image, Vector3 background)
         return total == 0 ? 0 : dyed / (double)total;
     }
 
+    /// <summary>The share of pixels lit: some channel more than 32 steps above the theme's colour for no dye.</summary>
+    public double LitShare()
+    {
+        var lit = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var (r, g, b) = Image[x, y];
+                if (Math.Max(r - background.X, Math.Max(g - background.Y, b - background.Z)) > 32)
+                    lit++;
+            }
+        return lit / (double)(Width * Height);
+    }
+
     /// <summary>Which of the 4 x 4 tiles hold dye on at least <paramref name="share"/> of their pixels, row by row from the top left.</summary>
     public bool[] DyedTiles(double share = 0.1)
     {
