@@ -4,6 +4,7 @@ using System.Text;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop;
@@ -70,6 +71,19 @@ public static class Autostart
                 result.InvocationConfiguration.Error.WriteLine($"maelstra: {Printable.Line(refusal)}");
                 return ExitStatus.UsageError;
             }
+            // A scene that cannot start would fail unseen at every login: refuse it now, as --scene does.
+            if (result.GetValue(scene) is { } chosen)
+            {
+                try
+                {
+                    SceneCatalog.Resolve(chosen);
+                }
+                catch (UsageException e)
+                {
+                    result.InvocationConfiguration.Error.WriteLine($"maelstra: {Printable.Line(e.Message)}");
+                    return ExitStatus.UsageError;
+                }
+            }
             var file = EntryFile();
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. start, .. options])));
@@ -81,7 +95,14 @@ public static class Autostart
         var off = new Command("off", "start nothing at login");
         off.SetAction(result =>
         {
-            File.Delete(EntryFile());
+            try
+            {
+                File.Delete(EntryFile());
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // No autostart folder at all: nothing starts at login, which is what was asked.
+            }
             result.InvocationConfiguration.Output.WriteLine("autostart is off");
             return 0;
         });

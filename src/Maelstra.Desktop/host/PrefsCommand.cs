@@ -26,7 +26,7 @@ public static class PrefsCommand
           --config DIR   use preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
         """;
 
-    /// <summary>Runs the command with the arguments after "prefs" on the store in <paramref name="paths"/>; the exit status (0 done, 1 refused, 2 bad usage).</summary>
+    /// <summary>Runs the command with the arguments after "prefs" on the store in <paramref name="paths"/>; the exit status (0 done, 1 failed, 2 for a key or value it cannot take).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostPaths paths) =>
         CommandRunner.Run(Create(_ => paths), args, stdout, stderr);
 
@@ -149,7 +149,7 @@ public static class PrefsCommand
             return 0;
         }
         stderr.WriteLine($"maelstra prefs: '{Printable.Quote(key)}' is not stored and is not a wallpaper key (see \"maelstra prefs list\")");
-        return 1;
+        return ExitStatus.UsageError;
     }
 
     private static int Set(PreferenceStore store, string key, string text, PreferenceType? givenType, TextWriter stdout, TextWriter stderr)
@@ -161,7 +161,7 @@ public static class PrefsCommand
             if (givenType is { } g && g != info.StoredType)
             {
                 stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is stored as {info.StoredType.Name()}; the wallpaper would not read it as {g.Name()}");
-                return 1;
+                return ExitStatus.UsageError;
             }
             type = info.StoredType;
         }
@@ -170,13 +170,13 @@ public static class PrefsCommand
         else
         {
             stderr.WriteLine($"maelstra prefs: '{Printable.Quote(key)}' is not a wallpaper key (keys are case-sensitive, see \"maelstra prefs list\"); give --type to store it anyway");
-            return 1;
+            return ExitStatus.UsageError;
         }
 
         if (!PreferenceText.TryRead(info, Printable.Quote(key), type, text, out var value, out var problem))
         {
             stderr.WriteLine($"maelstra prefs: {problem}, not '{Printable.Quote(text)}'");
-            return 1;
+            return ExitStatus.UsageError;
         }
         store.StartEditing();
         store.Put(key, value);

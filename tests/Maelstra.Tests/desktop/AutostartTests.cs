@@ -169,6 +169,8 @@ public class AutostartTests : IDisposable
     [InlineData(new[] { "on", "--frames", "10" }, "autostart on takes")]
     [InlineData(new[] { "on", "--pause-on", "always" }, "--pause-on wants")]
     [InlineData(new[] { "on", "--monitor", "x" }, "--monitor wants")]
+    [InlineData(new[] { "on", "--scene", "sunset" }, "no such scene 'sunset'")]
+    [InlineData(new[] { "on", "--scene", "/nowhere/mine.json" }, "there is no such file")]
     public void Bad_autostart_input_is_one_line_and_writes_nothing(string[] args, string message)
     {
         var output = new StringWriter();
@@ -180,6 +182,32 @@ public class AutostartTests : IDisposable
         var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(message, line);
         Assert.False(Directory.Exists(AutostartFolder) && Directory.GetFiles(AutostartFolder).Length > 0);
+    }
+
+    [Fact]
+    public void Off_on_an_account_that_never_had_an_autostart_folder_is_already_off()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var status = Autostart.Run(["off"], output, errors, Environment, ["/opt/maelstra/maelstra"]);
+
+        Assert.Equal((0, "autostart is off", ""), (status, output.ToString().Trim(), errors.ToString()));
+        Assert.False(Directory.Exists(AutostartFolder));
+    }
+
+    [Fact]
+    public void On_refuses_a_scene_file_with_a_mistake_with_the_scene_files_own_line()
+    {
+        var scene = Path.Combine(_dir.Path, "broken.json");
+        File.WriteAllText(scene, "{");
+        var errors = new StringWriter();
+
+        var status = Autostart.Run(["on", "--scene", scene], new StringWriter(), errors, Environment, ["/opt/maelstra/maelstra"]);
+
+        Assert.Equal(2, status);
+        Assert.StartsWith($"maelstra: scene file '{scene}': not valid JSON", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(AutostartFolder));
     }
 
     private string? Environment(string name) => name == "XDG_CONFIG_HOME" ? _dir.Path : null;

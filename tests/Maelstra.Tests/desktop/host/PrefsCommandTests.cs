@@ -59,7 +59,7 @@ public class PrefsCommandTests
         using var dir = new TempDir();
         string[] args = type is null ? ["set", key, value] : ["set", key, value, "--type", type];
         var (code, output, err) = Run(dir, args);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Empty(output);
         Assert.Contains(message, err);
         Assert.False(File.Exists(dir.File(HostPaths.PreferencesFileName)));
@@ -78,7 +78,7 @@ public class PrefsCommandTests
     {
         using var dir = new TempDir();
         var (code, output, err) = Run(dir, "set", key, value);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Empty(output);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(key, line);
@@ -164,7 +164,7 @@ public class PrefsCommandTests
         Assert.Equal("true", Run(dir, "get", "OpenSettings_key").Out.Trim());
         Assert.Equal("-16776941", Run(dir, "get", "Color1_key").Out.Trim());
         var missing = Run(dir, "get", "Nothing_key");
-        Assert.Equal(1, missing.Code);
+        Assert.Equal(2, missing.Code);
         Assert.Contains("not a wallpaper key", missing.Err);
     }
 
