@@ -4,6 +4,7 @@ using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 using Maelstra.Scene;
@@ -82,6 +83,19 @@ public static class CommandLine
 
     internal static Option<Quality?> QualityOption() => CommandOptions.Valued<Quality?>("--quality", "Q", value => ParseQuality(value),
         () => Enum.GetValues<Quality>().Select(QualityNames.Name));
+
+    /// <summary>How frames are drawn; for tests and comparisons only, so <c>--help</c> does not list it.</summary>
+    internal static Option<DisplayWay?> DisplayOption()
+    {
+        var option = CommandOptions.Valued<DisplayWay?>("--display", "WAY", value => ParseDisplay(value), () => DisplayWayNames.Names);
+        option.Hidden = true;
+        return option;
+    }
+
+    private static DisplayWay ParseDisplay(string value) =>
+        DisplayWayNames.TryParse(value, out var way)
+            ? way
+            : throw new UsageException($"--display wants {DisplayWayNames.Choices}, not '{Printable.Quote(value)}'");
 
     private static Quality ParseQuality(string value) =>
         QualityNames.TryParse(value, out var quality)

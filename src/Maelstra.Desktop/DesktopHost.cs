@@ -8,7 +8,6 @@ using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
-using Maelstra.Gl;
 using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
@@ -108,7 +107,6 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         if (WindowLimits.Refusal(surface.Width, surface.Height, maxTexture) is { } refusal)
             return ExitStatus.Fail(refusal, ExitStatus.UsageError);
 
-        _renderer = new DisplayRenderer(gl, surface);
         var log = new TerminalLogSink(debug: _options.Verbose);
         // A soak writes themes into the preferences: not into the user's own unless asked to.
         _soakConfig = _options.SoakMinutes > 0 && _options.ConfigDir is null ? new TemporaryFolder("maelstra-soak-") : null;
@@ -120,19 +118,19 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
         if (_options.Verbose || _options.Stats)
             Console.WriteLine(compute.Description);
+        _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures));
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
         engine.Screen.Width = surface.Width;
         engine.Screen.Height = surface.Height;
         SceneCatalog.Load(engine, _scene);
-        _dyeQuality = DyeQuality.Apply(engine, _scene.Plan, _options.Quality, compute.Device is GlComputeDevice, surface.Width, maxTexture);
+        _dyeQuality = DyeQuality.Apply(engine, _scene.Plan, _options.Quality, compute.Device.KeepsFieldsAsTextures, surface.Width, maxTexture);
         if (SceneStart.Refusal(engine, maxTexture) is { } sceneRefusal)
             return ExitStatus.Fail(sceneRefusal, ExitStatus.UsageError);
         if (_options.FrameTime)
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
                 overlay.SceneObject.SetActive(true);
-        engine.Draw = _renderer.Draw;
 
         _player = _script is null ? null : new ScriptPlayer(_script);
         _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths, surface) : null;
@@ -151,32 +149,37 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
 
     void IWindowContent.Shown() => _touch.Interrupt();
 
+    /// <summary>The frame's input, then the engine's tick: the scene and the fluid move on.</summary>
     void IWindowContent.Update(in Frame frame)
     {
         var engine = _engine!;
-        var bridge = _bridge!;
         _scriptTime?.Advance(frame.DeltaTime);
-        FollowWindowSize(_surface!, engine, bridge, _dyeQuality!);
-        bridge.RaiseVisibility(true);
-
-        if (_soak != null)
-            _soak.BeforeFrame(engine, ref _pointer);
-        else if (_player is null)
-            _surface!.ReadPointer(ref _pointer);
-        else
-            _player.Advance(frame.Time, ref _pointer);
+        FollowWindowSize(_surface!, engine, _bridge!, _dyeQuality!);
+        _bridge!.RaiseVisibility(true);
+        ReadPointer(frame);
         FeedInput(engine.Input, _pointer, engine.Screen.Height, frame.Time, frame.DeltaTime);
+        engine.Tick(frame.DeltaTime);
+        if (_options.Verbose)
+            ReportDyeGrid(engine);
     }
 
+    /// <summary>The scene as the tick left it, then the labels over it.</summary>
     void IWindowContent.Draw(in Frame frame)
     {
-        _engine!.Tick(frame.DeltaTime);
-        if (_options.Verbose)
-            ReportDyeGrid(_engine);
+        var renderer = _renderer!;
+        try
+        {
+            renderer.DrawScene(_engine!);
+        }
+        catch (Exception e)
+        {
+            // A frame that cannot be drawn is said and skipped; the fluid goes on.
+            _engine!.Log.LogError($"drawing failed: {e.GetType().Name}: {e.Message}");
+        }
         // Said once, and again when it changes (a window turned out of reach of the CPU's drawing, say).
-        if ((_options.Verbose || _options.Stats) && !ReferenceEquals(_renderer!.Way, _reportedWay))
-            Console.WriteLine(_reportedWay = _renderer.Way);
-        _renderer!.DrawLabels(_engine.Labels);
+        if ((_options.Verbose || _options.Stats) && !ReferenceEquals(renderer.Way, _reportedWay))
+            Console.WriteLine(_reportedWay = renderer.Way);
+        renderer.DrawLabels(_engine!.Labels);
     }
 
     int? IWindowContent.Stopped => SceneStart.Missing(_engine!) is { } missing ? ExitStatus.Fail(missing, ExitStatus.UsageError) : null;
@@ -251,6 +254,17 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         // The scene refits its plane to the new shape first, so a resized dye grid takes that shape.
         bridge.RaiseDesiredSize(w, h);
         quality.Follow(w);
+    }
+
+    /// <summary>The pointer this frame: the soak's drags, the script's, or the real one.</summary>
+    private void ReadPointer(in Frame frame)
+    {
+        if (_soak != null)
+            _soak.BeforeFrame(_engine!, ref _pointer);
+        else if (_player is null)
+            _surface!.ReadPointer(ref _pointer);
+        else
+            _player.Advance(frame.Time, ref _pointer);
     }
 
     private void FeedInput(Input input, PointerState pointer, int screenHeight, double time, float dt)

@@ -1,4 +1,5 @@
 using Maelstra.Desktop.Compute;
+using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 
@@ -45,4 +46,7 @@ public sealed record Options : WindowOptions
 
     /// <summary>The dye grid's detail; null leaves a scene file's own resolutions standing and picks auto for the rest.</summary>
     public Quality? Quality { get; init; }
+
+    /// <summary>How frames are drawn; null picks the way for the surface and the device.</summary>
+    public DisplayWay? Display { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
+using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
 
@@ -28,13 +29,14 @@ internal sealed class WallpaperOptions
     private readonly Option<bool> _verbose = CommandOptions.Flag("--verbose");
     private readonly Option<DeviceRequest> _device = CommandLine.DeviceOption();
     private readonly Option<Quality?> _quality = CommandLine.QualityOption();
+    private readonly Option<DisplayWay?> _display = CommandLine.DisplayOption();
 
     public WallpaperOptions(Command command)
     {
         foreach (var option in new Option[]
                  {
                      _size, _fullscreen, _scene, _frames, _screenshot, _screenshotEvery, _fast, _input, _stats, _frameTime, _soak, _config,
-                     _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device, _quality,
+                     _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device, _quality, _display,
                  })
             command.Add(option);
     }
@@ -65,6 +67,7 @@ internal sealed class WallpaperOptions
             Verbose = result.GetValue(_verbose),
             Device = result.GetValue(_device),
             Quality = result.GetValue(_quality),
+            Display = result.GetValue(_display),
         };
         if (options.ScreenshotEvery > 0 && options.ScreenshotPath is null)
             throw new UsageException($"--screenshot-every {options.ScreenshotEvery} names its pictures after --screenshot PATH: give both");

@@ -33,7 +33,10 @@ public sealed unsafe class GlComputeBuffer : ComputeBuffer
     }
 
     /// <summary>The GL texture holding the elements; 0 once released.</summary>
-    public uint Texture => _texture;
+    public uint TextureName => _texture;
+
+    /// <summary>The elements' texture, which a display on this context samples in place.</summary>
+    public override DeviceTexture? Texture => _texture == 0 ? null : new DeviceTexture(_texture, RowWidth, Rows);
 
     /// <summary>Rows of texels: the grid's rows and any extra ones.</summary>
     public int Rows { get; }

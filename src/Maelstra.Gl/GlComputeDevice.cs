@@ -48,6 +48,8 @@ public sealed unsafe class GlComputeDevice : IComputeDevice
 
     public bool SupportsCompute => true;
 
+    public bool KeepsFieldsAsTextures => true;
+
     public DispatchTrace? Trace { get; set; }
 
     internal int MaxTextureSize { get; }
@@ -123,7 +125,7 @@ public sealed unsafe class GlComputeDevice : IComputeDevice
                 BindingAccess.Write => BufferAccessARB.WriteOnly,
                 _ => BufferAccessARB.ReadWrite,
             };
-            gl.BindImageTexture((uint)b, buffer.Texture, 0, false, 0, access, (InternalFormat)buffer.Format);
+            gl.BindImageTexture((uint)b, buffer.TextureName, 0, false, 0, access, (InternalFormat)buffer.Format);
         }
         gl.DispatchCompute(groupsX, groupsY, 1);
         // Later dispatches, transfers and the display's sampling all see this one's writes.
@@ -159,7 +161,7 @@ public sealed unsafe class GlComputeDevice : IComputeDevice
         int fullRows = elements / width;
         int rest = elements - fullRows * width;
         gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, buffer.Texture);
+        gl.BindTexture(TextureTarget.Texture2D, buffer.TextureName);
         int unpack = gl.GetInteger(GetPName.UnpackAlignment);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         if (fullRows > 0)
@@ -175,7 +177,7 @@ public sealed unsafe class GlComputeDevice : IComputeDevice
     {
         var gl = _gl;
         gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, buffer.Texture);
+        gl.BindTexture(TextureTarget.Texture2D, buffer.TextureName);
         int pack = gl.GetInteger(GetPName.PackAlignment);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
         gl.GetTexImage(TextureTarget.Texture2D, 0, buffer.PixelFormat, PixelType.Float, destination);

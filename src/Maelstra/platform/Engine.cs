@@ -23,8 +23,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// Owns the scene and runs frames. One <see cref="Tick()"/> is one frame: host events, finger notifications, pending starts, fixed steps,
-/// per-frame callbacks, due delayed calls and routines, late callbacks, drawing, the label pass, then
-/// the destruction of objects destroyed during the frame.
+/// per-frame callbacks, due delayed calls and routines, late callbacks, the label pass, then
+/// the destruction of objects destroyed during the frame. The host draws the scene after it.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -90,9 +90,6 @@ public sealed class Engine : IDisposable
 
     /// <summary>Frames per second the host should pace at; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;
-
-    /// <summary>Called between the late phase and the label pass; the desktop host draws the scene here.</summary>
-    public Action<Engine>? Draw { get; set; }
 
     /// <summary>Raised once when the engine is disposed, so class-wide state tied to it can be cleared.</summary>
     public event Action<Engine>? Disposing;
@@ -262,17 +259,6 @@ public sealed class Engine : IDisposable
         Calls.RunDue();
         Routines.RunDue();
         RunPhase(Phase.Late);
-        if (Draw != null)
-        {
-            try
-            {
-                Draw(this);
-            }
-            catch (Exception e)
-            {
-                Log.LogError($"drawing failed: {e.GetType().Name}: {e.Message}");
-            }
-        }
         Labels.BeginPass();
         RunPhase(Phase.Labels);
         FlushDestroyed();

@@ -28,6 +28,12 @@ public abstract class ComputeBuffer : IDisposable
         Id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>
+    /// The 2D texture the device keeps the elements in on the drawing context, for a display to read in
+    /// place; null where the elements live in memory.
+    /// </summary>
+    public virtual DeviceTexture? Texture => null;
+
     /// <summary>Unique per buffer in the process; the dispatch trace names buffers by it.</summary>
     public int Id { get; }
     public int Count { get; }

@@ -24,6 +24,12 @@ public interface IComputeDevice : IDisposable
     /// </summary>
     ComputeBuffer CreateGrid(int width, int height, ElementKind element, int extraCells = 0);
 
+    /// <summary>
+    /// True when the device keeps its buffers as textures of the drawing context (<see cref="ComputeBuffer.Texture"/>),
+    /// so a display reads the fluid without copying it back.
+    /// </summary>
+    bool KeepsFieldsAsTextures => false;
+
     /// <summary>When set, every dispatch is appended here (tests read the order of the pipeline from it).</summary>
     DispatchTrace? Trace { get; set; }
 }

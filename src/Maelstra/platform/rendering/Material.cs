@@ -2,7 +2,10 @@ using Maelstra.Platform.Compute;
 
 namespace Maelstra.Platform.Rendering;
 
-/// <summary>A shader plus the inputs bound to it by name; the renderer reads them when it draws.</summary>
+/// <summary>
+/// A shader plus the inputs bound to it by name. A material of the fluid's display shader also keeps
+/// what is bound to it as a typed <see cref="Fluid"/> view, which is what the display reads.
+/// </summary>
 public sealed class Material(Shader shader)
 {
     private readonly Dictionary<string, ComputeBuffer> _buffers = new(StringComparer.Ordinal);
@@ -11,9 +14,20 @@ public sealed class Material(Shader shader)
 
     public Shader Shader { get; } = shader;
 
-    public void SetBuffer(string name, ComputeBuffer buffer) => _buffers[name] = buffer;
+    /// <summary>The fluid this material shows, for the display shader's materials; null for others.</summary>
+    public FluidView? Fluid { get; } = shader.Name == ShaderLibrary.MatRenderer ? new FluidView() : null;
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetBuffer(string name, ComputeBuffer buffer)
+    {
+        _buffers[name] = buffer;
+        Fluid?.Bind(name, buffer);
+    }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        Fluid?.Bind(name, value);
+    }
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 

@@ -91,12 +91,9 @@ public class DyeColourMapTests(ITestOutputHelper output) : IDisposable
     private PngImage Shot(int frames, string[] args, bool exact, bool glStretch)
     {
         var config = Path.Combine(_dir, $"config-{Guid.NewGuid():N}");
-        return WindowProgram.Screenshot(_dir, 640, 360, frames, ["--config", config, .. args],
-            new Dictionary<string, string?>
-            {
-                [DisplayRenderer.ExactShadingVariable] = exact ? "1" : null,
-                [DisplayRenderer.GlStretchVariable] = glStretch ? "1" : null,
-            });
+        // Neither asked for: the way the program picks for the software rasteriser, the CPU's.
+        string[] display = exact ? ["--display", "gl-shaded"] : glStretch ? ["--display", "gl-stretch"] : [];
+        return WindowProgram.Screenshot(_dir, 640, 360, frames, ["--config", config, .. display, .. args]);
     }
 
     /// <summary>The shader's rule as it reads: t = 1 - exp(-1.6 d), the ramp's bilinear filter at t * 255.</summary>

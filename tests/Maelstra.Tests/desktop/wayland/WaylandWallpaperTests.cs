@@ -34,12 +34,12 @@ public class WaylandWallpaperTests : IDisposable
     /// <summary>Under the software rasteriser the CPU's pictures go by shared memory; asked, GL's by EGL.</summary>
     [SkippableTheory]
     [InlineData(null, "display: drawn by the CPU, shown through Wayland shared memory")]
-    [InlineData("1", "display: drawn by GL")]
-    public void The_wallpaper_lights_its_output_and_keeps_moving(string? glStretch, string way)
+    [InlineData("gl-stretch", "display: drawn by GL")]
+    public void The_wallpaper_lights_its_output_and_keeps_moving(string? display, string way)
     {
         using var sway = HeadlessCompositor.Sway();
-        var environment = new Dictionary<string, string?>(sway.Environment) { ["MAELSTRA_GL_STRETCH"] = glStretch };
-        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", Config()], environment);
+        using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", Config(), .. display is null ? [] : new[] { "--display", display }],
+            sway.Environment);
         WaitUntilShown(program);
         program.WaitForLine(way);
         Thread.Sleep(1500);

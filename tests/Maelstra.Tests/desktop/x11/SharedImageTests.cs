@@ -20,21 +20,20 @@ public sealed partial class SharedImageTests : IDisposable
     public static TheoryData<string, string[], string?, string> Ways => new()
     {
         { "shared memory", [], null, ByCpu },
-        { "GL asked for", [], "1", ByGl },
+        { "GL asked for", [], "gl-stretch", ByGl },
         { "no MIT-SHM on the server", ["-extension", "MIT-SHM"], null, ByGl },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Ways))]
-    public void The_window_itself_shows_the_fluid(string way, string[] serverArgs, string? glStretch, string said)
+    public void The_window_itself_shows_the_fluid(string way, string[] serverArgs, string? display, string said)
     {
         VirtualDisplay.RequireXvfb();
-        using var display = VirtualDisplay.Start($"{Width}x{Height}x24", serverArgs);
-        var environment = new Dictionary<string, string?>(display.Environment) { ["MAELSTRA_GL_STRETCH"] = glStretch };
+        using var server = VirtualDisplay.Start($"{Width}x{Height}x24", serverArgs);
         using var program = new RunningProgram(["--size", $"{Width}x{Height}", "--fast", "--frames", "100000", "--verbose",
-            "--config", _config.Path], environment);
+            "--config", _config.Path, .. display is null ? [] : new[] { "--display", display }], server.Environment);
         program.WaitForLine(said, seconds: 60);
-        using var x = XDisplay.TryOpen(display.Name) ?? throw new InvalidOperationException($"cannot open {display.Name}");
+        using var x = XDisplay.TryOpen(server.Name) ?? throw new InvalidOperationException($"cannot open {server.Name}");
         nuint window = 0;
         var deadline = DateTime.UtcNow.AddSeconds(30);
         PngImage? picture = null;

@@ -1,0 +1,57 @@
+using Maelstra.Desktop.Window;
+
+namespace Maelstra.Desktop.Rendering;
+
+/// <summary>
+/// The frame drawn by the CPU into the surface's own picture, which the surface then shows without
+/// GL: under a software rasteriser, stretching the dye over the window and presenting it cost most
+/// of the program's time, and both are a copy with a blend for the CPU. Only planes that face the
+/// camera squarely, however turned in the window's plane (the built-in scenes' view, which sways),
+/// are drawn this way; a frame with a plane seen at a slant, or one the surface cannot take, goes to GL.
+/// </summary>
+internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDrawing overlay, IPlaneDrawing fallback) : IPlaneDrawing
+{
+    private const int MostPlanes = 8;
+
+    private readonly PlaneGeometry _geometry = new();
+    private readonly DyeStaging _staging = new();
+
+    public PixelFrame? Draw(in SceneFrame frame) => TryDraw(frame) ?? fallback.Draw(frame);
+
+    private PixelFrame? TryDraw(in SceneFrame frame)
+    {
+        var planes = frame.Planes;
+        if (planes.Count > MostPlanes)
+            return null;
+        var (screenW, screenH) = tools.ScreenSize;
+        Span<PixelCanvas.Placement> placements = stackalloc PixelCanvas.Placement[planes.Count];
+        for (var i = 0; i < planes.Count; i++)
+        {
+            var viewProjection = _geometry.Place(frame.Camera, planes[i].Renderer, screenW / (float)screenH);
+            if (!_geometry.FlattenFacing(viewProjection))
+                return null;
+            placements[i] = _geometry.WindowPlacement(screenW, screenH);
+        }
+        if (surface.ClaimPixels() is not { } pixels || pixels.Width != screenW || pixels.Height != screenH)
+            return null;
+
+        var covered = false;
+        foreach (var placement in placements)
+            covered |= placement.Covers(screenW, screenH);
+        if (!covered)
+            PixelCanvas.Fill(pixels, ToPixel(frame.Background));
+        for (var i = 0; i < planes.Count; i++)
+        {
+            var view = planes[i].View;
+            if (!view.TryGet(out var dye, out var ramp))
+                continue;
+            PixelCanvas.Stretch(_staging.ReadColours(dye, ramp, view.DyeWidth, view.DyeHeight), view.DyeWidth, view.DyeHeight, pixels, placements[i]);
+        }
+        overlay.DrawDiscs(frame, pixels);
+        return pixels;
+    }
+
+    private static uint ToPixel(Platform.Color32 c) => (uint)(c.B | c.G << 8 | c.R << 16 | 0xFF << 24);
+
+    public void Dispose() => fallback.Dispose();
+}
