@@ -33,7 +33,7 @@ internal sealed unsafe class GlShadedDrawing : IPlaneDrawing
         _mvp = gl.GetUniformLocation(_program, "mvp");
         gl.UseProgram(_program);
         gl.Uniform1(gl.GetUniformLocation(_program, "texture0"), 0);
-        gl.Uniform1(gl.GetUniformLocation(_program, "_ColourRamp"), 1);
+        gl.Uniform1(gl.GetUniformLocation(_program, FluidView.RampBinding), 1);
         _ramp = tools.CreateTexture(FluidView.RampSize, 1, InternalFormat.Rgba32f, PixelFormat.Rgba, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
     }
 

@@ -28,10 +28,10 @@ public interface IWindowContent
     {
     }
 
-    /// <summary>Input and time for this frame, before anything is drawn.</summary>
+    /// <summary>This frame's input and time, and the work they move on (a scene's tick), before anything is drawn.</summary>
     void Update(in Frame frame);
 
-    /// <summary>Draws the frame; the loop takes its screenshot after this and then shows it.</summary>
+    /// <summary>Draws the frame as the update left it; the loop takes its screenshot after this and then shows it.</summary>
     void Draw(in Frame frame);
 
     /// <summary>Asked after every frame: a status ends the run at once (a scene found unable to go on).</summary>

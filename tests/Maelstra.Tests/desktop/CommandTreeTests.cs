@@ -106,7 +106,13 @@ public class CommandTreeTests
     {
         var root = CommandTree.Create();
         foreach (var option in root.Options)
-            Assert.Contains($"  {option.Name}", CommandLine.Usage);
+        {
+            // Hidden options are for tests and comparisons: not offered to users.
+            if (option.Hidden)
+                Assert.DoesNotContain($"  {option.Name}", CommandLine.Usage);
+            else
+                Assert.Contains($"  {option.Name}", CommandLine.Usage);
+        }
         foreach (var command in root.Subcommands)
             Assert.Contains($"maelstra {command.Name}", CommandLine.Usage);
     }

@@ -44,6 +44,12 @@ public class InjectionTests
         s.AddParticles(new Vector2(32.5f / 64f, 18.5f / 36f), 3f, 0.75f); // the centre of cell (32, 18)
         Assert.Equal(1 - read, s.READ);
         Assert.Same(s.ParticlesBuffer, s.DisplayMaterial!.GetBuffer("_Particles"));
+        // What a display reads: the typed view follows the binding, with the grid's size and the ramp.
+        var view = s.DisplayMaterial.Fluid!;
+        Assert.True(view.TryGet(out var shown, out var ramp));
+        Assert.Same(s.ParticlesBuffer, shown);
+        Assert.Same(s.m_colourRamp, ramp);
+        Assert.Equal((s.GetParticlesWidth(), s.GetParticlesHeight()), (view.DyeWidth, view.DyeHeight));
         Assert.Equal((s.GetParticlesWidth(), s.GetParticlesHeight()), f.Dye.IntPairs["_Size"]);
         var dye = SimulationFixture.Read(s.ParticlesBuffer!);
         Assert.Equal(0.75f, dye[32 + 18 * 64], 4);

@@ -12,6 +12,9 @@ public sealed class FluidView
     /// <summary>Entries in the colour ramp the display samples.</summary>
     public const int RampSize = 256;
 
+    /// <summary>The ramp's binding, which is also its sampler's name in the display shader.</summary>
+    public const string RampBinding = "_ColourRamp";
+
     /// <summary>The dye densities, a grid of <see cref="DyeWidth"/> x <see cref="DyeHeight"/> floats.</summary>
     public ComputeBuffer? Dye { get; private set; }
 
@@ -35,7 +38,7 @@ public sealed class FluidView
     {
         if (name == "_Particles")
             Dye = buffer;
-        else if (name == "_ColourRamp")
+        else if (name == RampBinding)
             Ramp = buffer;
     }
 
