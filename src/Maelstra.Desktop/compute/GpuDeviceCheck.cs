@@ -27,10 +27,12 @@ public readonly record struct GpuCheckResult(string? Problem, TimeSpan Took)
 /// </summary>
 public static class GpuDeviceCheck
 {
-    public const int Width = 64;
-    public const int Height = 36;
-    public const int DyeWidth = 128;
-    public const int DyeHeight = 72;
+    // Sides that are no power of two, as a wallpaper's grids seldom are: llvmpipe builds a kernel anew
+    // for images with power-of-two sides, so these frames warm the very kernels the wallpaper then runs.
+    public const int Width = 60;
+    public const int Height = 34;
+    public const int DyeWidth = 120;
+    public const int DyeHeight = 68;
     public const int Frames = 4;
 
     /// <summary>
@@ -112,7 +114,7 @@ public static class GpuDeviceCheck
         return values;
     }
 
-    /// <summary>The first field that parts from the CPU's by more than the tolerance, or null.</summary>
+    /// <summary>The first field that parts from the CPU's by more than the tolerance, named at its worst element; or null.</summary>
     private static string? Difference((string Name, float[] Values)[] expected, (string Name, float[] Values)[] actual)
     {
         for (int f = 0; f < expected.Length; f++)
@@ -122,15 +124,26 @@ public static class GpuDeviceCheck
             float peak = 0f;
             foreach (float v in cpu)
                 peak = MathF.Max(peak, MathF.Abs(v));
+            int worst = -1;
+            float worstDifference = Tolerance * peak;
             for (int i = 0; i < cpu.Length; i++)
             {
                 float difference = MathF.Abs(gpu[i] - cpu[i]);
-                // Written so that a NaN fails too.
-                if (!(difference <= Tolerance * peak))
+                if (float.IsNaN(difference))
                 {
-                    return string.Create(CultureInfo.InvariantCulture,
-                        $"after {Frames} frames its {name} at element {i} is {gpu[i]:G4} where the CPU device has {cpu[i]:G4}, the field's peak being {peak:G4}");
+                    worst = i;
+                    break;
                 }
+                if (difference > worstDifference)
+                {
+                    worst = i;
+                    worstDifference = difference;
+                }
+            }
+            if (worst >= 0)
+            {
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"after {Frames} frames its {name} at element {worst} is {gpu[worst]:G4} where the CPU device has {cpu[worst]:G4}, the field's peak being {peak:G4}");
             }
         }
         return null;
