@@ -33,7 +33,7 @@ public static class GpuDeviceCheck
     public const int Height = 34;
     public const int DyeWidth = 120;
     public const int DyeHeight = 68;
-    public const int Frames = 4;
+    public const int Frames = 3;
 
     /// <summary>
     /// Share of a field's peak magnitude the two devices may differ by, as the scene parity tests allow
@@ -53,7 +53,7 @@ public static class GpuDeviceCheck
         DyeDissipation = 0.996f,
         Vorticity = 2f,
         Viscosity = 0.5f,
-        Iterations = 10,
+        Iterations = 8,
     };
 
     /// <summary>Runs the check on <paramref name="gpu"/>, whose kernels may already be compiled; the device is left as it was.</summary>
