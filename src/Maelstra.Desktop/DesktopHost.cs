@@ -120,6 +120,8 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
         if (_options.Verbose || _options.Stats)
             Console.WriteLine(compute.Description);
+        if (_options.Verbose && compute.Check is { } check)
+            Console.WriteLine(check.Summary);
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);
