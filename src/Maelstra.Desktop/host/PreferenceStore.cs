@@ -584,7 +584,10 @@ public sealed class PreferenceStore
             for (var n = 2; Path.Exists(aside) || LinkTarget(aside) is not null; n++)
                 aside = $"{FilePath}.bad-{stamp}-{n}";
             // rename(2) moves the directory entry itself, so a link moves as a link.
-            File.Move(FilePath, aside);
+            if (RegularFile.StatusOf(FilePath) is { Kind: RegularFile.FileKind.Directory })
+                Directory.Move(FilePath, aside);
+            else
+                File.Move(FilePath, aside);
             _warn(linkTarget is null
                 ? $"{FilePath} {problem}; moved it to {aside} and started from the defaults"
                 : $"{what} {problem}; moved the link to {aside}, left {linkTarget} untouched and started from the defaults");
