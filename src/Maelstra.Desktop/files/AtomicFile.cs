@@ -33,6 +33,9 @@ public static class AtomicFile
         var old = RegularFile.StatusOf(folder, name);
         if (old is { Kind: RegularFile.FileKind.SymbolicLink })
             throw new IOException($"{path} became a link while it was saved; not following it");
+        // A rename would put the file in the place of a device or a pipe, not into it.
+        if (old is { Kind: not RegularFile.FileKind.Regular })
+            throw new IOException($"{path} is not a regular file; not replacing it");
         var (temp, handle) = CreateTemporary(folder, name);
         try
         {
