@@ -95,9 +95,16 @@ public static class AtomicFile
     {
         path = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(path)!;
-        if (RegularFile.StatusOf(path) is { Kind: RegularFile.FileKind.SymbolicLink })
+        try
+        {
+            path = ResolveTarget(path);
+        }
+        catch (IOException)
+        {
+            // A link that is not followed, or a loop of them: no save writes beside it.
             return;
-        if (!Directory.Exists(dir) || !Directory.Exists("/proc/self"))
+        }
+        if (Path.GetDirectoryName(path) != dir || !Directory.Exists(dir) || !Directory.Exists("/proc/self"))
             return;
         var prefix = TempPrefix(Path.GetFileName(path));
         SafeFileHandle folder;
