@@ -48,9 +48,15 @@ internal sealed class WaylandWallpaper : IDisposable
     public static WaylandWallpaper? Open(WallpaperRequest request, Func<string?, ISurfaceRunner> makeHost, TextWriter error, out int? refusal)
     {
         refusal = null;
-        if (WaylandConnection.SessionDisplay is null)
-            return null;
-        var connection = WaylandConnection.TryConnect(out var problem);
+        return WaylandConnection.SessionDisplay is { } name ? Open(name, request, makeHost, error, out refusal) : null;
+    }
+
+    /// <summary>As <see cref="Open(WallpaperRequest, Func{string?, ISurfaceRunner}, TextWriter, out int?)"/>, on the compositor socket <paramref name="displayName"/>.</summary>
+    internal static WaylandWallpaper? Open(string displayName, WallpaperRequest request, Func<string?, ISurfaceRunner> makeHost, TextWriter error,
+        out int? refusal)
+    {
+        refusal = null;
+        var connection = WaylandConnection.TryConnect(displayName, out var problem);
         if (connection is null)
             return FallBack(problem!, error, out refusal);
         var wallpaper = new WaylandWallpaper(connection, request, makeHost);
@@ -109,10 +115,14 @@ internal sealed class WaylandWallpaper : IDisposable
     /// <summary>Finishes every wallpaper after its current frame (Ctrl+C, the session's SIGTERM).</summary>
     public void RequestStop()
     {
-        _stopRequested = true;
+        // Under the lock that guards the starts: a wallpaper being started as the stop comes is either
+        // told here or sees the stop before it starts.
         lock (_lock)
+        {
+            _stopRequested = true;
             foreach (var run in _running)
                 run.Host.RequestStop();
+        }
     }
 
     /// <summary>Runs the wallpapers until they end or a stop is asked for; the first failing status, else 0.</summary>
@@ -130,7 +140,8 @@ internal sealed class WaylandWallpaper : IDisposable
             {
                 Thread.Sleep(s_watchInterval / 5);
             }
-            else if (!_queue.Pump(s_watchInterval))
+            // Once stopping, the wallpapers' ends are looked for often: the process has a second in all.
+            else if (!_queue.Pump(_stopRequested ? s_watchInterval / 10 : s_watchInterval))
             {
                 // Said once; each output's wallpaper ends by itself as it finds the connection gone.
                 Console.Error.WriteLine($"maelstra: lost the connection to the Wayland compositor at '{_connection.Name}'");
@@ -206,10 +217,15 @@ internal sealed class WaylandWallpaper : IDisposable
         if (screenshot is { } path && _onlyOutput is null && Outputs.Count > 1)
             screenshot = ScreenshotFor(path, output.Label);
         var run = new OutputWallpaper(output, _makeHost(screenshot));
-        lock (_lock)
-            _running.Add(run);
         run.Thread = new Thread(() => RunOne(run), 16 * 1024 * 1024) { Name = "wallpaper " + output.Label };
-        run.Thread.Start();
+        lock (_lock)
+        {
+            // A stop that came while the wallpaper was being made found it not yet running: it does not start.
+            if (_stopRequested)
+                return;
+            _running.Add(run);
+            run.Thread.Start();
+        }
     }
 
     public static string ScreenshotFor(string path, string outputName)
