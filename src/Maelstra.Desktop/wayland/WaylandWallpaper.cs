@@ -1,5 +1,6 @@
 using System.Globalization;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop.Wayland;
@@ -25,6 +26,13 @@ internal sealed class WaylandWallpaper : IDisposable
     private readonly List<OutputWallpaper> _running = [];
     private readonly Lock _lock = new();
     private string? _onlyOutput;
+    // Where each output's lock lives and the compositor's part of its name; no folder, no locks.
+    private readonly string? _lockFolder = OutputLock.Folder();
+    private string _displayKey = "";
+    private readonly List<RunningWallpaper> _refused = [];
+    private bool _warnedUnguarded;
+    private int _claimFailure;
+    private bool _refusedAny;
     private volatile bool _stopRequested;
     private bool _started;
 
@@ -59,7 +67,7 @@ internal sealed class WaylandWallpaper : IDisposable
         var connection = WaylandConnection.TryConnect(displayName, out var problem);
         if (connection is null)
             return FallBack(problem!, error, out refusal);
-        var wallpaper = new WaylandWallpaper(connection, request, makeHost);
+        var wallpaper = new WaylandWallpaper(connection, request, makeHost) { _displayKey = DisplayKey(displayName) };
         if (!wallpaper._queue.Roundtrip() || !wallpaper._queue.Roundtrip())
         {
             wallpaper.Dispose();
@@ -128,9 +136,20 @@ internal sealed class WaylandWallpaper : IDisposable
     /// <summary>Runs the wallpapers until they end or a stop is asked for; the first failing status, else 0.</summary>
     public int Run()
     {
-        _started = true;
         foreach (var output in Outputs)
             StartIfWanted(output);
+        _started = true;
+        if (_refused.Count > 0)
+        {
+            Console.Error.WriteLine("maelstra: " + RunningWallpaper.AlreadyRunning(_refused));
+            _refused.Clear();
+        }
+        lock (_lock)
+        {
+            // Every output already had its wallpaper (or kept the one it had): nothing to do here.
+            if (_running.Count == 0 && (_refusedAny || _claimFailure != 0))
+                return _claimFailure;
+        }
         var status = 0;
         var endedByThemselves = 0;
         var lost = false;
@@ -212,20 +231,88 @@ internal sealed class WaylandWallpaper : IDisposable
     {
         if (_stopRequested || _onlyOutput is { } only && output.Label != only)
             return;
+        if (!TryClaim(output, out var claim))
+            return;
         var screenshot = _request.ScreenshotPath;
         // Several outputs, several screenshots: each named after its output.
         if (screenshot is { } path && _onlyOutput is null && Outputs.Count > 1)
             screenshot = ScreenshotFor(path, output.Label);
-        var run = new OutputWallpaper(output, _makeHost(screenshot));
+        var run = new OutputWallpaper(output, _makeHost(screenshot)) { Claim = claim };
         run.Thread = new Thread(() => RunOne(run), 16 * 1024 * 1024) { Name = "wallpaper " + output.Label };
         lock (_lock)
         {
             // A stop that came while the wallpaper was being made found it not yet running: it does not start.
             if (_stopRequested)
+            {
+                claim?.Dispose();
                 return;
+            }
             _running.Add(run);
             run.Thread.Start();
         }
+    }
+
+    /// <summary>
+    /// Takes the output's lock for its wallpaper: false when another wallpaper keeps the output (said,
+    /// or gathered into one line at the start). With <c>--replace</c> that one is asked to stop first.
+    /// </summary>
+    private bool TryClaim(OutputInfo output, out OutputLock? claim)
+    {
+        claim = null;
+        if (_lockFolder is not { } folder)
+            return true;
+        try
+        {
+            claim = OutputLock.TryTake(folder, _displayKey, output.Label, out var running);
+            if (claim is null && _request.Replace && running is not null)
+                claim = TakeOver(folder, output, running);
+            if (claim is not null || running is null)
+                return claim is not null;
+            _refusedAny = true;
+            if (_started)
+                Console.Error.WriteLine("maelstra: " + RunningWallpaper.AlreadyRunning([running]));
+            else
+                _refused.Add(running);
+            return false;
+        }
+        catch (IOException e)
+        {
+            if (!_warnedUnguarded)
+                Console.Error.WriteLine($"maelstra: cannot tell whether another wallpaper runs on the outputs ({e.Message}); running regardless");
+            _warnedUnguarded = true;
+            return true;
+        }
+    }
+
+    /// <summary>Asks the output's wallpaper to stop and takes the lock once it has let go; null, said, when it stays.</summary>
+    private OutputLock? TakeOver(string folder, OutputInfo output, RunningWallpaper running)
+    {
+        OutputLock.AskToStop(running);
+        var until = DateTime.UtcNow + RunningWallpaper.StopPatience;
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+            if (OutputLock.TryTake(folder, _displayKey, output.Label, out var still) is { } claim)
+                return claim;
+            // A newer one took it meanwhile: that one is asked too.
+            if (still is not null && still.ProcessId != running.ProcessId)
+                OutputLock.AskToStop(running = still);
+        }
+        Console.Error.WriteLine("maelstra: " + RunningWallpaper.DidNotStop([running]));
+        _claimFailure = ExitStatus.RuntimeError;
+        return null;
+    }
+
+    /// <summary>The compositor as a lock's name has it: its socket's name in the runtime folder, else its whole path.</summary>
+    private static string DisplayKey(string displayName)
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (Path.IsPathRooted(displayName) || string.IsNullOrEmpty(runtime))
+        {
+            var socket = CanonicalPath.Of(displayName);
+            return runtime is { Length: > 0 } && Path.GetDirectoryName(socket) == CanonicalPath.Of(runtime) ? Path.GetFileName(socket) : socket;
+        }
+        return displayName;
     }
 
     public static string ScreenshotFor(string path, string outputName)
@@ -249,6 +336,8 @@ internal sealed class WaylandWallpaper : IDisposable
         {
             if (_request.Verbose)
                 Console.Out.WriteLine($"maelstra: {run.Output.Label}: wallpaper ended{(run.OutputGone ? " with its output" : "")}");
+            // Only now: whoever takes the output next finds this wallpaper's surface gone.
+            run.Claim?.Dispose();
             run.Done = true;
         }
     }
@@ -275,6 +364,9 @@ internal sealed class WaylandWallpaper : IDisposable
 
         public ISurfaceRunner Host { get; } = host;
 
+        /// <summary>The output's lock, held while its wallpaper runs; null where none could be kept.</summary>
+        public OutputLock? Claim { get; init; }
+
         public Thread Thread { get; set; } = null!;
 
         public int Status { get; set; }
@@ -285,5 +377,5 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 }
 
-/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative.</summary>
-internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose);
+/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, and whether it takes the place of a running one.</summary>
+internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false);
