@@ -232,8 +232,10 @@ public class WaylandWallpaperTests : IDisposable
     {
         using var weston = HeadlessCompositor.Weston();
         var environment = new Dictionary<string, string?>(weston.Environment);
-        if (xwayland)
-            environment["DISPLAY"] = VirtualDisplay.Shared.Name;
+        // A display of its own: the wallpaper it falls back to holds the screen, which others test on the shared one.
+        using var display = xwayland ? VirtualDisplay.Start() : null;
+        if (display is not null)
+            environment["DISPLAY"] = display.Name;
         var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--size", "320x180", "--config", Config()], environment);
 
         var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
