@@ -17,6 +17,7 @@ namespace Maelstra.Desktop.Wayland;
 /// </summary>
 internal sealed partial class OutputLock : IDisposable
 {
+    private const int LockShared = 1;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
     private const int WouldBlock = 11;
@@ -85,11 +86,30 @@ internal sealed partial class OutputLock : IDisposable
         }
     }
 
-    /// <summary>The wallpaper holding <paramref name="output"/>, or null when none does.</summary>
+    /// <summary>
+    /// The compositor as a lock's name has it, from WAYLAND_DISPLAY's value: its socket's name in the
+    /// runtime folder, else its whole path, so that either spelling of one socket meets in one lock.
+    /// </summary>
+    public static string DisplayKey(string displayName)
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!Path.IsPathRooted(displayName) && !string.IsNullOrEmpty(runtime))
+            return displayName;
+        var socket = CanonicalPath.Of(displayName);
+        return !string.IsNullOrEmpty(runtime) && Path.GetDirectoryName(socket) == CanonicalPath.Of(runtime) ? Path.GetFileName(socket) : socket;
+    }
+
+    /// <summary>The wallpaper holding <paramref name="output"/>, or null when none does; it makes nothing and takes nothing.</summary>
     public static RunningWallpaper? FindRunning(string folder, string display, string output)
     {
-        using var found = TryTake(folder, display, output, out var running);
-        return running;
+        var fd = Posix.open(PathOf(folder, display, output), Posix.O_RDONLY | Posix.O_CLOEXEC | ONoFollow);
+        if (fd < 0)
+            return null;
+        using var file = new SafeFileHandle(fd, ownsHandle: true);
+        // A shared lock is refused only while a wallpaper holds the file.
+        if (Posix.flock(fd, LockShared | LockNonBlocking) == 0)
+            return null;
+        return Marshal.GetLastPInvokeError() == WouldBlock ? new RunningWallpaper(output, ReadProcessId(file)) : null;
     }
 
     /// <summary>Asks the wallpaper's process to stop as the session's logout does; false when there is no process to ask.</summary>

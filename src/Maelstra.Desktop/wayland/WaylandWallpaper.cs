@@ -1,6 +1,5 @@
 using System.Globalization;
 using Maelstra.Desktop.Commands;
-using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop.Wayland;
@@ -67,7 +66,7 @@ internal sealed class WaylandWallpaper : IDisposable
         var connection = WaylandConnection.TryConnect(displayName, out var problem);
         if (connection is null)
             return FallBack(problem!, error, out refusal);
-        var wallpaper = new WaylandWallpaper(connection, request, makeHost) { _displayKey = DisplayKey(displayName) };
+        var wallpaper = new WaylandWallpaper(connection, request, makeHost) { _displayKey = OutputLock.DisplayKey(displayName) };
         if (!wallpaper._queue.Roundtrip() || !wallpaper._queue.Roundtrip())
         {
             wallpaper.Dispose();
@@ -301,18 +300,6 @@ internal sealed class WaylandWallpaper : IDisposable
         Console.Error.WriteLine("maelstra: " + RunningWallpaper.DidNotStop([running]));
         _claimFailure = ExitStatus.RuntimeError;
         return null;
-    }
-
-    /// <summary>The compositor as a lock's name has it: its socket's name in the runtime folder, else its whole path.</summary>
-    private static string DisplayKey(string displayName)
-    {
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (Path.IsPathRooted(displayName) || string.IsNullOrEmpty(runtime))
-        {
-            var socket = CanonicalPath.Of(displayName);
-            return runtime is { Length: > 0 } && Path.GetDirectoryName(socket) == CanonicalPath.Of(runtime) ? Path.GetFileName(socket) : socket;
-        }
-        return displayName;
     }
 
     public static string ScreenshotFor(string path, string outputName)

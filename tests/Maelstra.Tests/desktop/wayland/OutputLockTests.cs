@@ -27,6 +27,7 @@ public class OutputLockTests : IDisposable
             Assert.Null(none);
             Assert.Null(OutputLock.TryTake(Folder, "wayland-1", Output, out var running));
             Assert.Equal(new RunningWallpaper(Output, Environment.ProcessId), running);
+            Assert.Equal(running, OutputLock.FindRunning(Folder, "wayland-1", Output));
             // Another output, or the same name on another compositor, is a place of its own.
             using (var other = OutputLock.TryTake(Folder, "wayland-1", "HEADLESS-2", out _))
                 Assert.NotNull(other);
@@ -34,6 +35,9 @@ public class OutputLockTests : IDisposable
                 Assert.NotNull(elsewhere);
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Folder));
         }
+        Assert.Empty(Directory.GetFileSystemEntries(Folder));
+        // Looking makes nothing.
+        Assert.Null(OutputLock.FindRunning(Folder, "wayland-1", Output));
         Assert.Empty(Directory.GetFileSystemEntries(Folder));
         using var again = OutputLock.TryTake(Folder, "wayland-1", Output, out _);
         Assert.NotNull(again);

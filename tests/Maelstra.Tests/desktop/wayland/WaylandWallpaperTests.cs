@@ -154,11 +154,13 @@ public class WaylandWallpaperTests : IDisposable
 
     /// <summary>
     /// The session's SIGTERM at logout stops every output's wallpaper as closing a window does: each
-    /// finishes its frame and says its figures, the control folder goes, and the exit is a clean one,
-    /// not the deadline's 143.
+    /// finishes its frame and says its figures (one paused under a fullscreen window too), the control
+    /// folder goes, and the exit is a clean one, not the deadline's 143.
     /// </summary>
-    [SkippableFact]
-    public void SIGTERM_stops_every_output_cleanly_with_its_figures()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SIGTERM_stops_every_output_cleanly_with_its_figures(bool onePaused)
     {
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
@@ -167,6 +169,11 @@ public class WaylandWallpaperTests : IDisposable
         program.WaitForLine("maelstra: visible true");
         // Past the frames the figures leave out, so each output has some to give.
         Thread.Sleep(1500);
+        if (onePaused)
+        {
+            sway.StartClient("weston-simple-egl", "-f");
+            program.WaitForLine(l => l.StartsWith("maelstra: HEADLESS-") && l.Contains(": paused after "), "a pause");
+        }
 
         DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
 
