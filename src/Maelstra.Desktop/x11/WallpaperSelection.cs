@@ -114,8 +114,8 @@ internal sealed partial class WallpaperSelection : IDisposable
     /// <summary>Asks the wallpaper on the display's default screen to stop and waits until it has; false when it stayed.</summary>
     public static bool AskToStop(TextWriter error, string? displayName = null)
     {
-        using var claim = Claim(replace: true, error, out var refusal, displayName);
-        return refusal is null or 0;
+        using var claim = Claim(replace: true, error, out _, displayName);
+        return claim is not null;
     }
 
     /// <summary>True once another has taken the screen: this wallpaper is to stop. Reads only events already come.</summary>
