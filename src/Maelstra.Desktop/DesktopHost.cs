@@ -87,7 +87,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     {
         NativeEnvironment.ReturnLargeBlocksToSystem();
         var role = _options.Wallpaper ? SurfaceRole.Wallpaper : _options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
-        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor };
+        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor, Replace = _options.Replace };
         return Run(new RaylibSurface(request));
     }
 
