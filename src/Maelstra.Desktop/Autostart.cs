@@ -85,7 +85,7 @@ public static class Autostart
                 }
             }
             var file = EntryFile();
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            SharedFolder.Create(Path.GetDirectoryName(file)!);
             AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. start, .. options])));
             result.InvocationConfiguration.Output.WriteLine($"autostart is on: {file}");
             return 0;

@@ -44,6 +44,9 @@ public static class CommandLine
           --preview           run as the wallpaper's preview (taps do not open the settings)
           --wallpaper         be the desktop's wallpaper: behind all windows, on every workspace
           --monitor N         with --wallpaper: cover monitor N of maelstra monitors, not the whole screen
+          --replace           with --wallpaper: stop the wallpaper already running on the screen (on
+                              Wayland: the outputs) and take its place; without it a second
+                              wallpaper says so and exits
           --pause-on RULE     pause when a fullscreen or maximised window covers the wallpaper's
                               monitor (same-monitor, the default), any monitor (any-monitor), or
                               only when minimised (never)

@@ -86,7 +86,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     {
         NativeEnvironment.ReturnLargeBlocksToSystem();
         var role = _options.Wallpaper ? SurfaceRole.Wallpaper : _options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
-        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor };
+        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor, Replace = _options.Replace };
         return Run(new RaylibSurface(request));
     }
 
@@ -118,6 +118,8 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
         if (_options.Verbose || _options.Stats)
             Console.WriteLine(compute.Description);
+        if (_options.Verbose && compute.Check is { } check)
+            Console.WriteLine(check.Summary);
         _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures));
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.

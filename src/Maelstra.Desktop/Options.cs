@@ -35,6 +35,9 @@ public sealed record Options : WindowOptions
     /// <summary>The monitor the wallpaper covers, numbered as <c>maelstra monitors</c> lists them; null covers the whole screen.</summary>
     public int? Monitor { get; init; }
 
+    /// <summary>A wallpaper already running on the screen or output is asked to stop, and this one takes its place.</summary>
+    public bool Replace { get; init; }
+
     /// <summary>Which covering windows pause the wallpaper; null takes the desktop preference.</summary>
     public PauseOn? PauseOn { get; init; }
 

@@ -43,12 +43,16 @@ public static class Program
         var script = options.InputPath is { } inputPath ? InputScript.Read(inputPath) : null;
         if (options.ScreenshotPath is { } shot && Screenshot.CheckWritable(shot) is { } problem)
             return ExitStatus.Fail(problem, ExitStatus.UsageError);
+        // Heard from here on, so that a stop while the compositor is still being asked counts too.
+        var stop = new StopRoute();
+        var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
+        using var signals = new StopSignals(stop.Request, deadline.Arm);
         if (options.Wallpaper)
         {
-            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose),
+            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace),
                 shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script), Console.Error, out var refusal);
             if (wayland is not null)
-                return RunUntilStopped(wayland.Run, wayland.RequestStop);
+                return stop.To(wayland.RequestStop) ? 0 : wayland.Run();
             if (refusal is { } status)
                 return status;
         }
@@ -56,14 +60,36 @@ public static class Program
             return ExitStatus.Fail(noWindow, ExitStatus.UsageError);
 
         var host = new DesktopHost(options, scene, script);
-        return RunUntilStopped(host.Run, host.RequestStop);
+        return stop.To(host.RequestStop) ? 0 : host.Run();
     }
 
-    /// <summary>Runs until done; Ctrl+C and the session's SIGTERM ask <paramref name="stop"/> to finish the frame, with a deadline.</summary>
-    private static int RunUntilStopped(Func<int> run, Action stop)
+    /// <summary>
+    /// Ctrl+C and the session's SIGTERM ask the wallpaper to finish its frame, with a deadline; one that
+    /// comes before the wallpaper exists is kept for it.
+    /// </summary>
+    private sealed class StopRoute
     {
-        var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
-        using var signals = new StopSignals(stop, deadline.Arm);
-        return run();
+        private readonly Lock _lock = new();
+        private Action? _target;
+        private bool _asked;
+
+        public void Request()
+        {
+            lock (_lock)
+            {
+                _asked = true;
+                _target?.Invoke();
+            }
+        }
+
+        /// <summary>Sends later stops to <paramref name="target"/>; true when one was already asked for.</summary>
+        public bool To(Action target)
+        {
+            lock (_lock)
+            {
+                _target = target;
+                return _asked;
+            }
+        }
     }
 }

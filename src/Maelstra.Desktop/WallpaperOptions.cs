@@ -25,6 +25,7 @@ internal sealed class WallpaperOptions
     private readonly Option<bool> _preview = CommandOptions.Flag("--preview");
     private readonly Option<bool> _wallpaper = CommandOptions.Flag("--wallpaper");
     private readonly Option<int?> _monitor = CommandLine.MonitorOption();
+    private readonly Option<bool> _replace = CommandOptions.Flag("--replace");
     private readonly Option<PauseOn?> _pauseOn = CommandLine.PauseOnOption();
     private readonly Option<bool> _verbose = CommandOptions.Flag("--verbose");
     private readonly Option<DeviceRequest> _device = CommandLine.DeviceOption();
@@ -36,7 +37,7 @@ internal sealed class WallpaperOptions
         foreach (var option in new Option[]
                  {
                      _size, _fullscreen, _scene, _frames, _screenshot, _screenshotEvery, _fast, _input, _stats, _frameTime, _soak, _config,
-                     _preview, _wallpaper, _monitor, _pauseOn, _verbose, _device, _quality, _display,
+                     _preview, _wallpaper, _monitor, _replace, _pauseOn, _verbose, _device, _quality, _display,
                  })
             command.Add(option);
     }
@@ -63,6 +64,7 @@ internal sealed class WallpaperOptions
             Preview = result.GetValue(_preview),
             Wallpaper = result.GetValue(_wallpaper),
             Monitor = result.GetValue(_monitor),
+            Replace = result.GetValue(_replace),
             PauseOn = result.GetValue(_pauseOn),
             Verbose = result.GetValue(_verbose),
             Device = result.GetValue(_device),
@@ -73,6 +75,8 @@ internal sealed class WallpaperOptions
             throw new UsageException($"--screenshot-every {options.ScreenshotEvery} names its pictures after --screenshot PATH: give both");
         if (options.Monitor is { } monitor && !options.Wallpaper)
             throw new UsageException($"--monitor {monitor} picks the wallpaper's monitor: use it with --wallpaper");
+        if (options.Replace && !options.Wallpaper)
+            throw new UsageException("--replace takes the place of a running wallpaper: use it with --wallpaper");
         return options;
     }
 }

@@ -4,7 +4,11 @@ using System.Runtime.InteropServices;
 namespace Maelstra.Desktop.Files;
 
 /// <summary>A file the program will not read: not a regular file, too big, or not readable; the message is the line the user sees.</summary>
-public sealed class UnreadableFileException(string message) : IOException(message);
+/// <param name="problem">What is wrong, as said after the file's path: "is larger than 4 MB".</param>
+public sealed class UnreadableFileException(string message, string? problem = null) : IOException(message)
+{
+    public string Problem { get; } = problem ?? message;
+}
 
 /// <summary>
 /// Reads the files a user points the program at (the preference file, scripts, scenes). Only regular
@@ -23,7 +27,8 @@ public static partial class RegularFile
         if (kind is FileKind.Missing)
             return null;
         if (kind is not (FileKind.Regular or FileKind.Unknown))
-            throw new UnreadableFileException($"{what} {path} is {Describe(kind)}, not a regular file; replace it with a file");
+            throw new UnreadableFileException($"{what} {path} is {Describe(kind)}, not a regular file; replace it with a file",
+                $"is {Describe(kind)}, not a regular file");
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -57,16 +62,17 @@ public static partial class RegularFile
         }
         catch (UnauthorizedAccessException)
         {
-            throw new UnreadableFileException($"{what} {path} cannot be read: permission denied");
+            throw new UnreadableFileException($"{what} {path} cannot be read: permission denied", "cannot be read (permission denied)");
         }
         catch (IOException e) when (e is not UnreadableFileException)
         {
-            throw new UnreadableFileException($"{what} {path} cannot be read: {e.Message}");
+            throw new UnreadableFileException($"{what} {path} cannot be read: {e.Message}", $"cannot be read ({e.Message})");
         }
     }
 
     private static UnreadableFileException TooBig(string path, string what, long maxBytes) =>
-        new($"{what} {path} is larger than {FormatSize(maxBytes)}, more than it can sensibly hold; point at a smaller file");
+        new($"{what} {path} is larger than {FormatSize(maxBytes)}, more than it can sensibly hold; point at a smaller file",
+            $"is larger than {FormatSize(maxBytes)}");
 
     public static string FormatSize(long bytes) => bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0
         ? (bytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB"
@@ -82,6 +88,7 @@ public static partial class RegularFile
         BlockDevice,
         Socket,
         Unknown,
+        SymbolicLink,
     }
 
     /// <summary>What is at a path, links followed; <see cref="FileKind.Unknown"/> where the system cannot say.</summary>
@@ -106,8 +113,11 @@ public static partial class RegularFile
             return errno is 2 or 20 ? FileKind.Missing : FileKind.Unknown;
         }
         // struct statx has a fixed layout on every architecture: stx_mode is the 16 bits at offset 28.
-        var mode = BitConverter.ToUInt16(buffer, 28) & 0xF000;
-        return mode switch
+        return KindOfMode(BitConverter.ToUInt16(buffer, 28));
+    }
+
+    private static FileKind KindOfMode(int mode) =>
+        (mode & 0xF000) switch
         {
             0x8000 => FileKind.Regular,
             0x4000 => FileKind.Directory,
@@ -117,12 +127,31 @@ public static partial class RegularFile
             0xC000 => FileKind.Socket,
             _ => FileKind.Unknown,
         };
-    }
 
     /// <summary>The user id owning the entry at a path itself (a link is not followed); null where the system cannot say.</summary>
     public static uint? OwnerOf(string path) =>
         // stx_uid: the 32 bits at offset 20 of struct statx.
         Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxUid) is { } buffer ? BitConverter.ToUInt32(buffer, 20) : null;
+
+    /// <summary>What an entry is, who owns it and its permission bits.</summary>
+    public readonly record struct EntryStatus(FileKind Kind, uint Owner, uint Group, UnixFileMode Mode);
+
+    /// <summary>The entry at a path itself (a link is not followed); null when nothing is there or the system cannot say.</summary>
+    public static EntryStatus? StatusOf(string path) => Status(AtFdCwd, path);
+
+    /// <summary>The entry <paramref name="name"/> in the open folder <paramref name="folder"/>, itself (a link is not followed).</summary>
+    public static EntryStatus? StatusOf(Microsoft.Win32.SafeHandles.SafeFileHandle folder, string name) =>
+        Status((int)folder.DangerousGetHandle(), name);
+
+    private static EntryStatus? Status(int dirfd, string path)
+    {
+        if (Statx(dirfd, path, AtSymlinkNoFollow, StatxType | StatxMode | StatxUid | StatxGid) is not { } buffer)
+            return null;
+        // stx_uid, stx_gid and stx_mode: offsets 20, 24 and 28 of struct statx.
+        var mode = BitConverter.ToUInt16(buffer, 28);
+        var kind = (mode & 0xF000) == 0xA000 ? FileKind.SymbolicLink : KindOfMode(mode);
+        return new EntryStatus(kind, BitConverter.ToUInt32(buffer, 20), BitConverter.ToUInt32(buffer, 24), (UnixFileMode)(mode & 0xFFF));
+    }
 
     /// <summary>The device and inode of the entry at a path itself (a link is not followed); null when nothing is there or the system cannot say.</summary>
     public static (uint Major, uint Minor, ulong Inode)? IdentityOf(string path) => Identity(AtFdCwd, path, AtSymlinkNoFollow);
@@ -165,7 +194,9 @@ public static partial class RegularFile
 
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1;
+    private const uint StatxMode = 0x2;
     private const uint StatxUid = 0x8;
+    private const uint StatxGid = 0x10;
     private const uint StatxIno = 0x100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;

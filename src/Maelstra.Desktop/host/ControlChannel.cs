@@ -25,7 +25,9 @@ public static class ControlChannel
     /// Creates the control folder if needed, and every missing folder above it, each one only its owner
     /// can enter; an existing control folder is made private too.
     /// </summary>
-    /// <exception cref="IOException">The folder is a link, lies behind one, or belongs to another user: it is left as it is.</exception>
+    /// <exception cref="IOException">
+    /// The folder is a link, lies behind one, or it or a folder above it belongs to another user: it is left as it is.
+    /// </exception>
     public static void EnsurePrivateDirectory(string dir)
     {
         if (OperatingSystem.IsWindows())
@@ -33,8 +35,8 @@ public static class ControlChannel
         const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
         // Checked before anything is made, so that nothing is made through a link either.
-        if (BehindALink(dir) is { } link)
-            throw new IOException(link);
+        if (Distrust(dir) is { } problem)
+            throw new IOException(problem);
         var missing = new Stack<string>();
         for (var d = dir; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d))
             missing.Push(d);
@@ -48,7 +50,28 @@ public static class ControlChannel
     }
 
     /// <summary>
-    /// Why a control folder cannot be trusted to be ours, or null. Control folders are named by canonical
+    /// Why a control folder cannot be trusted to be ours, or null: it is a link or lies behind one, it is
+    /// another user's, or a folder above it is. Root's folders above are the system's; a folder of another
+    /// user's above means their runtime or configuration folder, where a control folder of ours would
+    /// keep their own wallpaper from listening.
+    /// </summary>
+    private static string? Distrust(string dir)
+    {
+        if (BehindALink(dir) is { } link)
+            return link;
+        var caller = Posix.geteuid();
+        if (RegularFile.StatusOf(dir) is { } own && own.Owner != caller)
+            return $"{dir} belongs to another user";
+        for (var above = Path.GetDirectoryName(dir); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+        {
+            if (RegularFile.StatusOf(above) is { } status && status.Owner != caller && status.Owner != 0)
+                return $"{above} belongs to another user (uid {status.Owner.ToString(CultureInfo.InvariantCulture)}); no control folder is made or used in it";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Why a control folder lies behind a link, or null. Control folders are named by canonical
     /// paths, so a link on the way was put there by someone else: following it would make their folder
     /// private to us and listen inside it.
     /// </summary>
@@ -74,12 +97,17 @@ public static class ControlChannel
     /// Sends one command to every wallpaper listening in <paramref name="controlDir"/>, all at once, and
     /// says what each answered. Sockets left behind by wallpapers that are gone are removed.
     /// </summary>
+    /// <exception cref="IOException">The folder fails the checks a wallpaper makes before it listens there: nothing was sent or removed.</exception>
     public static Delivery Send(string controlDir, string name, string data = "")
     {
         if (name.AsSpan().IndexOfAny('\n', '\t') >= 0 || data.Contains('\n'))
             throw new ArgumentException("a command name holds no tab or line break, and its data no line break", nameof(name));
         if (OperatingSystem.IsWindows() || !Directory.Exists(controlDir))
             return default;
+        // No wallpaper listens in a folder it would refuse, and what is in one is not ours to remove.
+        controlDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(controlDir));
+        if (Distrust(controlDir) is { } problem)
+            throw new IOException(problem);
         var line = Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n");
         string[] sockets;
         try
@@ -108,6 +136,8 @@ public static class ControlChannel
         if (name.AsSpan().IndexOfAny('\n', '\t') >= 0 || data.Contains('\n'))
             throw new ArgumentException("a command name holds no tab or line break, and its data no line break", nameof(name));
         if (OperatingSystem.IsWindows() || !File.Exists(socketPath))
+            return false;
+        if (Distrust(Path.GetDirectoryName(Path.GetFullPath(socketPath))!) is not null)
             return false;
         return SendOne(socketPath, Encoding.UTF8.GetBytes(data.Length > 0 ? $"{name}\t{data}\n" : $"{name}\n")) == Answer.Ok;
     }

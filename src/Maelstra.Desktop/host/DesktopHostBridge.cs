@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Files;
 using Maelstra.Platform;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
@@ -68,7 +69,7 @@ public sealed class DesktopHostBridge : IHostBridge, IDisposable
         _engine = engine;
         try
         {
-            Directory.CreateDirectory(Paths.ConfigDir);
+            SharedFolder.Create(Paths.ConfigDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

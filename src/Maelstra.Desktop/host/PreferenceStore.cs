@@ -38,6 +38,7 @@ public sealed class PreferenceStore
 
     private readonly object _gate = new();
     private readonly Action<string> _warn;
+    private readonly bool _setAsideUnreadable;
     private Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private Dictionary<string, StoredValue>? _pending;
     private readonly List<string> _outsideChanges = [];
@@ -51,13 +52,16 @@ public sealed class PreferenceStore
     /// <summary>
     /// Opens the store; a file that is not valid JSON is moved aside and the store starts empty. A store
     /// opened <paramref name="readOnly"/> changes nothing on disk: it reports a broken file and shows the defaults.
+    /// One opened to <paramref name="setAsideUnreadable"/> files moves aside one it cannot read at all too:
+    /// what a reset does, which must get the user back to the defaults whatever the file became.
     /// </summary>
     /// <exception cref="UnreadableFileException">The path holds no regular file, or one far too big for preferences.</exception>
-    public PreferenceStore(string filePath, Action<string>? warn = null, bool readOnly = false)
+    public PreferenceStore(string filePath, Action<string>? warn = null, bool readOnly = false, bool setAsideUnreadable = false)
     {
         FilePath = Path.GetFullPath(filePath);
         _warn = warn ?? (_ => { });
         ReadOnly = readOnly;
+        _setAsideUnreadable = setAsideUnreadable && !readOnly;
         if (!readOnly)
             AtomicFile.RemoveStaleTemporaries(FilePath);
         TakeInFile();
@@ -67,6 +71,9 @@ public sealed class PreferenceStore
 
     /// <summary>True for a store that only looks: it saves nothing and moves nothing.</summary>
     public bool ReadOnly { get; }
+
+    /// <summary>True when the last save was refused because the file would have grown past what the store reads back.</summary>
+    public bool LastSaveWasTooBig { get; private set; }
 
     private string LockPath => FilePath + ".lock";
 
@@ -183,9 +190,18 @@ public sealed class PreferenceStore
         {
             _pending = null;
             _outsideChanges.Clear();
-            var bytes = ReadFile();
             _values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
             _fileEncoding = null;
+            byte[]? bytes;
+            try
+            {
+                bytes = ReadFile();
+            }
+            catch (UnreadableFileException e) when (_setAsideUnreadable)
+            {
+                SetAside(e.Problem);
+                return;
+            }
             if (bytes is null || IsBlank(bytes))
             {
                 _lastSeen = bytes;
@@ -198,12 +214,13 @@ public sealed class PreferenceStore
                 _lastSeen = bytes;
                 return;
             }
-            SetAside(error);
+            SetAside($"is not valid JSON ({error})");
         }
     }
 
     private bool Save(Dictionary<string, StoredValue>? edits, bool clear, string? remove = null)
     {
+        LastSaveWasTooBig = false;
         if (ReadOnly)
         {
             _warn($"not saving {FilePath}: the store was opened only to read");
@@ -218,6 +235,16 @@ public sealed class PreferenceStore
         using var fileLock = FileLock.Acquire(LockPath, s_lockPatience, s_lockNotice, _warn);
         if (fileLock is null)
             return false;
+        try
+        {
+            // Before anything is read through a link that the save would refuse to write through.
+            AtomicFile.ResolveTarget(FilePath);
+        }
+        catch (IOException e)
+        {
+            _warn($"could not save {FilePath}: {Reason(e)}");
+            return false;
+        }
         Dictionary<string, StoredValue> next;
         if (clear)
             next = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
@@ -245,6 +272,13 @@ public sealed class PreferenceStore
         }
 
         var bytes = Encode(Serialize(next), _fileEncoding);
+        if (bytes.Length > RegularFile.DefaultMaxBytes)
+        {
+            // Saved, it could not be read back: every later look and save would fail.
+            LastSaveWasTooBig = true;
+            _warn($"not saving: {FilePath} would grow to {RegularFile.FormatSize(bytes.Length)}, past the {RegularFile.FormatSize(RegularFile.DefaultMaxBytes)} it can be read back at; the file is unchanged");
+            return false;
+        }
         _values = next;
         try
         {
@@ -265,7 +299,7 @@ public sealed class PreferenceStore
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            SharedFolder.Create(folder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -298,7 +332,7 @@ public sealed class PreferenceStore
             _fileEncoding = encoding;
             return values;
         }
-        SetAside(error);
+        SetAside($"is not valid JSON ({error})");
         return new Dictionary<string, StoredValue>(_values, StringComparer.Ordinal);
     }
 
@@ -532,14 +566,15 @@ public sealed class PreferenceStore
     /// the entry in the preference folder is ever renamed: a link is set aside as a link and the file it
     /// points to stays where and as it is, for it may be anyone's file. A read-only store moves nothing.
     /// </summary>
-    private void SetAside(string error)
+    /// <param name="problem">What is wrong with the file, said after its path: "is not valid JSON (...)".</param>
+    private void SetAside(string problem)
     {
         _lastSeen = null;
         var linkTarget = LinkTarget(FilePath);
         var what = linkTarget is null ? FilePath : $"{FilePath} (a link to {linkTarget})";
         if (ReadOnly)
         {
-            _warn($"{what} is not valid JSON ({error}); showing the defaults and leaving the file as it is");
+            _warn($"{what} {problem}; showing the defaults and leaving the file as it is");
             return;
         }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -549,14 +584,17 @@ public sealed class PreferenceStore
             for (var n = 2; Path.Exists(aside) || LinkTarget(aside) is not null; n++)
                 aside = $"{FilePath}.bad-{stamp}-{n}";
             // rename(2) moves the directory entry itself, so a link moves as a link.
-            File.Move(FilePath, aside);
+            if (RegularFile.StatusOf(FilePath) is { Kind: RegularFile.FileKind.Directory })
+                Directory.Move(FilePath, aside);
+            else
+                File.Move(FilePath, aside);
             _warn(linkTarget is null
-                ? $"{FilePath} is not valid JSON ({error}); moved it to {aside} and started from the defaults"
-                : $"{what} is not valid JSON ({error}); moved the link to {aside}, left {linkTarget} untouched and started from the defaults");
+                ? $"{FilePath} {problem}; moved it to {aside} and started from the defaults"
+                : $"{what} {problem}; moved the link to {aside}, left {linkTarget} untouched and started from the defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"{what} is not valid JSON ({error}) and could not be moved aside ({Reason(e)}); using the defaults");
+            _warn($"{what} {problem} and could not be moved aside ({Reason(e)}); using the defaults");
         }
     }
 
@@ -590,11 +628,16 @@ public sealed class PreferenceStore
             try
             {
                 // Opened by hand: .NET's own open takes a shared flock of its own that would fight this one.
-                var fd = Posix.open(path, Posix.O_RDWR | Posix.O_CREAT | Posix.O_CLOEXEC, 0b110_000_000);
+                var (fd, errno) = SharedFolder.OpenLockFile(path);
                 if (fd < 0)
                 {
-                    var errno = Marshal.GetLastPInvokeError();
-                    warn($"could not save the preferences: cannot open the lock file {path} ({(errno is 13 or 1 ? "permission denied" : errno == 21 ? "it is a folder" : $"error {errno}")})");
+                    warn($"could not save the preferences: cannot open the lock file {path} ({errno switch
+                    {
+                        13 or 1 => "permission denied",
+                        21 => "it is a folder",
+                        Posix.ELOOP => "it is a link, which is not followed; remove it",
+                        _ => $"error {errno}",
+                    }})");
                     return null;
                 }
                 handle = new SafeFileHandle(fd, ownsHandle: true);

@@ -63,7 +63,7 @@ public static class PrefsCommand
         prefs.Add(set);
 
         var reset = new Command("reset", "removes every stored preference and tells running wallpapers to start over");
-        reset.SetAction(result => Reset(Open(result), resolve(result.GetValue(config)), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
+        reset.SetAction(result => Reset(Open(result, setAsideUnreadable: true), resolve(result.GetValue(config)), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         prefs.Add(reset);
 
         // "prefs help" as well as "prefs --help".
@@ -76,12 +76,13 @@ public static class PrefsCommand
         prefs.Add(help);
         return prefs;
 
-        // Looking never changes the file: a broken one is reported, not moved aside.
-        PreferenceStore Open(ParseResult result, bool readOnly = false)
+        // Looking never changes the file: a broken one is reported, not moved aside. A reset gets back to
+        // the defaults whatever the file became: one it cannot read is moved aside too.
+        PreferenceStore Open(ParseResult result, bool readOnly = false, bool setAsideUnreadable = false)
         {
             var stderr = result.InvocationConfiguration.Error;
             return new PreferenceStore(resolve(result.GetValue(config)).PreferencesFile, w => stderr.WriteLine($"maelstra prefs: warning: {Printable.Line(w)}"),
-                readOnly);
+                readOnly, setAsideUnreadable);
         }
     }
 
@@ -181,7 +182,7 @@ public static class PrefsCommand
         store.StartEditing();
         store.Put(key, value);
         if (!store.FinishEditing())
-            return 1;
+            return store.LastSaveWasTooBig ? ExitStatus.UsageError : 1;
         var shown = info is null ? $"{value} ({type.Name()})" : $"{PreferenceText.Show(info, value)} ({PreferenceText.Kind(info)})";
         stdout.WriteLine($"{Printable.Escape(key)} = {Printable.Escape(shown)}");
         return 0;
@@ -193,7 +194,18 @@ public static class PrefsCommand
         var count = store.Entries().Count;
         if (!store.ClearAll())
             return 1;
-        var (told, refused, silent) = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
+        ControlChannel.Delivery delivery;
+        try
+        {
+            delivery = ControlChannel.Send(paths.ControlDir, AndroidPreferences.ResetEventName);
+        }
+        catch (IOException e)
+        {
+            stdout.WriteLine($"cleared {count} preference(s)");
+            stderr.WriteLine($"maelstra prefs: cannot tell running wallpapers to start over: {Printable.Line(e.Message)}");
+            return 1;
+        }
+        var (told, refused, silent) = delivery;
         var heard = told switch
         {
             0 when refused + silent == 0 => "; no running wallpaper to tell",

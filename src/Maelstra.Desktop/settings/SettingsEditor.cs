@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Wallpaper;
 
@@ -102,7 +103,7 @@ public sealed class SettingsEditor : IDisposable
         try
         {
             // The watch needs the folder; a first save would make it anyway.
-            Directory.CreateDirectory(Paths.ConfigDir);
+            SharedFolder.Create(Paths.ConfigDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +130,15 @@ public sealed class SettingsEditor : IDisposable
         _pending.Clear();
         Store.ClearAll();
         Forget();
-        return ControlChannel.Send(Paths.ControlDir, AndroidPreferences.ResetEventName).Told;
+        try
+        {
+            return ControlChannel.Send(Paths.ControlDir, AndroidPreferences.ResetEventName).Told;
+        }
+        catch (IOException)
+        {
+            // A folder no wallpaper would listen in: there is none there to tell.
+            return 0;
+        }
     }
 
     private void Forget()

@@ -25,6 +25,13 @@ internal sealed class WaylandWallpaper : IDisposable
     private readonly List<OutputWallpaper> _running = [];
     private readonly Lock _lock = new();
     private string? _onlyOutput;
+    // Where each output's lock lives and the compositor's part of its name; no folder, no locks.
+    private readonly string? _lockFolder = OutputLock.Folder();
+    private string _displayKey = "";
+    private readonly List<RunningWallpaper> _refused = [];
+    private bool _warnedUnguarded;
+    private int _claimFailure;
+    private bool _refusedAny;
     private volatile bool _stopRequested;
     private bool _started;
 
@@ -48,12 +55,18 @@ internal sealed class WaylandWallpaper : IDisposable
     public static WaylandWallpaper? Open(WallpaperRequest request, Func<string?, ISurfaceRunner> makeHost, TextWriter error, out int? refusal)
     {
         refusal = null;
-        if (WaylandConnection.SessionDisplay is null)
-            return null;
-        var connection = WaylandConnection.TryConnect(out var problem);
+        return WaylandConnection.SessionDisplay is { } name ? Open(name, request, makeHost, error, out refusal) : null;
+    }
+
+    /// <summary>As <see cref="Open(WallpaperRequest, Func{string?, ISurfaceRunner}, TextWriter, out int?)"/>, on the compositor socket <paramref name="displayName"/>.</summary>
+    internal static WaylandWallpaper? Open(string displayName, WallpaperRequest request, Func<string?, ISurfaceRunner> makeHost, TextWriter error,
+        out int? refusal)
+    {
+        refusal = null;
+        var connection = WaylandConnection.TryConnect(displayName, out var problem);
         if (connection is null)
             return FallBack(problem!, error, out refusal);
-        var wallpaper = new WaylandWallpaper(connection, request, makeHost);
+        var wallpaper = new WaylandWallpaper(connection, request, makeHost) { _displayKey = OutputLock.DisplayKey(displayName) };
         if (!wallpaper._queue.Roundtrip() || !wallpaper._queue.Roundtrip())
         {
             wallpaper.Dispose();
@@ -109,18 +122,33 @@ internal sealed class WaylandWallpaper : IDisposable
     /// <summary>Finishes every wallpaper after its current frame (Ctrl+C, the session's SIGTERM).</summary>
     public void RequestStop()
     {
-        _stopRequested = true;
+        // Under the lock that guards the starts: a wallpaper being started as the stop comes is either
+        // told here or sees the stop before it starts.
         lock (_lock)
+        {
+            _stopRequested = true;
             foreach (var run in _running)
                 run.Host.RequestStop();
+        }
     }
 
     /// <summary>Runs the wallpapers until they end or a stop is asked for; the first failing status, else 0.</summary>
     public int Run()
     {
-        _started = true;
         foreach (var output in Outputs)
             StartIfWanted(output);
+        _started = true;
+        if (_refused.Count > 0)
+        {
+            Console.Error.WriteLine("maelstra: " + RunningWallpaper.AlreadyRunning(_refused));
+            _refused.Clear();
+        }
+        lock (_lock)
+        {
+            // Every output already had its wallpaper (or kept the one it had): nothing to do here.
+            if (_running.Count == 0 && (_refusedAny || _claimFailure != 0))
+                return _claimFailure;
+        }
         var status = 0;
         var endedByThemselves = 0;
         var lost = false;
@@ -130,7 +158,8 @@ internal sealed class WaylandWallpaper : IDisposable
             {
                 Thread.Sleep(s_watchInterval / 5);
             }
-            else if (!_queue.Pump(s_watchInterval))
+            // Once stopping, the wallpapers' ends are looked for often: the process has a second in all.
+            else if (!_queue.Pump(_stopRequested ? s_watchInterval / 10 : s_watchInterval))
             {
                 // Said once; each output's wallpaper ends by itself as it finds the connection gone.
                 Console.Error.WriteLine($"maelstra: lost the connection to the Wayland compositor at '{_connection.Name}'");
@@ -201,15 +230,76 @@ internal sealed class WaylandWallpaper : IDisposable
     {
         if (_stopRequested || _onlyOutput is { } only && output.Label != only)
             return;
+        if (!TryClaim(output, out var claim))
+            return;
         var screenshot = _request.ScreenshotPath;
         // Several outputs, several screenshots: each named after its output.
         if (screenshot is { } path && _onlyOutput is null && Outputs.Count > 1)
             screenshot = ScreenshotFor(path, output.Label);
-        var run = new OutputWallpaper(output, _makeHost(screenshot));
-        lock (_lock)
-            _running.Add(run);
+        var run = new OutputWallpaper(output, _makeHost(screenshot)) { Claim = claim };
         run.Thread = new Thread(() => RunOne(run), 16 * 1024 * 1024) { Name = "wallpaper " + output.Label };
-        run.Thread.Start();
+        lock (_lock)
+        {
+            // A stop that came while the wallpaper was being made found it not yet running: it does not start.
+            if (_stopRequested)
+            {
+                claim?.Dispose();
+                return;
+            }
+            _running.Add(run);
+            run.Thread.Start();
+        }
+    }
+
+    /// <summary>
+    /// Takes the output's lock for its wallpaper: false when another wallpaper keeps the output (said,
+    /// or gathered into one line at the start). With <c>--replace</c> that one is asked to stop first.
+    /// </summary>
+    private bool TryClaim(OutputInfo output, out OutputLock? claim)
+    {
+        claim = null;
+        if (_lockFolder is not { } folder)
+            return true;
+        try
+        {
+            claim = OutputLock.TryTake(folder, _displayKey, output.Label, out var running);
+            if (claim is null && _request.Replace && running is not null)
+                claim = TakeOver(folder, output, running);
+            if (claim is not null || running is null)
+                return claim is not null;
+            _refusedAny = true;
+            if (_started)
+                Console.Error.WriteLine("maelstra: " + RunningWallpaper.AlreadyRunning([running]));
+            else
+                _refused.Add(running);
+            return false;
+        }
+        catch (IOException e)
+        {
+            if (!_warnedUnguarded)
+                Console.Error.WriteLine($"maelstra: cannot tell whether another wallpaper runs on the outputs ({e.Message}); running regardless");
+            _warnedUnguarded = true;
+            return true;
+        }
+    }
+
+    /// <summary>Asks the output's wallpaper to stop and takes the lock once it has let go; null, said, when it stays.</summary>
+    private OutputLock? TakeOver(string folder, OutputInfo output, RunningWallpaper running)
+    {
+        OutputLock.AskToStop(running);
+        var until = DateTime.UtcNow + RunningWallpaper.StopPatience;
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+            if (OutputLock.TryTake(folder, _displayKey, output.Label, out var still) is { } claim)
+                return claim;
+            // A newer one took it meanwhile: that one is asked too.
+            if (still is not null && still.ProcessId != running.ProcessId)
+                OutputLock.AskToStop(running = still);
+        }
+        Console.Error.WriteLine("maelstra: " + RunningWallpaper.DidNotStop([running]));
+        _claimFailure = ExitStatus.RuntimeError;
+        return null;
     }
 
     public static string ScreenshotFor(string path, string outputName)
@@ -233,6 +323,8 @@ internal sealed class WaylandWallpaper : IDisposable
         {
             if (_request.Verbose)
                 Console.Out.WriteLine($"maelstra: {run.Output.Label}: wallpaper ended{(run.OutputGone ? " with its output" : "")}");
+            // Only now: whoever takes the output next finds this wallpaper's surface gone.
+            run.Claim?.Dispose();
             run.Done = true;
         }
     }
@@ -259,6 +351,9 @@ internal sealed class WaylandWallpaper : IDisposable
 
         public ISurfaceRunner Host { get; } = host;
 
+        /// <summary>The output's lock, held while its wallpaper runs; null where none could be kept.</summary>
+        public OutputLock? Claim { get; init; }
+
         public Thread Thread { get; set; } = null!;
 
         public int Status { get; set; }
@@ -269,5 +364,5 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 }
 
-/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative.</summary>
-internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose);
+/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, and whether it takes the place of a running one.</summary>
+internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false);

@@ -48,7 +48,11 @@ public sealed class WindowLoop(LoopOptions options)
             if (!content.InSight)
             {
                 if (!WaitUntilInSight(surface, content))
+                {
+                    // Stopped while nobody saw it: the figures of the frames it did show still count.
+                    stats?.Report(number - 1);
                     return 0;
+                }
                 clock.Resume();
                 content.Shown();
             }

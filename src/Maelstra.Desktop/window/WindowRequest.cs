@@ -8,6 +8,9 @@ public sealed record WindowRequest(int Width, int Height, string Title)
     /// <summary>With <see cref="SurfaceRole.Wallpaper"/>: the monitor to cover; null for all of them.</summary>
     public int? Monitor { get; init; }
 
+    /// <summary>With <see cref="SurfaceRole.Wallpaper"/>: a wallpaper already running there is asked to stop, and this one takes its place.</summary>
+    public bool Replace { get; init; }
+
     /// <summary>Smallest size the user may resize it to; 0 for no limit.</summary>
     public int MinWidth { get; init; }
 

@@ -34,9 +34,19 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     private nuint? _window;
     private bool _sharedRefused;
     private bool _pixelsClaimed;
+    // The screen held for this wallpaper; losing it to another ends this one.
+    private WallpaperSelection? _claim;
+    private bool _saidReplaced;
 
     public int? Open(TextWriter error)
     {
+        // One wallpaper a screen: settled before any window exists, so a second start shows nothing.
+        if (request.Role == SurfaceRole.Wallpaper)
+        {
+            _claim = WallpaperSelection.Claim(request.Replace, error, out var refusal);
+            if (refusal is { } status)
+                return status;
+        }
         // Mesa's software rasteriser: its worker threads cost more in hand-offs than they save on the
         // few quads of a frame, so unless the user says otherwise it rasterises on this thread.
         NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
@@ -80,7 +90,17 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
 
     public void RequestSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => Raylib.WindowShouldClose() || Replaced();
+
+    private bool Replaced()
+    {
+        if (_claim is not { Lost: true } claim)
+            return false;
+        if (!_saidReplaced)
+            Console.Error.WriteLine("maelstra: " + RunningWallpaper.Replaced(claim.Place));
+        _saidReplaced = true;
+        return true;
+    }
 
     public bool QuitPressed =>
         (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
@@ -263,5 +283,8 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
         if (_open)
             Raylib.CloseWindow();
         _open = false;
+        // Last: the one taking over waits for this, so the two wallpapers' windows never meet.
+        _claim?.Dispose();
+        _claim = null;
     }
 }

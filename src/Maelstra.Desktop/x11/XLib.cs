@@ -31,6 +31,10 @@ internal static unsafe partial class XLib
     public const int MapNotify = 19;
     public const int ConfigureNotify = 22;
     public const int PropertyNotify = 28;
+    public const int SelectionClear = 29;
+    public const int ClientMessage = 33;
+    public const int PropModeAppend = 2;
+    public const long XA_STRING = 31;
 
     /// <summary>An extension's event of the kind that carries its data apart (XInput2's).</summary>
     public const int GenericEvent = 35;
@@ -56,8 +60,28 @@ internal static unsafe partial class XLib
         public IntPtr Display;
         public nuint Window;
 
-        /// <summary>The property, for <see cref="PropertyNotify"/>.</summary>
+        /// <summary>
+        /// The property, for <see cref="PropertyNotify"/>; the selection, for <see cref="SelectionClear"/>;
+        /// the window that went, for <see cref="DestroyNotify"/>.
+        /// </summary>
         public nuint Atom;
+
+        /// <summary>The server's time, for <see cref="PropertyNotify"/> and <see cref="SelectionClear"/>.</summary>
+        public nuint Time;
+    }
+
+    /// <summary>A client message as sent: five C longs of data in format 32.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    public struct XClientMessageEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Window;
+        public nuint MessageType;
+        public int Format;
+        public fixed long Data[5];
     }
 
     /// <summary>What a <see cref="GenericEvent"/> and the extension's event behind it both start with.</summary>
@@ -177,6 +201,34 @@ internal static unsafe partial class XLib
 
     [LibraryImport(Library)]
     public static partial int XSelectInput(IntPtr display, nuint window, nint mask);
+
+    [LibraryImport(Library)]
+    public static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial nuint XRootWindow(IntPtr display, int screen);
+
+    [LibraryImport(Library)]
+    public static partial IntPtr XDisplayString(IntPtr display);
+
+    /// <summary>The socket's file descriptor, to wait on for events.</summary>
+    [LibraryImport(Library)]
+    public static partial int XConnectionNumber(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial int XSetSelectionOwner(IntPtr display, nuint selection, nuint owner, nuint time);
+
+    [LibraryImport(Library)]
+    public static partial nuint XGetSelectionOwner(IntPtr display, nuint selection);
+
+    [LibraryImport(Library)]
+    public static partial int XGrabServer(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial int XUngrabServer(IntPtr display);
+
+    [LibraryImport(Library)]
+    public static partial int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, ref XClientMessageEvent e);
 
     /// <summary>Events already read or waiting on the socket; it sends no request.</summary>
     [LibraryImport(Library)]

@@ -26,6 +26,7 @@ public class ShellCompletionTests : IDisposable
         { "maelstra --frames 3 --dev", ["--device"] },
         { "maelstra --wallpaper --pause-on never --mon", ["--monitor"] },
         { "maelstra --wal", ["--wallpaper"] },
+        { "maelstra --wallpaper --rep", ["--replace"] },
         { "maelstra settings --", ["--config", "--frames", "--help", "--input", "--screenshot", "--size"] },
         { "maelstra settings --size 800x600 ", ["--config", "--frames", "--help", "--input", "--screenshot", "--size"] },
         { "maelstra autostart on --", ["--config", "--help", "--monitor", "--pause-on", "--scene"] },

@@ -44,6 +44,18 @@ public sealed class DeviceWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Asked_for_the_GPU_on_llvmpipe_it_passes_the_check_says_so_under_verbose_and_runs_on_it()
+    {
+        var run = Run(["--frames", "3", "--verbose", "--device", "gpu"]);
+        var lines = Lines(run.Output);
+        Assert.Contains(lines, l => l.StartsWith("device: gpu (renderer: llvmpipe", StringComparison.Ordinal));
+        var check = Assert.Single(lines, l => l.StartsWith("gpu check:", StringComparison.Ordinal));
+        Assert.Matches(@"^gpu check: passed in \d+ ms$", check);
+        Assert.Equal("", run.Error);
+        output.WriteLine(check);
+    }
+
+    [Fact]
     public void Without_GL_compute_the_GPU_is_one_line_and_the_fluid_runs_on_the_CPU()
     {
         var run = Run(["--frames", "3", "--verbose", "--device", "gpu"], new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "3.3" });

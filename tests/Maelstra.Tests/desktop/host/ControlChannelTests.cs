@@ -264,4 +264,97 @@ public class ControlChannelTests
         Assert.Equal($"{control} belongs to another user", e.Message);
         Assert.Equal(before, File.GetUnixFileMode(control));
     }
+
+    public static TheoryData<string> UntrustedFolders() => new()
+    {
+        "a link",
+        "behind a link",
+        "another user's",
+        "in another user's runtime folder",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UntrustedFolders))]
+    public void Prefs_reset_refuses_a_control_folder_a_wallpaper_would_refuse_and_removes_nothing_in_it(string how)
+    {
+        if (how.Contains("another user", StringComparison.Ordinal))
+            OtherUser.RequireRoot();
+        using var dir = new TempDir();
+        var runtime = Directory.CreateDirectory(dir.File("runtime")).FullName;
+        var elsewhere = Directory.CreateDirectory(dir.File(Path.Combine("elsewhere", "0123456789abcdef"))).FullName;
+        var control = Path.Combine(runtime, "maelstra", "0123456789abcdef");
+        switch (how)
+        {
+            case "a link":
+                Directory.CreateDirectory(Path.GetDirectoryName(control)!);
+                File.CreateSymbolicLink(control, elsewhere);
+                break;
+            case "behind a link":
+                File.CreateSymbolicLink(Path.GetDirectoryName(control)!, Path.GetDirectoryName(elsewhere)!);
+                break;
+            case "another user's":
+                Directory.CreateDirectory(Path.GetDirectoryName(control)!);
+                Directory.Move(elsewhere, control);
+                OtherUser.Give(control);
+                break;
+            default:
+                // What root's wallpaper left in the user's runtime folder.
+                Directory.CreateDirectory(Path.GetDirectoryName(control)!);
+                Directory.Move(elsewhere, control);
+                OtherUser.Give(runtime);
+                break;
+        }
+        var files = Path.Exists(elsewhere) ? elsewhere : control;
+        // Regular files under socket names: nothing listens on them, so a sender took them for stale sockets.
+        string[] sockets = [Path.Combine(files, "control-999999999.sock"), Path.Combine(files, "control-1.sock")];
+        foreach (var socket in sockets)
+            File.WriteAllText(socket, "keep");
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = PrefsCommand.Run(["reset"], output, errors, new HostPaths(dir.File("config"), control));
+
+        Assert.Equal(1, code);
+        Assert.Equal("cleared 0 preference(s)", output.ToString().TrimEnd());
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("maelstra prefs: cannot tell running wallpapers to start over: ", line);
+        Assert.Contains(how switch
+        {
+            "a link" => "is a link to",
+            "behind a link" => "lies behind a link",
+            "another user's" => $"{control} belongs to another user",
+            _ => $"{runtime} belongs to another user (uid 65534)",
+        }, line);
+        Assert.All(sockets, socket => Assert.Equal("keep", File.ReadAllText(socket)));
+    }
+
+    [SkippableFact]
+    public void No_control_folder_is_made_in_a_runtime_folder_of_another_user_and_the_wallpaper_runs_without_one()
+    {
+        OtherUser.RequireRoot();
+        using var dir = new TempDir();
+        var runtime = Directory.CreateDirectory(dir.File("runtime")).FullName;
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        OtherUser.Give(runtime);
+        var paths = HostPaths.Resolve(dir.File("config"), name => name == "XDG_RUNTIME_DIR" ? runtime : null);
+        Assert.StartsWith(runtime, paths.ControlDir);
+        var log = new MemoryLogSink();
+        var host = new DesktopHostBridge(paths, false, log, watchFileEvents: false);
+        using var engine = new TestEngine(host: host);
+        host.Attach(engine.Engine);
+        try
+        {
+            engine.Frame();
+            Assert.Null(host.ControlSocketPath);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(runtime));
+            var warning = Assert.Single(log.Warnings);
+            Assert.Contains($"{runtime} belongs to another user (uid 65534)", warning);
+            Assert.Contains("\"maelstra prefs reset\" cannot reach this wallpaper", warning);
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Desktop.Wayland;
 using Maelstra.Tests.Support;
 
 namespace Maelstra.Tests.Desktop.Wayland;
@@ -151,6 +152,86 @@ public class WaylandWallpaperTests : IDisposable
         Assert.Equal("maelstra: lost the connection to the Wayland compositor at '" + sway.Socket + "'", program.Errors);
     }
 
+    /// <summary>
+    /// The session's SIGTERM at logout stops every output's wallpaper as closing a window does: each
+    /// finishes its frame and says its figures (one paused under a fullscreen window too), the control
+    /// folder goes, and the exit is a clean one, not the deadline's 143.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SIGTERM_stops_every_output_cleanly_with_its_figures(bool onePaused)
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        using var program = Wallpaper(sway, "--stats");
+        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine("maelstra: visible true");
+        // Past the frames the figures leave out, so each output has some to give.
+        Thread.Sleep(1500);
+        if (onePaused)
+        {
+            sway.StartClient("weston-simple-egl", "-f");
+            program.WaitForLine(l => l.StartsWith("maelstra: HEADLESS-") && l.Contains(": paused after "), "a pause");
+        }
+
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+
+        program.WaitForExit(30);
+        Assert.Equal(2, program.Output.Count(l => l.Contains(" frames after the first 30: ")));
+    }
+
+    /// <summary>
+    /// A stop that lands while an output's wallpaper is being made (a SIGTERM just after start) still
+    /// reaches it: the watch ends at once instead of leaving that wallpaper running to the deadline.
+    /// </summary>
+    [SkippableFact]
+    public void A_stop_while_a_wallpaper_is_being_made_still_ends_the_watch()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        WaylandWallpaper? watch = null;
+        var made = new List<StopAwaitingRunner>();
+        using (watch = WaylandWallpaper.Open(sway.Socket, new WallpaperRequest(null, null, false), _ =>
+               {
+                   // The signal's moment: after the watch decided to start this output, before the wallpaper runs.
+                   watch!.RequestStop();
+                   var runner = new StopAwaitingRunner();
+                   made.Add(runner);
+                   return runner;
+               }, TextWriter.Null, out var refusal))
+        {
+            Assert.NotNull(watch);
+            Assert.Null(refusal);
+            var run = Task.Run(watch.Run);
+            Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "the watch still waits on a wallpaper the stop never reached");
+            Assert.Equal(0, run.Result);
+        }
+        Assert.NotEmpty(made);
+        Assert.All(made, runner => Assert.False(runner.RunningUnstopped, "a wallpaper made as the stop came runs on, never told"));
+    }
+
+    /// <summary>Stands in for an output's wallpaper: it runs until told to stop, or gives up after a while.</summary>
+    private sealed class StopAwaitingRunner : Maelstra.Desktop.Window.ISurfaceRunner
+    {
+        private readonly ManualResetEventSlim _stop = new();
+
+        public bool RunningUnstopped { get; private set; }
+
+        public int Run(Maelstra.Desktop.Window.IWindowSurface surface)
+        {
+            using (surface)
+            {
+                RunningUnstopped = !_stop.IsSet;
+                if (!_stop.Wait(TimeSpan.FromSeconds(60)))
+                    return 1;
+                RunningUnstopped = false;
+                return 0;
+            }
+        }
+
+        public void RequestStop() => _stop.Set();
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -158,8 +239,10 @@ public class WaylandWallpaperTests : IDisposable
     {
         using var weston = HeadlessCompositor.Weston();
         var environment = new Dictionary<string, string?>(weston.Environment);
-        if (xwayland)
-            environment["DISPLAY"] = VirtualDisplay.Shared.Name;
+        // A display of its own: the wallpaper it falls back to holds the screen, which others test on the shared one.
+        using var display = xwayland ? VirtualDisplay.Start() : null;
+        if (display is not null)
+            environment["DISPLAY"] = display.Name;
         var run = DesktopProgram.Run(["--wallpaper", "--frames", "20", "--size", "320x180", "--config", Config()], environment);
 
         var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -147,6 +147,7 @@ public class WallpaperModeTests : IDisposable
         { ["--wallpaper", "--monitor", "-1"], "--monitor wants a monitor number" },
         { ["--wallpaper", "--monitor"], "option --monitor needs a value" },
         { ["--monitor", "0"], "use it with --wallpaper" },
+        { ["--replace"], "--replace takes the place of a running wallpaper: use it with --wallpaper" },
         { ["--wallpaper", "--pause-on", "sometimes"], "--pause-on wants same-monitor, any-monitor or never, not 'sometimes'" },
         { ["--wallpaper"], "no display found" },
         { ["monitors"], "no display found" },
