@@ -1,5 +1,6 @@
 using Maelstra.Platform.Physics;
 using Maelstra.Platform.Rendering;
+using Maelstra.Scene;
 using Maelstra.Sim;
 
 namespace Maelstra.Actors;

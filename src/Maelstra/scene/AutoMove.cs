@@ -1,5 +1,5 @@
-using Maelstra.Actors;
 using Maelstra.Platform.Gestures;
+using Maelstra.Wallpaper;
 
 namespace Maelstra.Scene;
 
@@ -78,7 +78,8 @@ public sealed class AutoMove : Component
 
     protected internal override void Update()
     {
-        if (!StrokeReplay.IsOn)
+        // Read every frame, so a change of the finger-recording preference holds or resumes replay at once.
+        if (!AndroidPreferences.instance.fingersRecord)
             return;
         Replay(f1up, snap1, ref nr1, ref _shown1, f1mov);
         Replay(f2up, snap2, ref nr2, ref _shown2, f2mov);

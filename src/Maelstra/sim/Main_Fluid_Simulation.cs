@@ -1,6 +1,5 @@
 using Maelstra.Platform.Compute;
 using Maelstra.Platform.Rendering;
-using Maelstra.Scene.Files;
 
 namespace Maelstra.Sim;
 
@@ -18,13 +17,27 @@ public sealed class Main_Fluid_Simulation : Component
 
     public ComputeProgram? m_simulationShader;
     public ComputeProgram? m_particleAreaShader;
+    /// <summary>Velocity cells along the plane's long side: each is stepped by every solver pass of every frame.</summary>
+    internal const int MaxVelocityResolution = 2048;
+
+    /// <summary>Dye cells along the plane's long side: more than any screen's pixels show.</summary>
+    internal const int MaxDyeResolution = 4096;
+
+    /// <summary>Solver passes a frame: each is a sweep of the whole velocity grid, and the solve has long settled by then.</summary>
+    internal const int MaxIterations = 1000;
+
     public bool m_simulate = true;
     public float m_speed = 500f;
+
+    // A grid of no cells draws nothing; one far too fine, or too many solver passes, stalls every frame
+    // and takes the memory by the gigabyte, so scene files are held to these ranges.
+    [SettingRange(int.MinValue, MaxIterations, "solver passes a frame, each over the whole velocity grid", "more passes make a frame take seconds and change nothing a viewer sees")]
     public int m_iterations = 50;
     public float m_velocityDissipation = 1f;
     public float m_vorticityScale;
     public float m_viscosity;
     // The shipped scenes' grids (256 velocity, 512 dye), so a scene that leaves them out gets the usual fluid.
+    [SettingRange(1, MaxVelocityResolution, "velocity cells along the plane's long side", "a finer velocity grid cannot be stepped in a frame's time")]
     public int m_nResolution = 256;
     public bool m_cacheVelocity;
     internal ComputeBuffer? m_obstaclesBuffer => _core?.ObstaclesBuffer;
@@ -61,6 +74,7 @@ public sealed class Main_Fluid_Simulation : Component
     internal ComputeBuffer? m_colourRamp;
     internal int m_addParticlesKernel => Kernels?.AddParticlesKernel ?? 0;
     internal int m_advectKernel => Kernels?.AdvectKernel ?? 0;
+    [SettingRange(1, MaxDyeResolution, "dye cells along the plane's long side", "a finer dye grid is finer than any screen and costs its memory for nothing")]
     public int m_nParticlesResolution = 512;
     internal readonly int m_nColourRampSize = 256;
     internal ComputeBuffer[]? m_particlesBuffer => _core?.ParticlesBuffers;
@@ -130,7 +144,7 @@ public sealed class Main_Fluid_Simulation : Component
         if (_core is null)
         {
             var share = m_nResolution / (float)m_nParticlesResolution;
-            m_nResolution = Math.Clamp((int)MathF.Round(cells * share), 1, SettingLimits.MaxVelocityResolution);
+            m_nResolution = Math.Clamp((int)MathF.Round(cells * share), 1, MaxVelocityResolution);
             m_nParticlesResolution = cells;
         }
         else

@@ -57,7 +57,7 @@ public class PlacedEmitterTests
 
         Assert.Equal(1, EmitterScene.Count(trace, "AddParticles"));
         Assert.Equal(7f * Dt, s.Dye.Floats["_Value"], 6);
-        Assert.True(s.Collider.Raycast(new Maelstra.Platform.Physics.Ray(new Vector3(3f, -1f, -5f), Vector3.UnitZ), out var hit, 10f));
+        Assert.True(s.Collider.Raycast(new Ray(new Vector3(3f, -1f, -5f), Vector3.UnitZ), out var hit, 10f));
         Assert.Equal(hit.TextureCoord.X, s.Dye.FloatPairs["_Position"].Item1, 5);
         Assert.Equal(hit.TextureCoord.Y, s.Dye.FloatPairs["_Position"].Item2, 5);
     }

@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Maelstra.Tests.Desktop;
 
 /// <summary>
@@ -7,21 +5,9 @@ namespace Maelstra.Tests.Desktop;
 /// and no two subfolders use each other, however indirectly. Read from the sources: a type is used
 /// where its name stands outside comments and text.
 /// </summary>
-public partial class FolderGraphTests
+public class FolderGraphTests
 {
-    private static readonly string s_source = Path.Combine(RepositoryRoot(), "src", "Maelstra.Desktop");
-
-    [GeneratedRegex(@"^(?:(?:public|internal|static|sealed|abstract|readonly|partial|unsafe|ref)\s+)*(?:class|struct|record(?:\s+struct)?|enum|interface)\s+(\w+)", RegexOptions.Multiline)]
-    private static partial Regex TopLevelType();
-
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|"""""".*?""""""|@?\$?""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'", RegexOptions.Singleline)]
-    private static partial Regex CommentOrText();
-
-    [GeneratedRegex(@"^using [^;]*;", RegexOptions.Multiline)]
-    private static partial Regex UsingLine();
-
-    [GeneratedRegex(@"\b[A-Z]\w*\b")]
-    private static partial Regex Name();
+    private static readonly string s_source = SourceFolders.Project("Maelstra.Desktop");
 
     [Fact]
     public void No_subfolder_uses_a_type_of_the_root()
@@ -64,38 +50,5 @@ public partial class FolderGraphTests
         Assert.DoesNotContain(uses, u => u.From == u.To);
     }
 
-    private sealed record Use(string File, string From, string To, string Type);
-
-    /// <summary>Each use of a type declared in another folder: "" is the root.</summary>
-    private static IEnumerable<Use> Uses()
-    {
-        var files = Directory.EnumerateFiles(s_source, "*.cs", SearchOption.AllDirectories)
-            .Select(path => Path.GetRelativePath(s_source, path))
-            .Where(rel => !rel.StartsWith("bin" + Path.DirectorySeparatorChar) && !rel.StartsWith("obj" + Path.DirectorySeparatorChar))
-            .Select(rel => (File: rel, Folder: Path.GetDirectoryName(rel) ?? "", Code: Code(File.ReadAllText(Path.Combine(s_source, rel)))))
-            .ToList();
-        var owners = files
-            .SelectMany(f => TopLevelType().Matches(f.Code).Select(m => (Type: m.Groups[1].Value, f.Folder)))
-            .ToLookup(t => t.Type, t => t.Folder);
-        foreach (var (file, folder, code) in files)
-        {
-            foreach (var type in Name().Matches(UsingLine().Replace(code, "")).Select(m => m.Value).Distinct())
-            {
-                foreach (var owner in owners[type].Distinct().Where(o => o != folder))
-                    yield return new Use(file, folder, owner, type);
-            }
-        }
-    }
-
-    private static string Code(string source) => CommentOrText().Replace(source, "\"\"");
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Maelstra.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException($"no Maelstra.slnx above {AppContext.BaseDirectory}");
-    }
+    private static IEnumerable<SourceFolders.Use> Uses() => SourceFolders.Uses(s_source);
 }

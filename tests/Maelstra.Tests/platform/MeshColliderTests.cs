@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maelstra.Platform;
 using Maelstra.Platform.Physics;
 using Maelstra.Scene;
 

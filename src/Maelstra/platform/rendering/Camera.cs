@@ -1,5 +1,3 @@
-using Maelstra.Platform.Physics;
-
 namespace Maelstra.Platform.Rendering;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 
 namespace Maelstra.Scene.Files;
@@ -14,6 +15,20 @@ internal sealed class ComponentSetting(MemberInfo member, Type type, Func<object
 
     /// <summary>What the component sets up at start on the target of this reference; empty for most settings.</summary>
     public IReadOnlyList<string> SetsAtStart { get; } = member.GetCustomAttribute<SetsAtStartAttribute>()?.Members ?? [];
+
+    private readonly SettingRangeAttribute? _range = member.GetCustomAttribute<SettingRangeAttribute>();
+
+    /// <summary>Null when the value is acceptable, else what was expected.</summary>
+    public string? Check(object? value)
+    {
+        if (_range is not { } range || value is not int n)
+            return null;
+        if (n < range.Minimum)
+            return string.Create(CultureInfo.InvariantCulture, $"expected a whole number of at least {range.Minimum} ({range.Meaning}), not {n}");
+        if (n > range.Maximum)
+            return string.Create(CultureInfo.InvariantCulture, $"expected a whole number of at most {range.Maximum} ({range.Meaning}; {range.Why}), not {n}");
+        return null;
+    }
 
     public object? Get(object component) => get(component);
     public void Set(object component, object? value) => set(component, value);

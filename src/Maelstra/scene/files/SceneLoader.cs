@@ -125,7 +125,7 @@ public static partial class SceneLoader
 
         var plan = new ScenePlan(source, document, types);
         var references = new CheckingReferences(plan, byName);
-        ForEachSetting(plan, (_, _, type, setting, json, at) =>
+        ForEachSetting(plan, (_, _, _, setting, json, at) =>
         {
             object? value;
             try
@@ -136,7 +136,7 @@ public static partial class SceneLoader
             {
                 throw new SceneFileException($"{at}: {e.Message}");
             }
-            if (SettingLimits.Check(type, setting.Name, value) is { } problem)
+            if (setting.Check(value) is { } problem)
                 throw new SceneFileException($"{at}: {problem}");
         });
         return plan;

@@ -1,4 +1,4 @@
-namespace Maelstra.Actors;
+namespace Maelstra.Scene;
 
 /// <summary>
 /// Tells the emitters an object carries whether its latest move went on along a stroke, so they lay

@@ -1,4 +1,4 @@
-namespace Maelstra.Platform.Physics;
+namespace Maelstra.Platform;
 
 /// <summary>A half line from <see cref="Origin"/> along <see cref="Direction"/>, which is kept at unit length.</summary>
 public readonly record struct Ray

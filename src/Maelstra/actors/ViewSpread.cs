@@ -1,7 +1,6 @@
-using Maelstra.Actors;
 using Maelstra.Platform.Rendering;
 
-namespace Maelstra.Scene;
+namespace Maelstra.Actors;
 
 /// <summary>
 /// Spreads its children over what the main camera sees: every frame its object's x and y scale become
