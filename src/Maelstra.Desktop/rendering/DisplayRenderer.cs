@@ -200,7 +200,10 @@ public sealed unsafe class DisplayRenderer : IDisposable
 
         var onGpu = FindPlanes(engine);
         var shade = _exactShading || onGpu;
-        if (!shade && _pixelSurface is { } pixelSurface && DrawPixels(pixelSurface, engine, camera, screenW, screenH))
+        // A window past what a picture can hold would take the software rasteriser's presenting down
+        // with it: the CPU draws the part it can, whatever the device.
+        var cut = WindowLimits.Drawn(screenW, screenH) != (screenW, screenH);
+        if ((!shade || cut) && _pixelSurface is { } pixelSurface && DrawPixels(pixelSurface, engine, camera, screenW, screenH))
             return;
         int drawW = screenW, drawH = screenH;
         if (shade)
@@ -552,12 +555,13 @@ public sealed unsafe class DisplayRenderer : IDisposable
                 return false;
             placements[i] = WindowPlacement(screenW, screenH);
         }
-        if (surface.ClaimPixels() is not { } frame || frame.Width != screenW || frame.Height != screenH)
+        // Placed in the window, drawn on the part of it the picture holds (all of it but past the limits).
+        if (surface.ClaimPixels() is not { } frame || (frame.Width, frame.Height) != WindowLimits.Drawn(screenW, screenH))
             return false;
 
         var covered = false;
         foreach (var placement in placements)
-            covered |= placement.Covers(screenW, screenH);
+            covered |= placement.Covers(frame.Width, frame.Height);
         if (!covered)
             PixelCanvas.Fill(frame, ToPixel(Background));
         for (var i = 0; i < _planes.Count; i++)

@@ -193,7 +193,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     {
         if (_shm is null)
             return null;
-        int w = PixelWidth, h = PixelHeight;
+        // The buffer scale must divide a buffer's sides, cut or not.
+        var (w, h) = WindowLimits.Drawn(PixelWidth, PixelHeight, _scale);
         if (_shared is { } old && (old.Width != w || old.Height != h))
         {
             old.Dispose();
@@ -218,7 +219,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     public bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight, stride = w * 4;
-        if (rgba.Length < stride * h)
+        if (WindowLimits.Drawn(w, h) != (w, h) || rgba.Length < stride * h)
             return false;
         if (_pixelsClaimed && _shared is { } shared)
         {
