@@ -202,7 +202,7 @@ public sealed unsafe class DisplayRenderer : IDisposable
         var shade = _exactShading || onGpu;
         // A window past what a picture can hold would take the software rasteriser's presenting down
         // with it: the CPU draws the part it can, whatever the device.
-        var cut = WindowLimits.Drawn(screenW, screenH) != (screenW, screenH);
+        var cut = PictureLimits.Drawn(screenW, screenH) != (screenW, screenH);
         if ((!shade || cut) && _pixelSurface is { } pixelSurface && DrawPixels(pixelSurface, engine, camera, screenW, screenH))
             return;
         int drawW = screenW, drawH = screenH;
@@ -555,8 +555,10 @@ public sealed unsafe class DisplayRenderer : IDisposable
                 return false;
             placements[i] = WindowPlacement(screenW, screenH);
         }
-        // Placed in the window, drawn on the part of it the picture holds (all of it but past the limits).
-        if (surface.ClaimPixels() is not { } frame || (frame.Width, frame.Height) != WindowLimits.Drawn(screenW, screenH))
+        // Placed in the window, drawn on the part of it the picture holds: all of it, but past the limits
+        // the top left part the surface could make.
+        if (surface.ClaimPixels() is not { } frame || (frame.Width, frame.Height) != (screenW, screenH)
+            && (!(frame.Width <= screenW && frame.Height <= screenH) || PictureLimits.Drawn(screenW, screenH) == (screenW, screenH)))
             return false;
 
         var covered = false;

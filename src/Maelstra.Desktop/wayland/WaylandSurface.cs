@@ -202,7 +202,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         if (_shm is null)
             return null;
         // The buffer scale must divide a buffer's sides, cut or not.
-        var (w, h) = WindowLimits.Drawn(PixelWidth, PixelHeight, _scale);
+        var (w, h) = PictureLimits.Drawn(PixelWidth, PixelHeight, _scale);
         if (_shared is { } old && (old.Width != w || old.Height != h))
         {
             old.Dispose();
@@ -227,7 +227,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     public bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight, stride = w * 4;
-        if (WindowLimits.Drawn(w, h) != (w, h) || rgba.Length < stride * h)
+        if (PictureLimits.Drawn(w, h) != (w, h) || rgba.Length < stride * h)
             return false;
         if (_pixelsClaimed && _shared is { } shared)
         {

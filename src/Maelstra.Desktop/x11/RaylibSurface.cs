@@ -162,7 +162,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
 
     public PixelFrame? ClaimPixels()
     {
-        var (w, h) = WindowLimits.Drawn(PixelWidth, PixelHeight);
+        var (w, h) = PictureLimits.Drawn(PixelWidth, PixelHeight);
         if (_shared is { Frame: var frame } && (frame.Width != w || frame.Height != h))
         {
             _shared.Dispose();
@@ -185,7 +185,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     public unsafe bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight;
-        if (WindowLimits.Drawn(w, h) != (w, h) || rgba.Length < w * h * 4)
+        if (PictureLimits.Drawn(w, h) != (w, h) || rgba.Length < w * h * 4)
             return false;
         if (_pixelsClaimed && _shared is { Frame: var frame } && frame.Width == w && frame.Height == h)
         {

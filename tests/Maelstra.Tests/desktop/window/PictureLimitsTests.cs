@@ -1,12 +1,12 @@
-using Maelstra.Desktop;
+using Maelstra.Desktop.Window;
 
-namespace Maelstra.Tests.Desktop;
+namespace Maelstra.Tests.Desktop.Window;
 
 /// <summary>
 /// What is drawn of a window of any size: all of it while a picture can hold it, else the top left
 /// part as large as the limits allow, never a picture past them.
 /// </summary>
-public sealed class WindowLimitsTests
+public sealed class PictureLimitsTests
 {
     [Theory]
     [InlineData(1280, 720, 1, 1280, 720)]
@@ -21,9 +21,9 @@ public sealed class WindowLimitsTests
     [InlineData(14000, 14000, 4, 14000, 12780)]
     public void A_window_is_drawn_whole_up_to_the_limits_and_cut_past_them(int width, int height, int step, int drawnW, int drawnH)
     {
-        var (w, h) = WindowLimits.Drawn(width, height, step);
+        var (w, h) = PictureLimits.Drawn(width, height, step);
         Assert.Equal((drawnW, drawnH), (w, h));
-        Assert.True(w <= WindowLimits.MostSide && h <= WindowLimits.MostSide && (long)w * h <= WindowLimits.MostPixels);
+        Assert.True(w <= PictureLimits.MostSide && h <= PictureLimits.MostSide && (long)w * h <= PictureLimits.MostPixels);
         // Three 4-byte pictures of it fit a Wayland pool, whose size is a 32-bit count.
         Assert.True((long)w * h * 4 * 3 <= int.MaxValue);
     }
