@@ -32,12 +32,14 @@ internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDr
                 return null;
             placements[i] = _geometry.WindowPlacement(screenW, screenH);
         }
-        if (surface.ClaimPixels() is not { } pixels || pixels.Width != screenW || pixels.Height != screenH)
+        // Placed in the window, drawn on the part of it the picture holds: all of it, but past the
+        // picture limits the top left part the surface could make.
+        if (surface.ClaimPixels() is not { } pixels || (pixels.Width, pixels.Height) != PictureLimits.Drawn(screenW, screenH))
             return null;
 
         var covered = false;
         foreach (var placement in placements)
-            covered |= placement.Covers(screenW, screenH);
+            covered |= placement.Covers(pixels.Width, pixels.Height);
         if (!covered)
             PixelCanvas.Fill(pixels, ToPixel(frame.Background));
         for (var i = 0; i < planes.Count; i++)

@@ -22,6 +22,9 @@ public sealed class DisplayRenderer : IDisposable
     private readonly GlPlanes _planes;
     private readonly OverlayDrawing _overlay;
     private readonly IPlaneDrawing _drawing;
+    // A window past what a picture can hold would take a software rasteriser's presenting down with
+    // it: where the surface can show a CPU-drawn picture, the CPU draws the part it can, whatever the way.
+    private readonly IPlaneDrawing? _pastLimits;
     private readonly List<DisplayPlane> _found = [];
     private readonly string _pixelWay = DrawnByGl;
     private PixelFrame? _pixels;
@@ -40,8 +43,11 @@ public sealed class DisplayRenderer : IDisposable
             DisplayWay.Cpu when surface is IPixelSurface pixels => new CpuDrawing(pixels, _tools, _overlay, new GlStretchDrawing(_tools, _planes, _overlay)),
             _ => new GlStretchDrawing(_tools, _planes, _overlay),
         };
-        if (_drawing is CpuDrawing && surface is IPixelSurface shown)
+        if (surface is IPixelSurface shown)
+        {
+            _pastLimits = _drawing as CpuDrawing ?? new CpuDrawing(shown, _tools, _overlay, _drawing);
             _pixelWay = $"display: drawn by the CPU, shown through {shown.PixelsShownThrough}";
+        }
         _tools.HandBack();
     }
 
@@ -81,7 +87,9 @@ public sealed class DisplayRenderer : IDisposable
             return;
         }
         DisplayPlane.Collect(engine, _found);
-        _pixels = _drawing.Draw(new SceneFrame(engine, camera, _found, Background));
+        var screen = _tools.ScreenSize;
+        var drawing = _pastLimits is not null && PictureLimits.Drawn(screen.Width, screen.Height) != screen ? _pastLimits : _drawing;
+        _pixels = drawing.Draw(new SceneFrame(engine, camera, _found, Background));
     }
 
     /// <summary>Draws the label layer over the scene (origin top left, as labels measure).</summary>
@@ -89,7 +97,8 @@ public sealed class DisplayRenderer : IDisposable
 
     public void Dispose()
     {
-        _drawing.Dispose();
+        // The CPU's drawing made for windows past the limits hands its other frames to the chosen one.
+        (_pastLimits ?? _drawing).Dispose();
         _overlay.Dispose();
         _planes.Dispose();
         _tools.HandBack();

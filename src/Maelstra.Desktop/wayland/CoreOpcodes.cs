@@ -4,6 +4,7 @@ namespace Maelstra.Desktop.Wayland;
 internal static class CoreOpcodes
 {
     // wl_display
+    public const uint Sync = 0;
     public const uint GetRegistry = 1;
 
     // wl_registry

@@ -36,12 +36,50 @@ internal sealed class EventQueue : IDisposable
         }
     }
 
-    /// <summary>Sends what is queued and waits until the compositor has answered all of it; false when the connection is gone.</summary>
-    public bool Roundtrip()
+    /// <summary>How a round trip ended.</summary>
+    public enum Answer
     {
-        var ok = WaylandClient.wl_display_roundtrip_queue(_connection.Display, _queue) >= 0;
-        WaylandObject.ThrowFailure();
-        return ok;
+        /// <summary>The compositor answered everything sent before it.</summary>
+        Given,
+
+        /// <summary>The connection is gone.</summary>
+        Lost,
+
+        /// <summary>No answer in the time allowed: a compositor stopped, hung, or something else listening.</summary>
+        Late,
+    }
+
+    /// <summary>
+    /// Sends what is queued and waits until the compositor has answered all of it (a wl_display.sync's
+    /// done), but no longer than <paramref name="within"/>: libwayland's own round trip waits forever
+    /// on a compositor that never answers.
+    /// </summary>
+    public Answer Roundtrip(TimeSpan within)
+    {
+        var display = _connection.Display;
+        var wrapper = WaylandClient.wl_proxy_create_wrapper(display);
+        WaylandClient.wl_proxy_set_queue(wrapper, _queue);
+        var answered = new Done();
+        WaylandObject callback;
+        try
+        {
+            callback = WaylandObject.Wrap(wrapper, 0, null).Create(CoreOpcodes.Sync, CoreProtocol.Callback, answered, 1, WireArgument.NewId);
+        }
+        finally
+        {
+            WaylandClient.wl_proxy_wrapper_destroy(wrapper);
+        }
+        try
+        {
+            if (PumpUntil(() => answered.Seen, within))
+                return Answer.Given;
+            return _connection.Healthy ? Answer.Late : Answer.Lost;
+        }
+        finally
+        {
+            // An answer that comes after this is dropped by libwayland with the object.
+            callback.Destroy();
+        }
     }
 
     /// <summary>
@@ -90,6 +128,13 @@ internal sealed class EventQueue : IDisposable
                 return done();
         }
         return true;
+    }
+
+    private sealed class Done : IEventSink
+    {
+        public bool Seen { get; private set; }
+
+        public void OnEvent(WaylandObject source, uint opcode, EventArguments args) => Seen = true;
     }
 
     public void Dispose()

@@ -29,9 +29,6 @@ internal static unsafe partial class WaylandClient
     public static partial int wl_display_flush(nint display);
 
     [LibraryImport(Library)]
-    public static partial int wl_display_roundtrip_queue(nint display, nint queue);
-
-    [LibraryImport(Library)]
     public static partial int wl_display_dispatch_queue_pending(nint display, nint queue);
 
     [LibraryImport(Library)]

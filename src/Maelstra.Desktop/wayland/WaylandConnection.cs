@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Maelstra.Desktop.Wayland;
@@ -9,7 +11,15 @@ namespace Maelstra.Desktop.Wayland;
 /// </summary>
 internal sealed partial class WaylandConnection : IDisposable
 {
+    /// <summary>
+    /// How long a compositor has to answer, from our connecting to the end of our first round trips: a
+    /// stopped or hung one (or anything else listening on its socket) must not hang a wallpaper started
+    /// at login. Once running, a slow compositor is waited for.
+    /// </summary>
+    public static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(5);
+
     private readonly Lock _eglLock = new();
+    private readonly long _connectedAt = Stopwatch.GetTimestamp();
     private nint _eglDisplay;
 
     private WaylandConnection(nint display, string name)
@@ -55,6 +65,22 @@ internal sealed partial class WaylandConnection : IDisposable
             return null;
         }
         return new WaylandConnection(display, name);
+    }
+
+    /// <summary>What is left of <see cref="StartPatience"/> since connecting.</summary>
+    public TimeSpan StartTimeLeft => StartPatience - Stopwatch.GetElapsedTime(_connectedAt);
+
+    /// <summary>What went wrong when a round trip took longer than <see cref="StartPatience"/>.</summary>
+    public string NoAnswer => string.Create(CultureInfo.InvariantCulture,
+        $"the Wayland compositor at '{Name}' did not answer within {StartPatience.TotalSeconds:0} s");
+
+    /// <summary>The first round trips after connecting, together within <see cref="StartPatience"/>; the first that was not answered.</summary>
+    internal EventQueue.Answer StartRoundtrips(EventQueue queue, int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (queue.Roundtrip(StartTimeLeft) is var answer and not EventQueue.Answer.Given)
+                return answer;
+        return EventQueue.Answer.Given;
     }
 
     /// <summary>A queue for one thread's objects.</summary>

@@ -6,7 +6,10 @@ namespace Maelstra.Desktop.Wayland;
 /// <summary><c>maelstra monitors</c> in a Wayland session: the compositor's outputs, numbered as <c>--monitor</c> takes them.</summary>
 internal static class WaylandMonitors
 {
-    /// <summary>One line an output; null when this is no Wayland session, so the X11 way is taken.</summary>
+    /// <summary>
+    /// One line an output; null when this is no Wayland session, so the X11 way is taken (also when the
+    /// compositor does not answer and XWayland's display is there to list instead).
+    /// </summary>
     public static int? Print(TextWriter stdout, TextWriter stderr)
     {
         if (WaylandConnection.SessionDisplay is null)
@@ -22,11 +25,11 @@ internal static class WaylandMonitors
         var outputs = new List<OutputInfo>();
         try
         {
-            if (!queue.Roundtrip())
-                return Lost(stderr, connection);
+            if (connection.StartRoundtrips(queue, 1) is not EventQueue.Answer.Given and var first)
+                return Unanswered(first, stderr, connection);
             outputs.AddRange(globals.Offered.Where(g => g.Interface == "wl_output").Select(g => OutputInfo.Bind(globals, g)));
-            if (!queue.Roundtrip())
-                return Lost(stderr, connection);
+            if (connection.StartRoundtrips(queue, 1) is not EventQueue.Answer.Given and var second)
+                return Unanswered(second, stderr, connection);
             var index = 0;
             foreach (var output in outputs.Where(o => o.Known))
                 stdout.WriteLine(Line(index++, output));
@@ -37,6 +40,19 @@ internal static class WaylandMonitors
             foreach (var output in outputs)
                 output.Dispose();
         }
+    }
+
+    private static int? Unanswered(EventQueue.Answer answer, TextWriter stderr, WaylandConnection connection)
+    {
+        if (answer == EventQueue.Answer.Lost)
+            return Lost(stderr, connection);
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        {
+            stderr.WriteLine($"maelstra: {connection.NoAnswer}: listing XWayland's monitors instead");
+            return null;
+        }
+        stderr.WriteLine($"maelstra: {connection.NoAnswer}, and there is no XWayland to list monitors of (DISPLAY is not set)");
+        return ExitStatus.RuntimeError;
     }
 
     private static int Lost(TextWriter stderr, WaylandConnection connection)

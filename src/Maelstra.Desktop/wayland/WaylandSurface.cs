@@ -80,8 +80,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     {
         _queue = _connection.CreateQueue();
         _globals = new Globals(_queue);
-        if (!_queue.Roundtrip())
-            return Refuse(error, "lost the connection to the compositor");
+        if (Roundtrip(error) is { } noGlobals)
+            return noGlobals;
         if (_globals.Find("wl_compositor") is not { } compositor || _globals.Find(LayerShellProtocol.ShellName) is not { } shell)
             return Refuse(error, "the compositor no longer offers a compositor and a layer shell");
         if (_globals.Offered.FirstOrDefault(g => g.Name == _outputGlobal) is not { Interface: "wl_output" } output)
@@ -94,8 +94,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
             _shm = _globals.Bind(shm, CoreProtocol.Shm, 1, null);
         if (_globals.Find("wl_seat") is { } seat)
             _seat = _globals.Bind(seat, CoreProtocol.Seat, 5, this);
-        if (!_queue.Roundtrip())
-            return Refuse(error, "lost the connection to the compositor");
+        if (Roundtrip(error) is { } noBinding)
+            return noBinding;
 
         _surface = _compositor.Create(CoreOpcodes.CreateSurface, CoreProtocol.Surface, this, 0, WireArgument.NewId);
         using (var space = new NativeText("wallpaper"))
@@ -126,6 +126,14 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)_egl.GetProcAddress("glReadPixels");
         return null;
     }
+
+    /// <summary>Null once the compositor has answered; else the status, its line written.</summary>
+    private int? Roundtrip(TextWriter error) => _queue!.Roundtrip(s_configurePatience) switch
+    {
+        EventQueue.Answer.Given => null,
+        EventQueue.Answer.Lost => Refuse(error, "lost the connection to the compositor"),
+        _ => Refuse(error, _connection.NoAnswer),
+    };
 
     private int Refuse(TextWriter error, string why)
     {
@@ -193,7 +201,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     {
         if (_shm is null)
             return null;
-        int w = PixelWidth, h = PixelHeight;
+        // The buffer scale must divide a buffer's sides, cut or not.
+        var (w, h) = PictureLimits.Drawn(PixelWidth, PixelHeight, _scale);
         if (_shared is { } old && (old.Width != w || old.Height != h))
         {
             old.Dispose();
@@ -218,7 +227,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     public bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight, stride = w * 4;
-        if (rgba.Length < stride * h)
+        if (PictureLimits.Drawn(w, h) != (w, h) || rgba.Length < stride * h)
             return false;
         if (_pixelsClaimed && _shared is { } shared)
         {

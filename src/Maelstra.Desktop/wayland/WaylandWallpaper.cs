@@ -67,10 +67,14 @@ internal sealed class WaylandWallpaper : IDisposable
         if (connection is null)
             return FallBack(problem!, error, out refusal);
         var wallpaper = new WaylandWallpaper(connection, request, makeHost) { _displayKey = OutputLock.DisplayKey(displayName) };
-        if (!wallpaper._queue.Roundtrip() || !wallpaper._queue.Roundtrip())
+        switch (connection.StartRoundtrips(wallpaper._queue, 2))
         {
-            wallpaper.Dispose();
-            return FallBack($"lost the connection to the Wayland compositor at '{connection.Name}'", error, out refusal);
+            case EventQueue.Answer.Lost:
+                wallpaper.Dispose();
+                return FallBack($"lost the connection to the Wayland compositor at '{connection.Name}'", error, out refusal);
+            case EventQueue.Answer.Late:
+                wallpaper.Dispose();
+                return FallBack(connection.NoAnswer, error, out refusal, ExitStatus.RuntimeError);
         }
         if (wallpaper._globals.Find(LayerShellProtocol.ShellName) is null)
         {
@@ -93,7 +97,7 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 
     /// <summary>Where Wayland cannot show the wallpaper, XWayland may still show a window; without it, nothing can.</summary>
-    private static WaylandWallpaper? FallBack(string why, TextWriter error, out int? refusal)
+    private static WaylandWallpaper? FallBack(string why, TextWriter error, out int? refusal, int status = ExitStatus.UsageError)
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         {
@@ -103,7 +107,7 @@ internal sealed class WaylandWallpaper : IDisposable
         else
         {
             error.WriteLine($"maelstra: {why}, and there is no XWayland to show a window in (DISPLAY is not set)");
-            refusal = ExitStatus.UsageError;
+            refusal = status;
         }
         return null;
     }

@@ -182,7 +182,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
 
     public PixelFrame? ClaimPixels()
     {
-        int w = PixelWidth, h = PixelHeight;
+        var (w, h) = PictureLimits.Drawn(PixelWidth, PixelHeight);
         if (_shared is { Frame: var frame } && (frame.Width != w || frame.Height != h))
         {
             _shared.Dispose();
@@ -205,7 +205,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     public unsafe bool ReadPixels(Span<byte> rgba)
     {
         int w = PixelWidth, h = PixelHeight;
-        if (rgba.Length < w * h * 4)
+        if (PictureLimits.Drawn(w, h) != (w, h) || rgba.Length < w * h * 4)
             return false;
         if (_pixelsClaimed && _shared is { Frame: var frame } && frame.Width == w && frame.Height == h)
         {

@@ -77,6 +77,12 @@ public sealed class HeadlessCompositor : IDisposable
         _server.WaitForExit();
     }
 
+    /// <summary>Stops the compositor in its tracks (SIGSTOP), as a hung one: its socket still takes connections.</summary>
+    public void Freeze() => Assert.Equal(0, DesktopProgram.RunCommand("kill", ["-STOP", _server.Id.ToString()]).ExitCode);
+
+    /// <summary>Lets a frozen compositor go on (SIGCONT).</summary>
+    public void Thaw() => Assert.Equal(0, DesktopProgram.RunCommand("kill", ["-CONT", _server.Id.ToString()]).ExitCode);
+
     /// <summary>Starts a client of the compositor as a child of the test; it is ended with the compositor.</summary>
     public Process StartClient(string program, params string[] args)
     {

@@ -31,6 +31,9 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Both pictures have the same size and every pixel alike.</summary>
+    public bool SamePixels(PngImage other) => Width == other.Width && Height == other.Height && _rgb.AsSpan().SequenceEqual(other._rgb);
+
     /// <summary>A picture from rows of r, g, b bytes, top row first (one read off a window, say).</summary>
     public static PngImage FromRgb(int width, int height, byte[] rgb)
     {

@@ -32,19 +32,22 @@ internal sealed class VirtualPointer : IDisposable
     private readonly WaylandObject _pointer;
     private readonly Vector2 _extent;
 
+    // A compositor under a loaded machine's tests answers slowly, but it answers.
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(30);
+
     public VirtualPointer(string socket, Vector2 extent)
     {
         _extent = extent;
         _connection = WaylandConnection.TryConnect(socket, out var problem) ?? throw new InvalidOperationException(problem);
         _queue = _connection.CreateQueue();
         _globals = new Globals(_queue);
-        Assert.True(_queue.Roundtrip(), "the compositor went away");
+        Roundtrip();
         var manager = _globals.Find("zwlr_virtual_pointer_manager_v1") ?? throw new InvalidOperationException("the compositor offers no virtual pointers");
         var seat = _globals.Find("wl_seat") ?? throw new InvalidOperationException("the compositor offers no seat");
         _manager = _globals.Bind(manager, s_interfaces.Value.Manager, 1, null);
         _seat = _globals.Bind(seat, CoreProtocol.Seat, 1, null);
         _pointer = _manager.Create(CreateVirtualPointer, s_interfaces.Value.Pointer, null, 0, WireArgument.OfPointer(_seat.Handle), WireArgument.NewId);
-        Assert.True(_queue.Roundtrip(), "the compositor went away");
+        Roundtrip();
     }
 
     public void MoveTo(Vector2 at)
@@ -76,10 +79,12 @@ internal sealed class VirtualPointer : IDisposable
 
     private static uint Time => (uint)Environment.TickCount64;
 
+    private void Roundtrip() => Assert.True(_queue.Roundtrip(s_patience) == EventQueue.Answer.Given, "the compositor went away or stopped answering");
+
     private void Flush()
     {
         _pointer.Send(Frame);
-        Assert.True(_queue.Roundtrip(), "the compositor went away");
+        Roundtrip();
     }
 
     private static (nint, nint) Describe()
@@ -113,7 +118,7 @@ internal sealed class VirtualPointer : IDisposable
         _manager.Destroy(DestroyManager);
         _seat.Destroy();
         _globals.Dispose();
-        _queue.Roundtrip();
+        _queue.Roundtrip(s_patience);
         _queue.Dispose();
         _connection.Dispose();
     }

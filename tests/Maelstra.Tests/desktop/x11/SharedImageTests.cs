@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Tests.Desktop.X11;
@@ -8,7 +7,7 @@ namespace Maelstra.Tests.Desktop.X11;
 /// shared memory. Read back from the server itself, the window must show the fluid, whichever way it
 /// came; a server without MIT-SHM gets GL's frames.
 /// </summary>
-public sealed partial class SharedImageTests : IDisposable
+public sealed class SharedImageTests : IDisposable
 {
     private const int Width = 480;
     private const int Height = 270;
@@ -42,7 +41,7 @@ public sealed partial class SharedImageTests : IDisposable
         {
             if (window == 0 && x.FindWindowOfProcess(program.Id) is { } found)
                 window = found;
-            if (window != 0 && Read(x, window) is { } read && DyePicture.Of(read, 0).DyedShare(0, 0, read.Width, read.Height) > 0.2)
+            if (window != 0 && WindowPixels.Read(x, window) is { } read && DyePicture.Of(read, 0).DyedShare(0, 0, read.Width, read.Height) > 0.2)
             {
                 picture = read;
                 break;
@@ -53,41 +52,6 @@ public sealed partial class SharedImageTests : IDisposable
         Assert.Equal((Width, Height), (picture!.Width, picture.Height));
         Assert.DoesNotContain(program.Output, line => line.StartsWith("display:", StringComparison.Ordinal) && line != said);
     }
-
-    /// <summary>The window's pixels as the server holds them; null while it cannot be read (not mapped yet).</summary>
-    private static unsafe PngImage? Read(XDisplay x, nuint window)
-    {
-        if (x.Attributes(window) is not { MapState: XLib.IsViewable } attributes)
-            return null;
-        var image = XGetImage(x.Handle, window, 0, 0, (uint)attributes.Width, (uint)attributes.Height, ~(nuint)0, XLib.ZPixmap);
-        if (image == null)
-            return null;
-        try
-        {
-            if (image->BitsPerPixel != 32)
-                throw new InvalidOperationException($"a window of {image->BitsPerPixel} bits a pixel");
-            var rgb = new byte[image->Width * image->Height * 3];
-            for (var row = 0; row < image->Height; row++)
-            {
-                var words = (uint*)((byte*)image->Data + (nint)row * image->BytesPerLine);
-                for (var col = 0; col < image->Width; col++)
-                {
-                    var p = words[col];
-                    var at = (col + row * image->Width) * 3;
-                    (rgb[at], rgb[at + 1], rgb[at + 2]) = ((byte)(p >> 16), (byte)(p >> 8), (byte)p);
-                }
-            }
-            return PngImage.FromRgb(image->Width, image->Height, rgb);
-        }
-        finally
-        {
-            XLib.XFree(image->Data);
-            XLib.XFree((IntPtr)image);
-        }
-    }
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial XLib.XImage* XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
 
     public void Dispose() => _config.Dispose();
 }
