@@ -33,8 +33,10 @@ internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDr
             placements[i] = _geometry.WindowPlacement(screenW, screenH);
         }
         // Placed in the window, drawn on the part of it the picture holds: all of it, but past the
-        // picture limits the top left part the surface could make.
-        if (surface.ClaimPixels() is not { } pixels || (pixels.Width, pixels.Height) != PictureLimits.Drawn(screenW, screenH))
+        // picture limits the top left part the surface made.
+        var most = PictureLimits.Drawn(screenW, screenH);
+        if (surface.ClaimPixels() is not { } pixels
+            || (most == (screenW, screenH) ? (pixels.Width, pixels.Height) != most : pixels.Width > most.Width || pixels.Height > most.Height))
             return null;
 
         var covered = false;

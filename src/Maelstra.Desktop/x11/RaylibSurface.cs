@@ -183,6 +183,10 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     public PixelFrame? ClaimPixels()
     {
         var (w, h) = PictureLimits.Drawn(PixelWidth, PixelHeight);
+        // Past the limits no one sees more of the window than the screen holds: its top left screenful
+        // is drawn, not the most a picture could hold, which would cost seconds a frame.
+        if ((w, h) != (PixelWidth, PixelHeight) && Connection() is { } x && x.Attributes(x.Root) is { } screen)
+            (w, h) = (Math.Clamp(screen.Width, 1, w), Math.Clamp(screen.Height, 1, h));
         if (_shared is { Frame: var frame } && (frame.Width != w || frame.Height != h))
         {
             _shared.Dispose();
