@@ -7,7 +7,9 @@ namespace Maelstra.Desktop.Host;
 /// <summary>
 /// The typed preference store in one JSON object file: true/false is a bool, a whole number an int, text a
 /// string. Every save is atomic and merges into what is on disk at that moment, so edits made meanwhile
-/// by the settings screen, the command line or a text editor are kept, not overwritten.
+/// by the settings screen, the command line or a text editor are kept, not overwritten. The file's
+/// format is <see cref="JsonObjectCodec"/>'s, a <see cref="FileLock"/> beside it keeps two savers
+/// apart, and a file that cannot be used is set aside by <see cref="BrokenFile"/>.
 /// </summary>
 public sealed class PreferenceStore
 {
