@@ -1,6 +1,6 @@
-using System.Numerics;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Compute;
+using Maelstra.Desktop.Drivers;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
@@ -12,25 +12,20 @@ using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Scene;
-using Maelstra.Sim;
 using Maelstra.Wallpaper;
 using Silk.NET.OpenGL;
 
 namespace Maelstra.Desktop;
 
 /// <summary>
-/// The window around the engine: paces frames, feeds the engine the window's size, the pointer (or a
-/// script standing in for it) and keys, draws through <see cref="DisplayRenderer"/>, and takes the
-/// screenshot of the last frame.
+/// The window around the engine: feeds the engine the window's size and the frame's input, ticks it and
+/// draws through <see cref="DisplayRenderer"/>. What moves the pointer (the user, a script, the soak) is
+/// an <see cref="IPointerDriver"/> picked once at the start; pacing, scripted time, the statistics and
+/// the screenshots are the <see cref="WindowLoop"/>'s.
 /// </summary>
 public sealed class DesktopHost : IWindowContent, ISurfaceRunner
 {
     private const int DefaultFrameRate = 60;
-
-    /// <summary>As many touch points as the window library tracks.</summary>
-    private const int MaxTouchPoints = 10;
-
-    private static readonly Key[] s_keys = Enum.GetValues<Key>();
 
     /// <summary>
     /// Threads for the fluid's kernels. At the default grids a frame's 60-odd dispatches are too small
@@ -41,32 +36,28 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly SceneChoice _scene;
+    private readonly LoopOptions _loopOptions;
     private readonly WindowLoop _loop;
-    private readonly PointerTouch _touch = new();
-    private readonly TouchPoints _touchPoints = new();
-    private readonly int[] _pointIds = new int[MaxTouchPoints];
-    private readonly Vector2[] _pointPositions = new Vector2[MaxTouchPoints];
+    private readonly RunReport _report;
 
     // What lives while the window is open: made in Start, released in Close.
     private DisplayRenderer? _renderer;
-    private string? _reportedWay;
     private TemporaryFolder? _soakConfig;
     private DesktopHostBridge? _bridge;
     private Engine? _engine;
     private IWindowSurface? _surface;
     private ScriptedClock? _scriptTime;
-    private ScriptPlayer? _player;
-    private Soak? _soak;
+    private IPointerDriver? _driver;
+    private InputFeed? _input;
     private PointerState _pointer;
     private DyeQuality? _dyeQuality;
-    private (int Width, int Height) _reportedDyeGrid;
 
     public DesktopHost(Options options, SceneChoice scene, InputScript? script)
     {
         _options = options;
         _scene = scene;
         _script = script;
-        _loop = new WindowLoop(new LoopOptions
+        _loopOptions = new LoopOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
@@ -75,7 +66,9 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
             ScriptedTime = script is not null || options.Fast,
             Unpaced = options.Fast,
             Stats = options.Stats,
-        });
+        };
+        _loop = new WindowLoop(_loopOptions);
+        _report = new RunReport(options.Verbose, options.Stats);
     }
 
     /// <summary>Asks the loop to finish after the current frame (Ctrl+C in the terminal).</summary>
@@ -95,7 +88,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
 
     int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
 
-    bool IWindowContent.Finished => _soak is { Finished: true };
+    bool IWindowContent.Finished => _driver is { Finished: true };
 
     bool IWindowContent.InSight => _surface!.InSight;
 
@@ -114,12 +107,10 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         var bridge = _bridge = new DesktopHostBridge(paths, _options.Preview, log);
         // The settings gesture opens the settings window as a process of its own, so the fluid keeps running.
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
-        _scriptTime = _script is null && !_options.Fast ? null : new ScriptedClock { Now = DateTime.Now };
+        // The engine's clock runs on the frames' time wherever the loop hands out scripted time.
+        _scriptTime = _loopOptions.ScriptedTime ? new ScriptedClock { Now = DateTime.Now } : null;
         var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
-        if (_options.Verbose || _options.Stats)
-            Console.WriteLine(compute.Description);
-        if (_options.Verbose && compute.Check is { } check)
-            Console.WriteLine(check.Summary);
+        _report.Compute(compute);
         _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures));
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
@@ -134,12 +125,13 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
             foreach (var overlay in engine.FindAll<Fps>(includeInactive: true).ToList())
                 overlay.SceneObject.SetActive(true);
 
-        _player = _script is null ? null : new ScriptPlayer(_script);
-        _soak = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths, surface) : null;
+        _driver = _options.SoakMinutes > 0 ? new Soak(_options.SoakMinutes, paths, surface)
+            : _script is not null ? new ScriptedPointer(_script)
+            : new LivePointer(surface);
+        _input = new InputFeed(surface, readsTouches: _script is null);
         surface.PauseRule = ReadPauseRule(bridge);
         FollowPauseRule(bridge, surface);
-        if (_options.Verbose)
-            ReportEvents(bridge);
+        _report.Events(bridge);
         return null;
     }
 
@@ -149,7 +141,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// </summary>
     void IWindowContent.Hidden() => _bridge!.RaiseVisibility(false);
 
-    void IWindowContent.Shown() => _touch.Interrupt();
+    void IWindowContent.Shown() => _input!.Interrupt();
 
     /// <summary>The frame's input, then the engine's tick: the scene and the fluid move on.</summary>
     void IWindowContent.Update(in Frame frame)
@@ -158,11 +150,10 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         _scriptTime?.Advance(frame.DeltaTime);
         FollowWindowSize(_surface!, engine, _bridge!, _dyeQuality!);
         _bridge!.RaiseVisibility(true);
-        ReadPointer(frame);
-        FeedInput(engine.Input, _pointer, engine.Screen.Height, frame.Time, frame.DeltaTime);
+        _driver!.Move(frame, engine, ref _pointer);
+        _input!.Feed(engine.Input, _pointer, engine.Screen.Height, frame.Time, frame.DeltaTime);
         engine.Tick(frame.DeltaTime);
-        if (_options.Verbose)
-            ReportDyeGrid(engine);
+        _report.DyeGrid(engine);
     }
 
     /// <summary>The scene as the tick left it, then the labels over it.</summary>
@@ -178,15 +169,13 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
             // A frame that cannot be drawn is said and skipped; the fluid goes on.
             _engine!.Log.LogError($"drawing failed: {e.GetType().Name}: {e.Message}");
         }
-        // Said once, and again when it changes (a window turned out of reach of the CPU's drawing, say).
-        if ((_options.Verbose || _options.Stats) && !ReferenceEquals(renderer.Way, _reportedWay))
-            Console.WriteLine(_reportedWay = renderer.Way);
+        _report.DrawingWay(renderer.Way);
         renderer.DrawLabels(_engine!.Labels);
     }
 
     int? IWindowContent.Stopped => SceneStart.Missing(_engine!) is { } missing ? ExitStatus.Fail(missing, ExitStatus.UsageError) : null;
 
-    int IWindowContent.Finish(in Frame frame) => _soak?.Report() ?? 0;
+    int IWindowContent.Finish(in Frame frame) => _driver!.Finish();
 
     void IWindowContent.Close()
     {
@@ -228,24 +217,6 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         };
     }
 
-    /// <summary>The dye grid's size once the fluid has started, and again whenever a resize changes it.</summary>
-    private void ReportDyeGrid(Engine engine)
-    {
-        if (engine.FindFirst<Main_Fluid_Simulation>() is not { ParticlesBuffer: not null } fluid)
-            return;
-        var size = (fluid.GetParticlesWidth(), fluid.GetParticlesHeight());
-        if (size == _reportedDyeGrid)
-            return;
-        _reportedDyeGrid = size;
-        Console.Out.WriteLine($"maelstra: dye grid {size.Item1}x{size.Item2}");
-    }
-
-    private static void ReportEvents(DesktopHostBridge bridge)
-    {
-        bridge.VisibilityChanged += visible => Console.Out.WriteLine($"maelstra: visible {(visible ? "true" : "false")}");
-        bridge.DesiredSizeChanged += (w, h) => Console.Out.WriteLine($"maelstra: size {w}x{h}");
-    }
-
     private static void FollowWindowSize(IWindowSurface surface, Engine engine, DesktopHostBridge bridge, DyeQuality quality)
     {
         int w = surface.Width, h = surface.Height;
@@ -256,42 +227,5 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         // The scene refits its plane to the new shape first, so a resized dye grid takes that shape.
         bridge.RaiseDesiredSize(w, h);
         quality.Follow(w);
-    }
-
-    /// <summary>The pointer this frame: the soak's drags, the script's, or the real one.</summary>
-    private void ReadPointer(in Frame frame)
-    {
-        if (_soak != null)
-            _soak.BeforeFrame(_engine!, ref _pointer);
-        else if (_player is null)
-            _surface!.ReadPointer(ref _pointer);
-        else
-            _player.Advance(frame.Time, ref _pointer);
-    }
-
-    private void FeedInput(Input input, PointerState pointer, int screenHeight, double time, float dt)
-    {
-        input.BeginFrame();
-        // The engine's screen has its origin at the bottom left, y up; the window's at the top left.
-        var position = new Vector2(pointer.Position.X, screenHeight - pointer.Position.Y);
-        input.SetMousePosition(position);
-        for (var button = 0; button < 3; button++)
-            input.SetMouseButton(button, pointer.IsHeld(button));
-        // Where the window library reports touch points (a touch screen), each is a finger of its own;
-        // otherwise the left button is finger 0. Under X11 it reports none for the mouse.
-        var surface = _surface!;
-        var points = _script is null ? surface.ReadTouches(_pointIds, _pointPositions) : 0;
-        if (points > 0 || _touchPoints.Active)
-        {
-            for (var i = 0; i < points; i++)
-                _pointPositions[i] = new Vector2(_pointPositions[i].X, screenHeight - _pointPositions[i].Y);
-            _touchPoints.Feed(input, _pointIds.AsSpan(0, points), _pointPositions.AsSpan(0, points), time, dt);
-        }
-        else if (_touch.Sample(position, pointer.Left, time, dt, out var touch))
-        {
-            input.AddTouch(touch);
-        }
-        foreach (var key in s_keys)
-            input.SetKey(key, surface.IsKeyDown(key));
     }
 }

@@ -26,6 +26,13 @@ public static class Printable
     /// <summary>A whole line for the terminal: control characters escaped, the length capped.</summary>
     public static string Line(string text) => Quote(text, LineLength);
 
+    /// <summary>Why a file operation failed, as a person would say it.</summary>
+    public static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ => Escape(e.Message),
+    };
+
     /// <summary>Control characters, unpaired surrogates and the Unicode line and direction controls as \n, \t or \u001B.</summary>
     public static string Escape(string text)
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Maelstra.Desktop.Files;
 using Maelstra.Platform.Host;
 
 namespace Maelstra.Desktop.Host;
@@ -7,7 +9,7 @@ namespace Maelstra.Desktop.Host;
 /// One value in the preference file: a bool, an int or a string, or a JSON value of another kind
 /// (a fraction, null, a list...) that the wallpaper cannot use but keeps exactly as it was written.
 /// </summary>
-public readonly record struct StoredValue
+public readonly record struct StoredValue : IJsonValue<StoredValue>
 {
     private StoredValue(PreferenceType? type, object? value, string? rawJson, string typeName)
     {
@@ -45,4 +47,34 @@ public readonly record struct StoredValue
         string s => s,
         _ => RawJson ?? "",
     };
+
+    /// <summary>True and false are bools, a whole number that fits 32 bits an int, text a string; anything else is kept as written.</summary>
+    static StoredValue IJsonValue<StoredValue>.FromJson(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.True => Of(true),
+        JsonValueKind.False => Of(false),
+        JsonValueKind.String => Of(e.GetString()!),
+        JsonValueKind.Number when e.TryGetInt32(out var i) => Of(i),
+        _ => Unusable(JsonObjectCodec.Canonical(e), JsonObjectCodec.Kind(e)),
+    };
+
+    void IJsonValue<StoredValue>.WriteTo(Utf8JsonWriter writer, string name)
+    {
+        switch (Value)
+        {
+            case bool b:
+                writer.WriteBoolean(name, b);
+                break;
+            case int i:
+                writer.WriteNumber(name, i);
+                break;
+            case string s:
+                writer.WriteString(name, s);
+                break;
+            default:
+                writer.WritePropertyName(name);
+                writer.WriteRawValue(RawJson!, skipInputValidation: false);
+                break;
+        }
+    }
 }

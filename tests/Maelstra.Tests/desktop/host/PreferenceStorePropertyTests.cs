@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using CsCheck;
+using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 
 namespace Maelstra.Tests.Desktop.Host;
@@ -36,7 +37,7 @@ public class PreferenceStorePropertyTests
             Gen.Const("}"), Gen.Const("\"\\ud800\""), Gen.Const("1.5e3"), Gen.Const("null"), Gen.Byte.Select(b => ((char)b).ToString()));
         Gen.Select(s_values, Gen.Int[0, 500].Array[1, 4], pieces.Array[1, 4]).Sample((values, positions, inserts) =>
         {
-            var text = new StringBuilder(Encoding.UTF8.GetString(PreferenceStore.Serialize(values)));
+            var text = new StringBuilder(Encoding.UTF8.GetString(JsonObjectCodec.Serialize(values)));
             for (var i = 0; i < positions.Length; i++)
                 text.Insert(Math.Min(positions[i], text.Length), inserts[i % inserts.Length]);
             ReadSaveRead(Encoding.UTF8.GetBytes(text.ToString()));
@@ -66,13 +67,13 @@ public class PreferenceStorePropertyTests
     /// <summary>Parses the bytes; what parses must save, and the saved bytes must parse to the same values.</summary>
     private static void ReadSaveRead(byte[] bytes)
     {
-        if (!PreferenceStore.TryParse(bytes, out var values, out _, out var error))
+        if (!JsonObjectCodec.TryParse<StoredValue>(bytes, out var values, out _, out var error))
         {
             Assert.False(string.IsNullOrEmpty(error));
             return;
         }
-        var saved = PreferenceStore.Serialize(values);
-        Assert.True(PreferenceStore.TryParse(saved, out var again, out _, out var problem), problem);
+        var saved = JsonObjectCodec.Serialize(values);
+        Assert.True(JsonObjectCodec.TryParse<StoredValue>(saved, out var again, out _, out var problem), problem);
         Assert.Equal(values, again);
     }
 

@@ -9,7 +9,7 @@ using Maelstra.Platform;
 using Maelstra.Platform.Compute;
 using Maelstra.Sim;
 
-namespace Maelstra.Desktop;
+namespace Maelstra.Desktop.Drivers;
 
 /// <summary>
 /// <c>maelstra --soak MINUTES</c>: the wallpaper left running under stress for a while: random drags,
@@ -17,7 +17,7 @@ namespace Maelstra.Desktop;
 /// end it prints the frame count, frame-time percentiles, memory and whether any field went non-finite,
 /// and fails when memory grew after warm-up or a field did.
 /// </summary>
-internal sealed class Soak
+internal sealed class Soak : IPointerDriver
 {
     /// <summary>Growth of the process's own memory after warm-up (see <see cref="OwnMemory"/>) that counts as a leak.</summary>
     public const long MaxGrowthBytes = 5 * 1024 * 1024;
@@ -74,7 +74,7 @@ internal sealed class Soak
     public bool Finished => Elapsed >= _seconds;
 
     /// <summary>Moves the scripted pointer, and on schedule changes the theme or the window's size.</summary>
-    public void BeforeFrame(Engine engine, ref PointerState pointer)
+    public void Move(in Frame frame, Engine engine, ref PointerState pointer)
     {
         var now = Stopwatch.GetTimestamp();
         if (_start == 0)
@@ -182,6 +182,8 @@ internal sealed class Soak
                 }
         }
     }
+
+    int IPointerDriver.Finish() => Report();
 
     /// <summary>Prints the figures; 0 when the run held up, 1 when memory grew or a field went non-finite.</summary>
     public int Report()
