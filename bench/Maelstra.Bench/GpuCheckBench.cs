@@ -18,18 +18,8 @@ public static class GpuCheckBench
 {
     public static int Run(bool quick)
     {
-        HeadlessGlContext context;
-        GlComputeDevice device;
-        try
-        {
-            context = HeadlessGlContext.Create();
-            device = GlComputeDevice.FromLoader(context.GetProcAddress);
-        }
-        catch (ComputeException e)
-        {
-            Console.Error.WriteLine($"gpucheck: {e.Message}");
+        if (!HeadlessGpu.TryOpen("gpucheck", out var context, out var device))
             return 1;
-        }
         using (context)
         using (device)
         {

@@ -47,18 +47,8 @@ public static class StepBench
     public static int RunGpu(bool quick)
     {
         var settings = new FluidSettings { Vorticity = 2f };
-        HeadlessGlContext context;
-        GlComputeDevice device;
-        try
-        {
-            context = HeadlessGlContext.Create();
-            device = GlComputeDevice.FromLoader(context.GetProcAddress);
-        }
-        catch (ComputeException e)
-        {
-            Console.Error.WriteLine($"step --device gpu: {e.Message}");
+        if (!HeadlessGpu.TryOpen("step --device gpu", out var context, out var device))
             return 1;
-        }
         using (context)
         using (device)
         {

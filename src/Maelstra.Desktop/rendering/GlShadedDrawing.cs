@@ -20,8 +20,7 @@ internal sealed unsafe class GlShadedDrawing : IPlaneDrawing
     private readonly DyeStaging _staging = new();
     private readonly uint _program, _ramp;
     private readonly int _mvp;
-    private uint _dye;
-    private int _dyeWidth, _dyeHeight;
+    private readonly GlGridTexture _dye;
     private uint _target, _targetTexture;
     private int _targetWidth, _targetHeight;
 
@@ -34,6 +33,7 @@ internal sealed unsafe class GlShadedDrawing : IPlaneDrawing
         gl.UseProgram(_program);
         gl.Uniform1(gl.GetUniformLocation(_program, "texture0"), 0);
         gl.Uniform1(gl.GetUniformLocation(_program, FluidView.RampBinding), 1);
+        _dye = new GlGridTexture(tools, InternalFormat.R32f, PixelFormat.Red, PixelType.Float);
         _ramp = tools.CreateTexture(FluidView.RampSize, 1, InternalFormat.Rgba32f, PixelFormat.Rgba, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
     }
 
@@ -86,25 +86,12 @@ internal sealed unsafe class GlShadedDrawing : IPlaneDrawing
     private void Upload(Platform.Compute.ComputeBuffer dye, Platform.Compute.ComputeBuffer ramp, int w, int h)
     {
         var gl = _tools.Gl;
-        if (_dye == 0 || _dyeWidth != w || _dyeHeight != h)
-        {
-            if (_dye != 0)
-                gl.DeleteTexture(_dye);
-            // Float textures filter bilinearly only once the filter is set explicitly.
-            _dye = _tools.CreateTexture(w, h, InternalFormat.R32f, PixelFormat.Red, PixelType.Float, TextureMinFilter.Linear, TextureMagFilter.Linear);
-            (_dyeWidth, _dyeHeight) = (w, h);
-        }
         _staging.ReadDensities(dye, ramp, w, h);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _dye);
-        fixed (float* cells = _staging.Densities)
-            gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Red, PixelType.Float, cells);
         gl.ActiveTexture(TextureUnit.Texture1);
         gl.BindTexture(TextureTarget.Texture2D, _ramp);
         fixed (Vector4* colours = _staging.Ramp)
             gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, FluidView.RampSize, 1, PixelFormat.Rgba, PixelType.Float, colours);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _dye);
+        _dye.Upload<float>(_staging.Densities.AsSpan(0, w * h), w, h);
     }
 
     private void EnsureTarget(int w, int h)
@@ -137,8 +124,7 @@ internal sealed unsafe class GlShadedDrawing : IPlaneDrawing
     {
         var gl = _tools.Gl;
         DeleteTarget();
-        if (_dye != 0)
-            gl.DeleteTexture(_dye);
+        _dye.Dispose();
         gl.DeleteTexture(_ramp);
         gl.DeleteProgram(_program);
     }

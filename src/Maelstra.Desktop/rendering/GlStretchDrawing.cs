@@ -9,12 +9,12 @@ namespace Maelstra.Desktop.Rendering;
 /// size that GL stretches straight onto the window with its bilinear filter: on a software rasteriser
 /// every shaded pixel costs, and a plain filtered fetch is the cheapest pixel there is.
 /// </summary>
-internal sealed unsafe class GlStretchDrawing(GlTools tools, GlPlanes planes, OverlayDrawing overlay) : IPlaneDrawing
+internal sealed class GlStretchDrawing(GlTools tools, GlPlanes planes, OverlayDrawing overlay) : IPlaneDrawing
 {
     private readonly PlaneGeometry _geometry = new();
     private readonly DyeStaging _staging = new();
-    private uint _dye;
-    private int _dyeWidth, _dyeHeight;
+    // B, G, R, A: the order a software rasteriser keeps its pixels in, so the upload is a plain copy.
+    private readonly GlGridTexture _dye = new(tools, InternalFormat.Rgba8, PixelFormat.Bgra, PixelType.UnsignedByte);
 
     public PixelFrame? Draw(in SceneFrame frame)
     {
@@ -37,28 +37,11 @@ internal sealed unsafe class GlStretchDrawing(GlTools tools, GlPlanes planes, Ov
         if (!view.TryGet(out var dye, out var ramp))
             return;
         int w = view.DyeWidth, h = view.DyeHeight;
-        var gl = tools.Gl;
-        if (_dye == 0 || _dyeWidth != w || _dyeHeight != h)
-        {
-            if (_dye != 0)
-                gl.DeleteTexture(_dye);
-            // B, G, R, A: the order a software rasteriser keeps its pixels in, so the upload is a plain copy.
-            _dye = tools.CreateTexture(w, h, InternalFormat.Rgba8, PixelFormat.Bgra, PixelType.UnsignedByte, TextureMinFilter.Linear, TextureMagFilter.Linear);
-            (_dyeWidth, _dyeHeight) = (w, h);
-        }
-        var colours = _staging.ReadColours(dye, ramp, w, h);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _dye);
-        fixed (uint* pixels = colours)
-            gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Bgra, PixelType.UnsignedByte, pixels);
+        _dye.Upload(_staging.ReadColours(dye, ramp, w, h), w, h);
 
         var viewProjection = _geometry.Place(camera, plane.Renderer, aspect);
         planes.Stretch(_geometry, _geometry.FlattenFacing(viewProjection) ? System.Numerics.Matrix4x4.Identity : viewProjection);
     }
 
-    public void Dispose()
-    {
-        if (_dye != 0)
-            tools.Gl.DeleteTexture(_dye);
-    }
+    public void Dispose() => _dye.Dispose();
 }
