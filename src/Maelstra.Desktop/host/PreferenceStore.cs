@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Files;
+using Maelstra.Desktop.Native;
 using Microsoft.Win32.SafeHandles;
 using System.Text;
 using System.Text.Encodings.Web;
