@@ -1,5 +1,6 @@
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Wayland;

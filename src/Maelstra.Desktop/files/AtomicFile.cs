@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Maelstra.Desktop.Native;
 using Microsoft.Win32.SafeHandles;
 
 namespace Maelstra.Desktop.Files;

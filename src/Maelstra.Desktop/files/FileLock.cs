@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 using Microsoft.Win32.SafeHandles;
 
 namespace Maelstra.Desktop.Files;

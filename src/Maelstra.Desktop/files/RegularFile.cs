@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
 namespace Maelstra.Desktop.Files;
 
@@ -100,7 +101,7 @@ public static partial class RegularFile
         int result;
         try
         {
-            result = statx(AtFdCwd, path, 0, StatxType, buffer);
+            result = Posix.statx(Posix.AT_FDCWD, path, 0, Posix.STATX_TYPE, buffer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -131,13 +132,13 @@ public static partial class RegularFile
     /// <summary>The user id owning the entry at a path itself (a link is not followed); null where the system cannot say.</summary>
     public static uint? OwnerOf(string path) =>
         // stx_uid: the 32 bits at offset 20 of struct statx.
-        Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxUid) is { } buffer ? BitConverter.ToUInt32(buffer, 20) : null;
+        Statx(Posix.AT_FDCWD, path, Posix.AT_SYMLINK_NOFOLLOW, Posix.STATX_UID) is { } buffer ? BitConverter.ToUInt32(buffer, 20) : null;
 
     /// <summary>What an entry is, who owns it and its permission bits.</summary>
     public readonly record struct EntryStatus(FileKind Kind, uint Owner, uint Group, UnixFileMode Mode);
 
     /// <summary>The entry at a path itself (a link is not followed); null when nothing is there or the system cannot say.</summary>
-    public static EntryStatus? StatusOf(string path) => Status(AtFdCwd, path);
+    public static EntryStatus? StatusOf(string path) => Status(Posix.AT_FDCWD, path);
 
     /// <summary>The entry <paramref name="name"/> in the open folder <paramref name="folder"/>, itself (a link is not followed).</summary>
     public static EntryStatus? StatusOf(Microsoft.Win32.SafeHandles.SafeFileHandle folder, string name) =>
@@ -145,7 +146,7 @@ public static partial class RegularFile
 
     private static EntryStatus? Status(int dirfd, string path)
     {
-        if (Statx(dirfd, path, AtSymlinkNoFollow, StatxType | StatxMode | StatxUid | StatxGid) is not { } buffer)
+        if (Statx(dirfd, path, Posix.AT_SYMLINK_NOFOLLOW, Posix.STATX_TYPE | Posix.STATX_MODE | Posix.STATX_UID | Posix.STATX_GID) is not { } buffer)
             return null;
         // stx_uid, stx_gid and stx_mode: offsets 20, 24 and 28 of struct statx.
         var mode = BitConverter.ToUInt16(buffer, 28);
@@ -154,15 +155,15 @@ public static partial class RegularFile
     }
 
     /// <summary>The device and inode of the entry at a path itself (a link is not followed); null when nothing is there or the system cannot say.</summary>
-    public static (uint Major, uint Minor, ulong Inode)? IdentityOf(string path) => Identity(AtFdCwd, path, AtSymlinkNoFollow);
+    public static (uint Major, uint Minor, ulong Inode)? IdentityOf(string path) => Identity(Posix.AT_FDCWD, path, Posix.AT_SYMLINK_NOFOLLOW);
 
     /// <summary>The device and inode of an open file, which may since have been removed or replaced at its path.</summary>
     public static (uint Major, uint Minor, ulong Inode)? IdentityOf(Microsoft.Win32.SafeHandles.SafeFileHandle file) =>
-        Identity((int)file.DangerousGetHandle(), "", AtEmptyPath);
+        Identity((int)file.DangerousGetHandle(), "", Posix.AT_EMPTY_PATH);
 
     private static (uint Major, uint Minor, ulong Inode)? Identity(int dirfd, string path, int flags) =>
         // stx_ino: 64 bits at offset 32; stx_dev_major and stx_dev_minor: 32 bits each at 136 and 140.
-        Statx(dirfd, path, flags, StatxIno) is { } buffer
+        Statx(dirfd, path, flags, Posix.STATX_INO) is { } buffer
             ? (BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32))
             : null;
 
@@ -174,7 +175,7 @@ public static partial class RegularFile
         var buffer = new byte[256];
         try
         {
-            return statx(dirfd, path, flags, mask, buffer) == 0 ? buffer : null;
+            return Posix.statx(dirfd, path, flags, mask, buffer) == 0 ? buffer : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -191,16 +192,4 @@ public static partial class RegularFile
         FileKind.Socket => "a socket",
         _ => "something else",
     };
-
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1;
-    private const uint StatxMode = 0x2;
-    private const uint StatxUid = 0x8;
-    private const uint StatxGid = 0x10;
-    private const uint StatxIno = 0x100;
-    private const int AtSymlinkNoFollow = 0x100;
-    private const int AtEmptyPath = 0x1000;
-
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
 namespace Maelstra.Desktop.Files;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Maelstra.Desktop.Files;
+using Maelstra.Desktop.Native;
 
 namespace Maelstra.Desktop.Host;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Files;
+using Maelstra.Desktop.Native;
 using Microsoft.Win32.SafeHandles;
 
 namespace Maelstra.Desktop.Host;

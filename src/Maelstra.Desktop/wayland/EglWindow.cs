@@ -1,3 +1,6 @@
+using Maelstra.Desktop.Native;
+using Maelstra.Gl.Native;
+
 namespace Maelstra.Desktop.Wayland;
 
 /// <summary>
@@ -46,7 +49,7 @@ internal sealed unsafe class EglWindow : IDisposable
         _context = Egl.eglCreateContext(_display, config, 0, contextAttributes);
         if (_context == 0)
             return $"EGL could not make an OpenGL 3.3 core context (error 0x{Egl.eglGetError():X})";
-        _window = Egl.wl_egl_window_create(wlSurface, pixelWidth, pixelHeight);
+        _window = WaylandEgl.wl_egl_window_create(wlSurface, pixelWidth, pixelHeight);
         if (_window == 0)
             return "libwayland-egl could not make a window on the surface";
         (PixelWidth, PixelHeight) = (pixelWidth, pixelHeight);
@@ -92,7 +95,7 @@ internal sealed unsafe class EglWindow : IDisposable
     {
         if (pixelWidth == PixelWidth && pixelHeight == PixelHeight)
             return;
-        Egl.wl_egl_window_resize(_window, pixelWidth, pixelHeight, 0, 0);
+        WaylandEgl.wl_egl_window_resize(_window, pixelWidth, pixelHeight, 0, 0);
         (PixelWidth, PixelHeight) = (pixelWidth, pixelHeight);
     }
 
@@ -110,7 +113,7 @@ internal sealed unsafe class EglWindow : IDisposable
         if (_context != 0)
             Egl.eglDestroyContext(_display, _context);
         if (_window != 0)
-            Egl.wl_egl_window_destroy(_window);
+            WaylandEgl.wl_egl_window_destroy(_window);
         (_surface, _context, _window) = (0, 0, 0);
         // The thread's EGL state goes with it, so a thread that ends leaves nothing behind.
         Egl.eglReleaseThread();

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Desktop.Wayland;
 
@@ -9,7 +11,6 @@ namespace Maelstra.Desktop.Wayland;
 /// </summary>
 internal sealed class EventQueue : IDisposable
 {
-    private const short PollIn = 1;
 
     private readonly WaylandConnection _connection;
     private nint _queue;
@@ -28,7 +29,7 @@ internal sealed class EventQueue : IDisposable
         WaylandClient.wl_proxy_set_queue(wrapper, _queue);
         try
         {
-            return WaylandObject.Wrap(wrapper, 0, null).Create(CoreOpcodes.GetRegistry, CoreProtocol.Registry, sink, 1, WireArgument.NewId);
+            return WaylandObject.Wrap(wrapper, 0, null).Create(WlDisplay.Request.GetRegistry, WlRegistry.Interface, sink, 1, WireArgument.NewId);
         }
         finally
         {
@@ -63,7 +64,7 @@ internal sealed class EventQueue : IDisposable
         WaylandObject callback;
         try
         {
-            callback = WaylandObject.Wrap(wrapper, 0, null).Create(CoreOpcodes.Sync, CoreProtocol.Callback, answered, 1, WireArgument.NewId);
+            callback = WaylandObject.Wrap(wrapper, 0, null).Create(WlDisplay.Request.Sync, WlCallback.Interface, answered, 1, WireArgument.NewId);
         }
         finally
         {
@@ -100,9 +101,9 @@ internal sealed class EventQueue : IDisposable
         }
         // A full socket is no error: what did not go out goes with the next flush.
         WaylandClient.wl_display_flush(display);
-        var fd = new WaylandConnection.PollFd { Fd = WaylandClient.wl_display_get_fd(display), Events = PollIn };
+        var fd = new Posix.PollFd { Fd = WaylandClient.wl_display_get_fd(display), Events = Posix.POLLIN };
         var wait = dispatched > 0 ? 0 : (int)Math.Clamp(timeout.TotalMilliseconds, 0, int.MaxValue);
-        var ready = WaylandConnection.poll(ref fd, 1, wait);
+        var ready = Posix.poll(ref fd, 1, wait);
         if (ready > 0)
         {
             if (WaylandClient.wl_display_read_events(display) < 0)

@@ -1,7 +1,7 @@
-namespace Maelstra.Desktop.Wayland;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 
-/// <summary>One object the compositor offers: its registry name, interface and highest version.</summary>
-internal readonly record struct Global(uint Name, string Interface, uint Version);
+namespace Maelstra.Desktop.Wayland;
 
 /// <summary>
 /// A registry of ours and what the compositor offers through it, kept up to date as globals come and
@@ -28,7 +28,7 @@ internal sealed class Globals : IEventSink, IDisposable
     {
         var version = Math.Min(global.Version, highest);
         using var name = new NativeText(global.Interface);
-        return _registry.Create(CoreOpcodes.Bind, iface, sink, version,
+        return _registry.Create(WlRegistry.Request.Bind, iface, sink, version,
             WireArgument.Of(global.Name), name.Argument, WireArgument.Of(version), WireArgument.NewId);
     }
 
@@ -36,12 +36,12 @@ internal sealed class Globals : IEventSink, IDisposable
     {
         switch (opcode)
         {
-            case CoreOpcodes.Global:
+            case WlRegistry.Event.Global:
                 var global = new Global(args.UInt(0), args.String(1) ?? "", args.UInt(2));
                 _offered.Add(global);
                 Added?.Invoke(global);
                 break;
-            case CoreOpcodes.GlobalRemove:
+            case WlRegistry.Event.GlobalRemove:
                 var name = args.UInt(0);
                 var index = _offered.FindIndex(g => g.Name == name);
                 if (index < 0)

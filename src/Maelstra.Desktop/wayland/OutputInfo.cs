@@ -1,4 +1,6 @@
 using System.Globalization;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Desktop.Wayland;
 
@@ -44,7 +46,7 @@ internal sealed class OutputInfo : IEventSink, IDisposable
     public static OutputInfo Bind(Globals globals, Global global)
     {
         var info = new OutputInfo(global);
-        info.Proxy = globals.Bind(global, CoreProtocol.Output, Version, info);
+        info.Proxy = globals.Bind(global, WlOutput.Interface, Version, info);
         return info;
     }
 
@@ -55,23 +57,23 @@ internal sealed class OutputInfo : IEventSink, IDisposable
     {
         switch (opcode)
         {
-            case CoreOpcodes.OutputGeometry:
+            case WlOutput.Event.Geometry:
                 (X, Y) = (args.Int(0), args.Int(1));
                 break;
             // Only the current mode counts (flag 1).
-            case CoreOpcodes.OutputMode when (args.UInt(0) & 1) != 0:
+            case WlOutput.Event.Mode when (args.UInt(0) & 1) != 0:
                 (Width, Height, Refresh) = (args.Int(1), args.Int(2), args.Int(3));
                 break;
-            case CoreOpcodes.OutputScale:
+            case WlOutput.Event.Scale:
                 Scale = Math.Max(1, args.Int(0));
                 break;
-            case CoreOpcodes.OutputName:
+            case WlOutput.Event.Name:
                 Name = args.String(0) ?? "";
                 break;
-            case CoreOpcodes.OutputDescription:
+            case WlOutput.Event.Description:
                 Description = args.String(0) ?? "";
                 break;
-            case CoreOpcodes.OutputDone:
+            case WlOutput.Event.Done:
                 Known = true;
                 Changed?.Invoke();
                 break;
@@ -81,7 +83,7 @@ internal sealed class OutputInfo : IEventSink, IDisposable
     public void Dispose()
     {
         if (Proxy.Version >= 3)
-            Proxy.Destroy(CoreOpcodes.OutputRelease);
+            Proxy.Destroy(WlOutput.Request.Release);
         else
             Proxy.Destroy();
     }

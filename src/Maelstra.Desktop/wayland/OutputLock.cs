@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Window;
 using Microsoft.Win32.SafeHandles;
 
@@ -15,15 +16,8 @@ namespace Maelstra.Desktop.Wayland;
 /// the file holds its process id, so that <c>--replace</c> (and <c>maelstra stop</c>) can ask it to stop
 /// with SIGTERM. The lock goes with the process however it ends.
 /// </summary>
-internal sealed partial class OutputLock : IDisposable
+internal sealed class OutputLock : IDisposable
 {
-    private const int LockShared = 1;
-    private const int LockExclusive = 2;
-    private const int LockNonBlocking = 4;
-    private const int WouldBlock = 11;
-    private const int ONoFollow = 0x20000;
-    private const int SigTerm = 15;
-
     private readonly SafeFileHandle _file;
     private readonly string _path;
 
@@ -58,16 +52,16 @@ internal sealed partial class OutputLock : IDisposable
         while (true)
         {
             // Opened by hand: .NET's own open takes a lock of its own that would fight this one.
-            var fd = Posix.open(path, Posix.O_RDWR | Posix.O_CREAT | Posix.O_CLOEXEC | ONoFollow, 0b110_000_000);
+            var fd = Posix.open(path, Posix.O_RDWR | Posix.O_CREAT | Posix.O_CLOEXEC | Posix.O_NOFOLLOW, 0b110_000_000);
             if (fd < 0)
                 throw new IOException($"cannot open {path} (error {Marshal.GetLastPInvokeError()})");
             var file = new SafeFileHandle(fd, ownsHandle: true);
-            if (Posix.flock(fd, LockExclusive | LockNonBlocking) != 0)
+            if (Posix.flock(fd, Posix.LOCK_EX | Posix.LOCK_NB) != 0)
             {
                 var error = Marshal.GetLastPInvokeError();
                 using (file)
                 {
-                    if (error != WouldBlock)
+                    if (error != Posix.EWOULDBLOCK)
                         throw new IOException($"cannot lock {path} (error {error})");
                     running = new RunningWallpaper(output, ReadProcessId(file));
                     return null;
@@ -102,19 +96,19 @@ internal sealed partial class OutputLock : IDisposable
     /// <summary>The wallpaper holding <paramref name="output"/>, or null when none does; it makes nothing and takes nothing.</summary>
     public static RunningWallpaper? FindRunning(string folder, string display, string output)
     {
-        var fd = Posix.open(PathOf(folder, display, output), Posix.O_RDONLY | Posix.O_CLOEXEC | ONoFollow);
+        var fd = Posix.open(PathOf(folder, display, output), Posix.O_RDONLY | Posix.O_CLOEXEC | Posix.O_NOFOLLOW);
         if (fd < 0)
             return null;
         using var file = new SafeFileHandle(fd, ownsHandle: true);
         // A shared lock is refused only while a wallpaper holds the file.
-        if (Posix.flock(fd, LockShared | LockNonBlocking) == 0)
+        if (Posix.flock(fd, Posix.LOCK_SH | Posix.LOCK_NB) == 0)
             return null;
-        return Marshal.GetLastPInvokeError() == WouldBlock ? new RunningWallpaper(output, ReadProcessId(file)) : null;
+        return Marshal.GetLastPInvokeError() == Posix.EWOULDBLOCK ? new RunningWallpaper(output, ReadProcessId(file)) : null;
     }
 
     /// <summary>Asks the wallpaper's process to stop as the session's logout does; false when there is no process to ask.</summary>
     public static bool AskToStop(RunningWallpaper running) =>
-        running.ProcessId is { } pid && pid != Environment.ProcessId && kill(pid, SigTerm) == 0;
+        running.ProcessId is { } pid && pid != Environment.ProcessId && Posix.kill(pid, Posix.SIGTERM) == 0;
 
     /// <summary>
     /// The holder's process id, as it wrote it just after taking the lock; it may not have written it
@@ -155,7 +149,4 @@ internal sealed partial class OutputLock : IDisposable
         }
         _file.Dispose();
     }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
 }

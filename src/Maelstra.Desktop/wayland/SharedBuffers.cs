@@ -1,4 +1,5 @@
-using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop.Wayland;
@@ -8,16 +9,9 @@ namespace Maelstra.Desktop.Wayland;
 /// and attaches it, with no trip through EGL. Three of them, since the compositor holds the one on
 /// screen and may still hold the one before until it lets go (wl_buffer.release).
 /// </summary>
-internal sealed unsafe partial class SharedBuffers : IEventSink, IDisposable
+internal sealed unsafe class SharedBuffers : IEventSink, IDisposable
 {
     private const int Count = 3;
-    private const uint FormatXrgb8888 = 1;
-    private const uint PoolCreateBuffer = 0;
-    private const uint PoolDestroy = 1;
-    private const uint BufferDestroy = 0;
-    private const uint BufferRelease = 0;
-    private const uint ShmCreatePool = 0;
-    private const int ProtRead = 1, ProtWrite = 2, MapShared = 1;
 
     private readonly WaylandObject?[] _buffers = new WaylandObject?[Count];
     private readonly bool[] _busy = new bool[Count];
@@ -32,11 +26,11 @@ internal sealed unsafe partial class SharedBuffers : IEventSink, IDisposable
         Width = width;
         Height = height;
         var stride = width * 4;
-        _pool = shm.Create(ShmCreatePool, CoreProtocol.ShmPool, null, 0, WireArgument.NewId, WireArgument.Of(fd), WireArgument.Of((int)bytes));
+        _pool = shm.Create(WlShm.Request.CreatePool, WlShmPool.Interface, null, 0, WireArgument.NewId, WireArgument.Of(fd), WireArgument.Of((int)bytes));
         for (var i = 0; i < Count; i++)
-            _buffers[i] = _pool.Create(PoolCreateBuffer, CoreProtocol.Buffer, this, 0, WireArgument.NewId,
+            _buffers[i] = _pool.Create(WlShmPool.Request.CreateBuffer, WlBuffer.Interface, this, 0, WireArgument.NewId,
                 WireArgument.Of(i * stride * height), WireArgument.Of(width), WireArgument.Of(height), WireArgument.Of(stride),
-                WireArgument.Of(FormatXrgb8888));
+                WireArgument.Of(WlShm.Format.Xrgb8888));
     }
 
     public int Width { get; }
@@ -54,14 +48,14 @@ internal sealed unsafe partial class SharedBuffers : IEventSink, IDisposable
         var bytes = (nuint)width * (nuint)height * 4 * Count;
         if (bytes > int.MaxValue)
             return null;
-        var fd = memfd_create("maelstra-wallpaper", 1 /* MFD_CLOEXEC */);
+        var fd = Posix.memfd_create("maelstra-wallpaper", Posix.MFD_CLOEXEC);
         if (fd < 0)
             return null;
         try
         {
-            if (ftruncate(fd, (long)bytes) != 0)
+            if (Posix.ftruncate(fd, (long)bytes) != 0)
                 return null;
-            var memory = mmap(IntPtr.Zero, bytes, ProtRead | ProtWrite, MapShared, fd, 0);
+            var memory = Posix.mmap(IntPtr.Zero, bytes, Posix.PROT_READ | Posix.PROT_WRITE, Posix.MAP_SHARED, fd, 0);
             if (memory == -1)
                 return null;
             // libwayland sends a copy of the descriptor: ours closes below.
@@ -69,7 +63,7 @@ internal sealed unsafe partial class SharedBuffers : IEventSink, IDisposable
         }
         finally
         {
-            close(fd);
+            Posix.close(fd);
         }
     }
 
@@ -93,17 +87,17 @@ internal sealed unsafe partial class SharedBuffers : IEventSink, IDisposable
     /// <summary>The claimed picture, attached to <paramref name="surface"/> with all of it damaged; the caller commits.</summary>
     public void Attach(WaylandObject surface)
     {
-        surface.Send(CoreOpcodes.Attach, WireArgument.OfPointer(_buffers[Current]!.Handle), WireArgument.Of(0), WireArgument.Of(0));
+        surface.Send(WlSurface.Request.Attach, WireArgument.OfPointer(_buffers[Current]!.Handle), WireArgument.Of(0), WireArgument.Of(0));
         if (surface.Version >= 4)
-            surface.Send(CoreOpcodes.DamageBuffer, WireArgument.Of(0), WireArgument.Of(0), WireArgument.Of(Width), WireArgument.Of(Height));
+            surface.Send(WlSurface.Request.DamageBuffer, WireArgument.Of(0), WireArgument.Of(0), WireArgument.Of(Width), WireArgument.Of(Height));
         else
-            surface.Send(CoreOpcodes.Damage, WireArgument.Of(0), WireArgument.Of(0), WireArgument.Of(int.MaxValue), WireArgument.Of(int.MaxValue));
+            surface.Send(WlSurface.Request.Damage, WireArgument.Of(0), WireArgument.Of(0), WireArgument.Of(int.MaxValue), WireArgument.Of(int.MaxValue));
         _busy[Current] = true;
     }
 
     void IEventSink.OnEvent(WaylandObject source, uint opcode, EventArguments args)
     {
-        if (opcode != BufferRelease)
+        if (opcode != WlBuffer.Event.Release)
             return;
         var index = Array.IndexOf(_buffers, source);
         if (index >= 0)
@@ -114,26 +108,11 @@ internal sealed unsafe partial class SharedBuffers : IEventSink, IDisposable
     {
         for (var i = 0; i < Count; i++)
         {
-            _buffers[i]?.Destroy(BufferDestroy);
+            _buffers[i]?.Destroy(WlBuffer.Request.Destroy);
             _buffers[i] = null;
         }
-        _pool?.Destroy(PoolDestroy);
+        _pool?.Destroy(WlShmPool.Request.Destroy);
         _pool = null;
-        munmap((IntPtr)_memory, _bytes);
+        Posix.munmap((IntPtr)_memory, _bytes);
     }
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int memfd_create(string name, uint flags);
-
-    [LibraryImport("libc")]
-    private static partial int ftruncate(int fd, long length);
-
-    [LibraryImport("libc")]
-    private static partial IntPtr mmap(IntPtr address, nuint length, int protection, int flags, int fd, long offset);
-
-    [LibraryImport("libc")]
-    private static partial int munmap(IntPtr address, nuint length);
-
-    [LibraryImport("libc")]
-    private static partial int close(int fd);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
+using Maelstra.Gl.Native;
 
 namespace Maelstra.Desktop.Wayland;
 
@@ -9,7 +10,7 @@ namespace Maelstra.Desktop.Wayland;
 /// own objects' events through a queue of its own (<see cref="EventQueue"/>). The EGL display on it is
 /// one for the whole process too, made when first asked and ended with the connection.
 /// </summary>
-internal sealed partial class WaylandConnection : IDisposable
+internal sealed class WaylandConnection : IDisposable
 {
     /// <summary>
     /// How long a compositor has to answer, from our connecting to the end of our first round trips: a
@@ -128,15 +129,4 @@ internal sealed partial class WaylandConnection : IDisposable
         WaylandClient.wl_display_disconnect(Display);
         Display = 0;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Returned;
-    }
-
-    [LibraryImport("libc", SetLastError = true)]
-    internal static partial int poll(ref PollFd fds, nuint count, int timeout);
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Desktop.Wayland;
 
@@ -27,7 +29,7 @@ internal static class WaylandMonitors
         {
             if (connection.StartRoundtrips(queue, 1) is not EventQueue.Answer.Given and var first)
                 return Unanswered(first, stderr, connection);
-            outputs.AddRange(globals.Offered.Where(g => g.Interface == "wl_output").Select(g => OutputInfo.Bind(globals, g)));
+            outputs.AddRange(globals.Offered.Where(g => g.Interface == WlOutput.Name).Select(g => OutputInfo.Bind(globals, g)));
             if (connection.StartRoundtrips(queue, 1) is not EventQueue.Answer.Given and var second)
                 return Unanswered(second, stderr, connection);
             var index = 0;

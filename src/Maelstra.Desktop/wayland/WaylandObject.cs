@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Desktop.Wayland;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Desktop.Wayland;
 
@@ -36,19 +38,19 @@ internal sealed class WaylandPointer(nint surface) : IEventSink
     {
         switch (opcode)
         {
-            case CoreOpcodes.PointerEnter when args.Object(1) == surface:
+            case WlPointer.Event.Enter when args.Object(1) == surface:
                 _inside = true;
                 _state.Position = new Vector2((float)args.Fixed(2), (float)args.Fixed(3));
                 break;
-            case CoreOpcodes.PointerLeave when args.Object(1) == surface:
+            case WlPointer.Event.Leave when args.Object(1) == surface:
                 // No release comes for a button still held as the pointer leaves.
                 _inside = false;
                 _state = _state with { Left = false, Right = false, Middle = false };
                 break;
-            case CoreOpcodes.PointerMotion when _inside:
+            case WlPointer.Event.Motion when _inside:
                 _state.Position = new Vector2((float)args.Fixed(1), (float)args.Fixed(2));
                 break;
-            case CoreOpcodes.PointerButton when _inside:
+            case WlPointer.Event.Button when _inside:
                 var button = args.UInt(2) switch
                 {
                     ButtonLeft => 0,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Wayland.Protocol;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform;
 
@@ -82,35 +84,36 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         _globals = new Globals(_queue);
         if (Roundtrip(error) is { } noGlobals)
             return noGlobals;
-        if (_globals.Find("wl_compositor") is not { } compositor || _globals.Find(LayerShellProtocol.ShellName) is not { } shell)
+        if (_globals.Find(WlCompositor.Name) is not { } compositor || _globals.Find(ZwlrLayerShellV1.Name) is not { } shell)
             return Refuse(error, "the compositor no longer offers a compositor and a layer shell");
-        if (_globals.Offered.FirstOrDefault(g => g.Name == _outputGlobal) is not { Interface: "wl_output" } output)
+        if (_globals.Offered.FirstOrDefault(g => g.Name == _outputGlobal) is not { Interface: WlOutput.Name } output)
             return Refuse(error, "the output went away before its wallpaper could open");
-        _compositor = _globals.Bind(compositor, CoreProtocol.Compositor, 4, null);
-        _shell = _globals.Bind(shell, LayerShellProtocol.Shell, LayerShellProtocol.Version, null);
+        _compositor = _globals.Bind(compositor, WlCompositor.Interface, 4, null);
+        _shell = _globals.Bind(shell, ZwlrLayerShellV1.Interface, ZwlrLayerShellV1.Version, null);
         _output = OutputInfo.Bind(_globals, output);
         _output.Changed += () => _scale = _output.Scale;
-        if (_globals.Find("wl_shm") is { } shm)
-            _shm = _globals.Bind(shm, CoreProtocol.Shm, 1, null);
-        if (_globals.Find("wl_seat") is { } seat)
-            _seat = _globals.Bind(seat, CoreProtocol.Seat, 5, this);
+        if (_globals.Find(WlShm.Name) is { } shm)
+            _shm = _globals.Bind(shm, WlShm.Interface, 1, null);
+        if (_globals.Find(WlSeat.Name) is { } seat)
+            _seat = _globals.Bind(seat, WlSeat.Interface, 5, this);
         if (Roundtrip(error) is { } noBinding)
             return noBinding;
 
-        _surface = _compositor.Create(CoreOpcodes.CreateSurface, CoreProtocol.Surface, this, 0, WireArgument.NewId);
+        _surface = _compositor.Create(WlCompositor.Request.CreateSurface, WlSurface.Interface, this, 0, WireArgument.NewId);
         using (var space = new NativeText("wallpaper"))
-            _layer = _shell.Create(LayerShellProtocol.GetLayerSurface, LayerShellProtocol.Surface, this, 0, WireArgument.NewId,
+            _layer = _shell.Create(ZwlrLayerShellV1.Request.GetLayerSurface, ZwlrLayerSurfaceV1.Interface, this, 0, WireArgument.NewId,
                 WireArgument.OfPointer(_surface.Handle), WireArgument.OfPointer(_output.Proxy.Handle),
-                WireArgument.Of(LayerShellProtocol.LayerBackground), space.Argument);
+                WireArgument.Of(ZwlrLayerShellV1.Layer.Background), space.Argument);
         _pointer = new WaylandPointer(_surface.Handle);
         _touch = new WaylandTouch(_surface.Handle);
         // The compositor picks the size (0 x 0 asks for the whole output, given all four anchors); a
         // wallpaper pushes no panel aside and takes no keys.
-        _layer.Send(LayerShellProtocol.SetSize, WireArgument.Of(0u), WireArgument.Of(0u));
-        _layer.Send(LayerShellProtocol.SetAnchor, WireArgument.Of(LayerShellProtocol.AnchorAllEdges));
-        _layer.Send(LayerShellProtocol.SetExclusiveZone, WireArgument.Of(-1));
-        _layer.Send(LayerShellProtocol.SetKeyboardInteractivity, WireArgument.Of(LayerShellProtocol.KeyboardNone));
-        _surface.Send(CoreOpcodes.Commit);
+        _layer.Send(ZwlrLayerSurfaceV1.Request.SetSize, WireArgument.Of(0u), WireArgument.Of(0u));
+        _layer.Send(ZwlrLayerSurfaceV1.Request.SetAnchor, WireArgument.Of(
+            ZwlrLayerSurfaceV1.Anchor.Top | ZwlrLayerSurfaceV1.Anchor.Bottom | ZwlrLayerSurfaceV1.Anchor.Left | ZwlrLayerSurfaceV1.Anchor.Right));
+        _layer.Send(ZwlrLayerSurfaceV1.Request.SetExclusiveZone, WireArgument.Of(-1));
+        _layer.Send(ZwlrLayerSurfaceV1.Request.SetKeyboardInteractivity, WireArgument.Of(ZwlrLayerSurfaceV1.KeyboardInteractivity.None));
+        _surface.Send(WlSurface.Request.Commit);
         if (!_queue.PumpUntil(() => _configured || _closed, s_configurePatience) || _closed)
             return Refuse(error, _closed ? "the compositor closed the wallpaper's surface at once" : "the compositor did not size the wallpaper's surface");
 
@@ -184,7 +187,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
             return;
         egl.Resize(PixelWidth, PixelHeight);
         if (_bufferScale != _scale)
-            _surface!.Send(CoreOpcodes.SetBufferScale, WireArgument.Of(_scale));
+            _surface!.Send(WlSurface.Request.SetBufferScale, WireArgument.Of(_scale));
         _bufferScale = _scale;
         _reported = true;
         _report?.WriteLine($"maelstra: {OutputName}: wallpaper {_width}x{_height} at scale {_scale}");
@@ -260,12 +263,12 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     {
         // Asked for before the commit the swap makes, so it answers for this frame.
         _frameCallback?.Destroy();
-        _frameCallback = _surface!.Create(CoreOpcodes.Frame, CoreProtocol.Callback, this, 0, WireArgument.NewId);
+        _frameCallback = _surface!.Create(WlSurface.Request.Frame, WlCallback.Interface, this, 0, WireArgument.NewId);
         if (_pixelsClaimed)
         {
             _pixelsClaimed = false;
             _shared!.Attach(_surface);
-            _surface.Send(CoreOpcodes.Commit);
+            _surface.Send(WlSurface.Request.Commit);
             if (WaylandClient.wl_display_flush(_connection.Display) < 0)
                 _lost |= !_connection.Healthy;
         }
@@ -311,7 +314,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         {
             OnLayerEvent(opcode, args);
         }
-        else if (source == _seat && opcode == CoreOpcodes.SeatCapabilities)
+        else if (source == _seat && opcode == WlSeat.Event.Capabilities)
         {
             FollowCapabilities(args.UInt(0));
         }
@@ -321,14 +324,14 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     {
         switch (opcode)
         {
-            case LayerShellProtocol.Configure:
-                _layer!.Send(LayerShellProtocol.AckConfigure, WireArgument.Of(args.UInt(0)));
+            case ZwlrLayerSurfaceV1.Event.Configure:
+                _layer!.Send(ZwlrLayerSurfaceV1.Request.AckConfigure, WireArgument.Of(args.UInt(0)));
                 var (w, h) = ((int)args.UInt(1), (int)args.UInt(2));
                 if (w > 0 && h > 0)
                     (_width, _height) = (w, h);
                 _configured = true;
                 break;
-            case LayerShellProtocol.Closed:
+            case ZwlrLayerSurfaceV1.Event.Closed:
                 _closed = true;
                 break;
         }
@@ -338,14 +341,14 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     private void FollowCapabilities(uint capabilities)
     {
         var seat = _seat!;
-        if ((capabilities & CoreOpcodes.CapabilityPointer) != 0)
-            _pointerObject ??= seat.Create(CoreOpcodes.GetPointer, CoreProtocol.Pointer, _pointer, 0, WireArgument.NewId);
+        if ((capabilities & WlSeat.Capability.Pointer) != 0)
+            _pointerObject ??= seat.Create(WlSeat.Request.GetPointer, WlPointer.Interface, _pointer, 0, WireArgument.NewId);
         else
-            Release(ref _pointerObject, CoreOpcodes.PointerRelease);
-        if ((capabilities & CoreOpcodes.CapabilityTouch) != 0)
-            _touchObject ??= seat.Create(CoreOpcodes.GetTouch, CoreProtocol.Touch, _touch, 0, WireArgument.NewId);
+            Release(ref _pointerObject, WlPointer.Request.Release);
+        if ((capabilities & WlSeat.Capability.Touch) != 0)
+            _touchObject ??= seat.Create(WlSeat.Request.GetTouch, WlTouch.Interface, _touch, 0, WireArgument.NewId);
         else
-            Release(ref _touchObject, CoreOpcodes.TouchRelease);
+            Release(ref _touchObject, WlTouch.Request.Release);
     }
 
     private static void Release(ref WaylandObject? device, uint releaseOpcode)
@@ -361,12 +364,12 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
 
     public void Dispose()
     {
-        Release(ref _pointerObject, CoreOpcodes.PointerRelease);
-        Release(ref _touchObject, CoreOpcodes.TouchRelease);
+        Release(ref _pointerObject, WlPointer.Request.Release);
+        Release(ref _touchObject, WlTouch.Request.Release);
         if (_seat is { } seat)
         {
             if (seat.Version >= 5)
-                seat.Destroy(CoreOpcodes.SeatRelease);
+                seat.Destroy(WlSeat.Request.Release);
             else
                 seat.Destroy();
         }
@@ -374,13 +377,13 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         _shared?.Dispose();
         _shm?.Destroy();
         _frameCallback?.Destroy();
-        _layer?.Destroy(LayerShellProtocol.DestroySurface);
-        _surface?.Destroy(CoreOpcodes.SurfaceDestroy);
+        _layer?.Destroy(ZwlrLayerSurfaceV1.Request.Destroy);
+        _surface?.Destroy(WlSurface.Request.Destroy);
         _output?.Dispose();
         if (_shell is { } shell)
         {
             if (shell.Version >= 3)
-                shell.Destroy(LayerShellProtocol.DestroyShell);
+                shell.Destroy(ZwlrLayerShellV1.Request.Destroy);
             else
                 shell.Destroy();
         }

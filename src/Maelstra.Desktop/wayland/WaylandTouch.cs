@@ -1,4 +1,6 @@
 using System.Numerics;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Desktop.Wayland;
 
@@ -30,20 +32,20 @@ internal sealed class WaylandTouch(nint surface) : IEventSink
     {
         switch (opcode)
         {
-            case CoreOpcodes.TouchDown when args.Object(2) == surface:
+            case WlTouch.Event.Down when args.Object(2) == surface:
                 Set(args.Int(3), new Vector2((float)args.Fixed(4), (float)args.Fixed(5)));
                 break;
-            case CoreOpcodes.TouchMotion when IndexOf(args.Int(1)) >= 0:
+            case WlTouch.Event.Motion when IndexOf(args.Int(1)) >= 0:
                 Set(args.Int(1), new Vector2((float)args.Fixed(2), (float)args.Fixed(3)));
                 break;
-            case CoreOpcodes.TouchUp when IndexOf(args.Int(2)) is var index and >= 0:
+            case WlTouch.Event.Up when IndexOf(args.Int(2)) is var index and >= 0:
                 _pending.RemoveAt(index);
                 break;
-            case CoreOpcodes.TouchFrame:
+            case WlTouch.Event.Frame:
                 _shown.Clear();
                 _shown.AddRange(_pending);
                 break;
-            case CoreOpcodes.TouchCancel:
+            case WlTouch.Event.Cancel:
                 _pending.Clear();
                 _shown.Clear();
                 break;

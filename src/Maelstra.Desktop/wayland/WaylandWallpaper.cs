@@ -1,5 +1,7 @@
 using System.Globalization;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Wayland.Protocol;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop.Wayland;
@@ -76,7 +78,7 @@ internal sealed class WaylandWallpaper : IDisposable
                 wallpaper.Dispose();
                 return FallBack(connection.NoAnswer, error, out refusal, ExitStatus.RuntimeError);
         }
-        if (wallpaper._globals.Find(LayerShellProtocol.ShellName) is null)
+        if (wallpaper._globals.Find(ZwlrLayerShellV1.Name) is null)
         {
             wallpaper.Dispose();
             return FallBack(NoLayerShell, error, out refusal);
@@ -201,7 +203,7 @@ internal sealed class WaylandWallpaper : IDisposable
 
     private void OnAdded(Global global)
     {
-        if (global.Interface != "wl_output")
+        if (global.Interface != WlOutput.Name)
             return;
         var output = OutputInfo.Bind(_globals, global);
         _outputs[global.Name] = output;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
 namespace Maelstra.Desktop.Window;
 
@@ -7,11 +7,8 @@ namespace Maelstra.Desktop.Window;
 /// Holds frames to a target rate by sleeping until each frame's deadline. raylib's own wait ends in a
 /// busy loop, which costs a wallpaper a noticeable share of a core for nothing.
 /// </summary>
-internal sealed partial class FramePacer
+internal sealed class FramePacer
 {
-    private const int ClockMonotonic = 1;
-    private const int TimerAbsolute = 1;
-
     // On Linux the stopwatch reads the monotonic clock in nanoseconds, so its ticks are sleep deadlines.
     private static readonly bool s_absoluteSleep = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
 
@@ -26,9 +23,9 @@ internal sealed partial class FramePacer
             return;
         if (s_absoluteSleep)
         {
-            var until = new TimeSpec { Seconds = deadline / 1_000_000_000, Nanoseconds = deadline % 1_000_000_000 };
+            var until = new Posix.TimeSpec { Seconds = deadline / 1_000_000_000, Nanoseconds = deadline % 1_000_000_000 };
             // Interrupted sleeps resume toward the same absolute deadline.
-            while (clock_nanosleep(ClockMonotonic, TimerAbsolute, in until, IntPtr.Zero) == 4)
+            while (Posix.clock_nanosleep(Posix.CLOCK_MONOTONIC, Posix.TIMER_ABSTIME, in until, 0) == Posix.EINTR)
             {
             }
             return;
@@ -51,14 +48,4 @@ internal sealed partial class FramePacer
             _deadline = now;
         return _deadline;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", SetLastError = false)]
-    private static partial int clock_nanosleep(int clock, int flags, in TimeSpec request, IntPtr remaining);
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
 namespace Maelstra.Desktop.Window;
 
@@ -6,14 +6,14 @@ namespace Maelstra.Desktop.Window;
 /// Variables for the native libraries loaded later in the process. .NET keeps its own copy of the
 /// environment on Unix, so these go through the C library to be seen by OpenGL drivers.
 /// </summary>
-internal static partial class NativeEnvironment
+internal static class NativeEnvironment
 {
     /// <summary>Sets <paramref name="name"/> unless the user already set it.</summary>
     public static void SetDefault(string name, string value)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) is not null)
             return;
-        setenv(name, value, 0);
+        Posix.setenv(name, value, 0);
     }
 
     /// <summary>
@@ -28,7 +28,7 @@ internal static partial class NativeEnvironment
         try
         {
             // Setting the threshold at all also turns its automatic raising off.
-            mallopt(MmapThreshold, 128 * 1024);
+            Posix.mallopt(Posix.M_MMAP_THRESHOLD, 128 * 1024);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -47,7 +47,7 @@ internal static partial class NativeEnvironment
             return false;
         try
         {
-            malloc_trim(0);
+            Posix.malloc_trim(0);
             return true;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
@@ -55,15 +55,4 @@ internal static partial class NativeEnvironment
             return false;
         }
     }
-
-    private const int MmapThreshold = -3;
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
-    [LibraryImport("libc")]
-    private static partial int mallopt(int parameter, int value);
-
-    [LibraryImport("libc")]
-    private static partial int malloc_trim(nuint pad);
 }

@@ -1,3 +1,5 @@
+using Maelstra.Desktop.Native;
+
 namespace Maelstra.Desktop.X11;
 
 /// <summary>

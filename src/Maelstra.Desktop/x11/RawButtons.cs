@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
 
 namespace Maelstra.Desktop.X11;
@@ -35,10 +36,10 @@ internal sealed unsafe class RawButtons : IDisposable
                 return null;
             // Raw events reach clients without a grab from 2.1 on.
             int major = 2, minor = 1;
-            if (XLib.XIQueryVersion(x.Handle, ref major, ref minor) != XLib.Success || major < 2 || major == 2 && minor < 1)
+            if (XInput.XIQueryVersion(x.Handle, ref major, ref minor) != XLib.Success || major < 2 || major == 2 && minor < 1)
                 return null;
             var buttons = new RawButtons(x, opcode, overWindow);
-            Select(x, XLib.XI_RawButtonPress);
+            Select(x, XInput.XI_RawButtonPress);
             x.Buttons = buttons;
             return buttons;
         }
@@ -53,8 +54,8 @@ internal sealed unsafe class RawButtons : IDisposable
         var mask = stackalloc byte[3];
         foreach (var e in events)
             mask[e >> 3] |= (byte)(1 << (e & 7));
-        var masks = new XLib.XIEventMask { DeviceId = XLib.XIAllMasterDevices, MaskLength = 3, Mask = mask };
-        XLib.XISelectEvents(x.Handle, x.Root, &masks, 1);
+        var masks = new XInput.XIEventMask { DeviceId = XInput.XIAllMasterDevices, MaskLength = 3, Mask = mask };
+        XInput.XISelectEvents(x.Handle, x.Root, &masks, 1);
     }
 
     /// <summary>Marks in <paramref name="pointer"/> the buttons pressed over our window since the last call as held.</summary>
@@ -76,8 +77,8 @@ internal sealed unsafe class RawButtons : IDisposable
             return true;
         try
         {
-            var raw = (XLib.XIRawEvent*)cookie.Data;
-            if (cookie.Header.EvType == XLib.XI_RawButtonPress && _overWindow())
+            var raw = (XInput.XIRawEvent*)cookie.Data;
+            if (cookie.Header.EvType == XInput.XI_RawButtonPress && _overWindow())
                 _presses.Press(raw->Detail switch
                 {
                     Left => 0,

@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform;
@@ -12,7 +12,7 @@ namespace Maelstra.Desktop.X11;
 /// raylib's window on the X server as a <see cref="IWindowSurface"/>: raylib makes the window, its GL
 /// context and its input; the window manager, asked through our own X calls, says whether it is seen.
 /// </summary>
-public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurface, IPixelSurface
+public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixelSurface
 {
     public const string WindowFailedMessage =
         "could not open a window on the display (the window library failed; check DISPLAY and that OpenGL works there, e.g. with glxinfo)";
@@ -168,10 +168,7 @@ public sealed partial class RaylibSurface(WindowRequest request) : IWindowSurfac
     public bool KeyOrWheelUsed => Raylib.GetKeyPressed() != 0 || Raylib.GetMouseWheelMove() != 0f;
 
     // raylib's context is GLX's: its functions come from libGL's own loader.
-    public nint GetProcAddress(string name) => glXGetProcAddressARB(name);
-
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint glXGetProcAddressARB(string name);
+    public nint GetProcAddress(string name) => Glx.glXGetProcAddressARB(name);
 
     public void BeginFrame() => Raylib.BeginDrawing();
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop.X11;
@@ -12,21 +13,18 @@ namespace Maelstra.Desktop.X11;
 /// Only for a server on this machine, and only for a window whose pixels are 32-bit B, G, R, X words:
 /// <see cref="TryCreate"/> says null for anything else, and the caller keeps drawing through GL.
 /// </remarks>
-internal sealed unsafe partial class SharedImage : IDisposable
+internal sealed unsafe class SharedImage : IDisposable
 {
-    private const int IpcPrivate = 0;
-    private const int IpcCreat = 0x200;
-    private const int IpcRmid = 0;
 
     private readonly XDisplay _x;
     private readonly nuint _window;
     private readonly IntPtr _gc;
     private XLib.XImage* _image;
-    private XLib.XShmSegmentInfo* _segment;
+    private XExt.XShmSegmentInfo* _segment;
     private bool _attached;
     private bool _sent;
 
-    private SharedImage(XDisplay x, nuint window, IntPtr gc, XLib.XImage* image, XLib.XShmSegmentInfo* segment)
+    private SharedImage(XDisplay x, nuint window, IntPtr gc, XLib.XImage* image, XExt.XShmSegmentInfo* segment)
     {
         _x = x;
         _window = window;
@@ -49,10 +47,10 @@ internal sealed unsafe partial class SharedImage : IDisposable
             return null;
         try
         {
-            if (XLib.XShmQueryExtension(x.Handle) == 0 || x.Attributes(window) is not { } attributes)
+            if (XExt.XShmQueryExtension(x.Handle) == 0 || x.Attributes(window) is not { } attributes)
                 return null;
-            var segment = (XLib.XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XLib.XShmSegmentInfo));
-            var image = XLib.XShmCreateImage(x.Handle, attributes.Visual, (uint)attributes.Depth, XLib.ZPixmap, IntPtr.Zero, segment,
+            var segment = (XExt.XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XExt.XShmSegmentInfo));
+            var image = XExt.XShmCreateImage(x.Handle, attributes.Visual, (uint)attributes.Depth, XLib.ZPixmap, IntPtr.Zero, segment,
                 (uint)width, (uint)height);
             if (image == null)
             {
@@ -81,23 +79,23 @@ internal sealed unsafe partial class SharedImage : IDisposable
     private bool Attach()
     {
         var bytes = (nuint)(_image->BytesPerLine * _image->Height);
-        var id = shmget(IpcPrivate, bytes, IpcCreat | 0x180);
+        var id = Posix.shmget(Posix.IPC_PRIVATE, bytes, Posix.IPC_CREAT | 0x180);
         if (id < 0)
             return false;
         _segment->ShmId = id;
-        var address = shmat(id, IntPtr.Zero, 0);
+        var address = Posix.shmat(id, IntPtr.Zero, 0);
         if (address == -1)
         {
-            shmctl(id, IpcRmid, IntPtr.Zero);
+            Posix.shmctl(id, Posix.IPC_RMID, IntPtr.Zero);
             return false;
         }
         _segment->ShmAddr = address;
         _image->Data = address;
         var segment = _segment;
         // A server on another machine cannot reach the segment and says so with an error.
-        _attached = _x.Accepted(display => XLib.XShmAttach(display, segment));
+        _attached = _x.Accepted(display => XExt.XShmAttach(display, segment));
         // Marked for removal at once: it goes when both sides let go, even if this process dies.
-        shmctl(id, IpcRmid, IntPtr.Zero);
+        Posix.shmctl(id, Posix.IPC_RMID, IntPtr.Zero);
         return _attached;
     }
 
@@ -116,7 +114,7 @@ internal sealed unsafe partial class SharedImage : IDisposable
     /// <summary>Asks the server to copy the picture onto the window.</summary>
     public void Show()
     {
-        XLib.XShmPutImage(_x.Handle, _window, _gc, _image, 0, 0, 0, 0, (uint)_image->Width, (uint)_image->Height, 0);
+        XExt.XShmPutImage(_x.Handle, _window, _gc, _image, 0, 0, 0, 0, (uint)_image->Width, (uint)_image->Height, 0);
         XLib.XFlush(_x.Handle);
         _sent = true;
     }
@@ -128,10 +126,10 @@ internal sealed unsafe partial class SharedImage : IDisposable
         if (_attached)
         {
             var segment = _segment;
-            _x.Accepted(display => XLib.XShmDetach(display, segment));
+            _x.Accepted(display => XExt.XShmDetach(display, segment));
         }
         if (_segment->ShmAddr != IntPtr.Zero && _segment->ShmAddr != -1)
-            shmdt(_segment->ShmAddr);
+            Posix.shmdt(_segment->ShmAddr);
         if (_image != null)
         {
             // Xlib's own destroy would free the shared memory as if it were its own: only the header goes.
@@ -144,16 +142,4 @@ internal sealed unsafe partial class SharedImage : IDisposable
         _segment = null;
         _image = null;
     }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int shmget(int key, nuint size, int flags);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial IntPtr shmat(int id, IntPtr address, int flags);
-
-    [LibraryImport("libc")]
-    private static partial int shmdt(IntPtr address);
-
-    [LibraryImport("libc")]
-    private static partial int shmctl(int id, int command, IntPtr buffer);
 }

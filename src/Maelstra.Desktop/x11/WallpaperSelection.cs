@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Window;
 
 namespace Maelstra.Desktop.X11;
@@ -13,9 +14,8 @@ namespace Maelstra.Desktop.X11;
 /// stop</c>) is heard as the selection's loss: the wallpaper stops, and its window goes last, which
 /// tells the newcomer that the screen is free.
 /// </summary>
-internal sealed partial class WallpaperSelection : IDisposable
+internal sealed class WallpaperSelection : IDisposable
 {
-    private const short PollIn = 1;
 
     private readonly XDisplay _x;
     private readonly nuint _selection;
@@ -174,7 +174,7 @@ internal sealed partial class WallpaperSelection : IDisposable
     private bool WaitFor(Func<XLib.XEvent, bool> wanted, TimeSpan patience)
     {
         var start = Stopwatch.GetTimestamp();
-        var fd = new PollFd { Fd = XLib.XConnectionNumber(_x.Handle), Events = PollIn };
+        var fd = new Posix.PollFd { Fd = XLib.XConnectionNumber(_x.Handle), Events = Posix.POLLIN };
         while (true)
         {
             while (_x.TryNextEvent(out var e))
@@ -187,7 +187,7 @@ internal sealed partial class WallpaperSelection : IDisposable
             var left = patience - Stopwatch.GetElapsedTime(start);
             if (left <= TimeSpan.Zero)
                 return false;
-            poll(ref fd, 1, (int)Math.Ceiling(left.TotalMilliseconds));
+            Posix.poll(ref fd, 1, (int)Math.Ceiling(left.TotalMilliseconds));
         }
     }
 
@@ -212,15 +212,4 @@ internal sealed partial class WallpaperSelection : IDisposable
         }
         _x.Dispose();
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Returned;
-    }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int poll(ref PollFd fds, nuint count, int timeout);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Maelstra.Desktop.Native;
 namespace Maelstra.Desktop.X11;
 
 /// <summary>
@@ -32,7 +33,7 @@ internal sealed class WindowWatch : IDisposable
         // Asked for before anything is read: a change after the first reading is always heard.
         x.SelectInput(x.Root, WindowEvents);
         x.SelectInput(window, WindowEvents);
-        _screenChanges = x.SelectScreenChanges(XLib.RRScreenChangeNotifyMask, out _firstScreenEvent);
+        _screenChanges = x.SelectScreenChanges(XRandR.RRScreenChangeNotifyMask, out _firstScreenEvent);
     }
 
     public nuint Window { get; }
@@ -69,7 +70,7 @@ internal sealed class WindowWatch : IDisposable
             case XLib.ConfigureNotify or XLib.MapNotify or XLib.UnmapNotify or XLib.DestroyNotify:
                 return IsWatched(e.Window);
             default:
-                if (!_screenChanges || e.Type != _firstScreenEvent + XLib.RRScreenChangeNotify)
+                if (!_screenChanges || e.Type != _firstScreenEvent + XRandR.RRScreenChangeNotify)
                     return false;
                 MonitorsChanged = true;
                 return true;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
 namespace Maelstra.Desktop.X11;
 
@@ -178,9 +179,9 @@ internal sealed unsafe class XDisplay : IDisposable
         firstEvent = -1;
         try
         {
-            if (XLib.XRRQueryExtension(Handle, out firstEvent, out _) == 0)
+            if (XRandR.XRRQueryExtension(Handle, out firstEvent, out _) == 0)
                 return false;
-            XLib.XRRSelectInput(Handle, Root, mask);
+            XRandR.XRRSelectInput(Handle, Root, mask);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -41,6 +41,19 @@ public class FolderGraphTests
     }
 
     [Fact]
+    public void The_native_calls_and_the_wayland_protocol_use_nothing_above_them()
+    {
+        var protocol = Path.Combine("wayland", "protocol");
+        var uses = Uses().ToList();
+        var upward = uses.Where(u => u.From == "native" || u.From == protocol && u.To == "wayland")
+            .Select(u => $"{u.File} uses {u.Type}").ToList();
+        Assert.True(upward.Count == 0, string.Join("\n", upward));
+        Assert.Contains(uses, u => u.From == "x11" && u.To == "native" && u.Type == "XLib");
+        Assert.Contains(uses, u => u.From == "wayland" && u.To == protocol && u.Type == "WlSurface");
+        Assert.Contains(uses, u => u.From == protocol && u.To == "native" && u.Type == "WaylandClient");
+    }
+
+    [Fact]
     public void The_reading_sees_the_folders_and_their_uses()
     {
         // The check above means something only if the reading finds what is plainly there.

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Wayland;
+using Maelstra.Desktop.Wayland.Protocol;
 
 namespace Maelstra.Tests.Support;
 
@@ -43,9 +45,9 @@ internal sealed class VirtualPointer : IDisposable
         _globals = new Globals(_queue);
         Roundtrip();
         var manager = _globals.Find("zwlr_virtual_pointer_manager_v1") ?? throw new InvalidOperationException("the compositor offers no virtual pointers");
-        var seat = _globals.Find("wl_seat") ?? throw new InvalidOperationException("the compositor offers no seat");
+        var seat = _globals.Find(WlSeat.Name) ?? throw new InvalidOperationException("the compositor offers no seat");
         _manager = _globals.Bind(manager, s_interfaces.Value.Manager, 1, null);
-        _seat = _globals.Bind(seat, CoreProtocol.Seat, 1, null);
+        _seat = _globals.Bind(seat, WlSeat.Interface, 1, null);
         _pointer = _manager.Create(CreateVirtualPointer, s_interfaces.Value.Pointer, null, 0, WireArgument.OfPointer(_seat.Handle), WireArgument.NewId);
         Roundtrip();
     }
@@ -93,9 +95,9 @@ internal sealed class VirtualPointer : IDisposable
         var pointer = ProtocolInterface.Reserve();
         ProtocolInterface.Fill(manager, "zwlr_virtual_pointer_manager_v1", 2,
         [
-            new("create_virtual_pointer", "?on", CoreProtocol.Seat, pointer),
+            new("create_virtual_pointer", "?on", WlSeat.Interface, pointer),
             new("destroy", ""),
-            new("create_virtual_pointer_with_output", "2?o?on", CoreProtocol.Seat, CoreProtocol.Output, pointer),
+            new("create_virtual_pointer_with_output", "2?o?on", WlSeat.Interface, WlOutput.Interface, pointer),
         ], []);
         ProtocolInterface.Fill(pointer, "zwlr_virtual_pointer_v1", 2,
         [

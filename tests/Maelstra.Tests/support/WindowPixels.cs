@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Tests.Support;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Wayland;
+using Maelstra.Desktop.Wayland.Protocol;
 using Maelstra.Platform;
 
 namespace Maelstra.Tests.Desktop.Wayland;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Tests.Desktop.X11;

@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 

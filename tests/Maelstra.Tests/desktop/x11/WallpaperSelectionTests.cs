@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Tests.Desktop.X11;

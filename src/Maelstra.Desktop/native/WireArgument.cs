@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop.Wayland;
+namespace Maelstra.Desktop.Native;
 
 /// <summary>
 /// One argument of a request or event as libwayland passes it: an 8-byte union of a 32-bit number,

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
-namespace Maelstra.Desktop.Wayland;
+namespace Maelstra.Desktop.Wayland.Protocol;
 
 /// <summary>The arguments of one event, read by position in the order its signature gives them.</summary>
 internal readonly unsafe ref struct EventArguments

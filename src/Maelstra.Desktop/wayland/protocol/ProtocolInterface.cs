@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop.Wayland;
+namespace Maelstra.Desktop.Wayland.Protocol;
 
 /// <summary>One request or event of an interface: its name, its signature and the interfaces its object arguments name.</summary>
 /// <param name="Signature">libwayland's signature text: a leading version it came in, then one letter an argument, '?' before a nullable one.</param>

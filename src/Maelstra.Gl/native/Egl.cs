@@ -1,14 +1,17 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop.Wayland;
+namespace Maelstra.Gl.Native;
 
-/// <summary>The calls of libEGL and libwayland-egl that put a GL context on a Wayland surface.</summary>
+/// <summary>
+/// The calls of libEGL: a GL context on a Wayland surface for the desktop program, or on no surface at
+/// all (Mesa's surfaceless platform) for the headless context tests and benchmarks run on.
+/// </summary>
 internal static unsafe partial class Egl
 {
     private const string Library = "libEGL.so.1";
-    private const string WaylandEgl = "libwayland-egl.so.1";
 
     public const uint PlatformWayland = 0x31D8;
+    public const uint PlatformSurfacelessMesa = 0x31DD;
     public const uint OpenGlApi = 0x30A2;
 
     public const int None = 0x3038;
@@ -72,13 +75,4 @@ internal static unsafe partial class Egl
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint eglGetProcAddress(string name);
-
-    [LibraryImport(WaylandEgl)]
-    public static partial nint wl_egl_window_create(nint surface, int width, int height);
-
-    [LibraryImport(WaylandEgl)]
-    public static partial void wl_egl_window_resize(nint window, int width, int height, int dx, int dy);
-
-    [LibraryImport(WaylandEgl)]
-    public static partial void wl_egl_window_destroy(nint window);
 }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Maelstra.Desktop.Native;
 
-namespace Maelstra.Desktop.Wayland;
+namespace Maelstra.Desktop.Wayland.Protocol;
 
 /// <summary>A string in native memory as UTF-8 for one request, freed after it.</summary>
 internal readonly struct NativeText : IDisposable

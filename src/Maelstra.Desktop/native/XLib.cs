@@ -1,18 +1,15 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop.X11;
+namespace Maelstra.Desktop.Native;
 
 /// <summary>
 /// The few libX11 calls the desktop program makes itself: properties, the window tree, geometry and
-/// the events that say they changed, plus RandR's word that the monitors did and XInput2's raw button
-/// events. Window ids are the server's, so a connection of our own can work on the window library's window.
+/// the events that say they changed. Window ids are the server's, so a connection of our own can work
+/// on the window library's window.
 /// </summary>
 internal static unsafe partial class XLib
 {
     private const string Library = "libX11.so.6";
-    private const string RandR = "libXrandr.so.2";
-    private const string XInput = "libXi.so.6";
-    private const string Ext = "libXext.so.6";
 
     public const int Success = 0;
     public const int PropModeReplace = 0;
@@ -38,14 +35,6 @@ internal static unsafe partial class XLib
 
     /// <summary>An extension's event of the kind that carries its data apart (XInput2's).</summary>
     public const int GenericEvent = 35;
-
-    // XInput2: every master device at once, and the raw button press of its devices.
-    public const int XIAllMasterDevices = 1;
-    public const int XI_RawButtonPress = 15;
-
-    /// <summary>RandR's screen-change event, counted from the extension's first event.</summary>
-    public const int RRScreenChangeNotify = 0;
-    public const int RRScreenChangeNotifyMask = 1;
 
     /// <summary>
     /// Any event, as far as the watch reads one: every kind starts with these fields, and the window is
@@ -103,26 +92,6 @@ internal static unsafe partial class XLib
         public XGenericEventHeader Header;
         public uint Cookie;
         public IntPtr Data;
-    }
-
-    /// <summary>The start of an XInput2 raw event, as far as a button's is read: which button.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    public struct XIRawEvent
-    {
-        public XGenericEventHeader Header;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-        public int Flags;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    public struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -251,18 +220,6 @@ internal static unsafe partial class XLib
     [LibraryImport(Library)]
     public static partial void XFreeEventData(IntPtr display, ref XGenericEventCookie cookie);
 
-    [LibraryImport(XInput)]
-    public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-
-    [LibraryImport(XInput)]
-    public static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
-
-    [LibraryImport(RandR)]
-    public static partial int XRRQueryExtension(IntPtr display, out int eventBase, out int errorBase);
-
-    [LibraryImport(RandR)]
-    public static partial void XRRSelectInput(IntPtr display, nuint window, int mask);
-
     public const int ZPixmap = 2;
     public const int LSBFirst = 0;
 
@@ -276,16 +233,6 @@ internal static unsafe partial class XLib
         public nuint RedMask, GreenMask, BlueMask;
     }
 
-    /// <summary>A shared memory segment as MIT-SHM knows it.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    public struct XShmSegmentInfo
-    {
-        public nuint ShmSeg;
-        public int ShmId;
-        public IntPtr ShmAddr;
-        public int ReadOnly;
-    }
-
     [LibraryImport(Library)]
     public static partial int XFlush(IntPtr display);
 
@@ -294,23 +241,6 @@ internal static unsafe partial class XLib
 
     [LibraryImport(Library)]
     public static partial int XFreeGC(IntPtr display, IntPtr gc);
-
-    [LibraryImport(Ext)]
-    public static partial int XShmQueryExtension(IntPtr display);
-
-    [LibraryImport(Ext)]
-    public static partial XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data,
-        XShmSegmentInfo* info, uint width, uint height);
-
-    [LibraryImport(Ext)]
-    public static partial int XShmAttach(IntPtr display, XShmSegmentInfo* info);
-
-    [LibraryImport(Ext)]
-    public static partial int XShmDetach(IntPtr display, XShmSegmentInfo* info);
-
-    [LibraryImport(Ext)]
-    public static partial int XShmPutImage(IntPtr display, nuint drawable, IntPtr gc, XImage* image, int srcX, int srcY,
-        int dstX, int dstY, uint width, uint height, int sendEvent);
 
     [LibraryImport(Library)]
     public static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);

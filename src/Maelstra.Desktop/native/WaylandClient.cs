@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Maelstra.Desktop.Wayland;
+namespace Maelstra.Desktop.Native;
 
 /// <summary>
-/// The few calls of libwayland-client the wallpaper needs. Requests go through the array form of the
+/// The calls of libwayland-client the wallpaper needs. Requests go through the array form of the
 /// marshaller and events through one dispatcher, so no variadic call and no listener table is needed.
 /// </summary>
 internal static unsafe partial class WaylandClient
@@ -12,6 +12,11 @@ internal static unsafe partial class WaylandClient
 
     /// <summary>The request destroys the object it is sent on.</summary>
     public const uint MarshalDestroy = 1;
+
+    private static readonly Lazy<nint> s_library = new(() => NativeLibrary.Load(Library));
+
+    /// <summary>A core interface's description, which the library exports as data (<c>wl_surface_interface</c> and the like).</summary>
+    public static nint Interface(string exportName) => NativeLibrary.GetExport(s_library.Value, exportName);
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint wl_display_connect(string? name);
