@@ -7,7 +7,6 @@ using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Window;
-using Maelstra.Desktop.X11;
 using Maelstra.Platform.Host;
 using Maelstra.Platform;
 using Maelstra.Platform.Compute;
@@ -74,16 +73,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// <summary>Asks the loop to finish after the current frame (Ctrl+C in the terminal).</summary>
     public void RequestStop() => _loop.RequestStop();
 
-    /// <summary>Runs until the window closes or the frame count is reached; the exit status.</summary>
-    public int Run()
-    {
-        NativeEnvironment.ReturnLargeBlocksToSystem();
-        var role = _options.Wallpaper ? SurfaceRole.Wallpaper : _options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
-        var request = new WindowRequest(_options.Width, _options.Height, "Maelstra") { Role = role, Monitor = _options.Monitor, Replace = _options.Replace };
-        return Run(new RaylibSurface(request));
-    }
-
-    /// <summary>Runs on <paramref name="surface"/> (a Wayland output's, say); the exit status.</summary>
+    /// <summary>Runs on <paramref name="surface"/> until the window closes or the frame count is reached; the exit status.</summary>
     public int Run(IWindowSurface surface) => _loop.Run(surface, this);
 
     int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;

@@ -3,9 +3,9 @@ using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Surfaces;
 using Maelstra.Desktop.Wayland;
 using Maelstra.Desktop.Window;
-using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
 
@@ -48,49 +48,11 @@ public static class Program
         var stop = new StopRoute();
         var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
         using var signals = new StopSignals(stop.Request, deadline.Arm);
-        if (options.Wallpaper)
-        {
-            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace),
-                shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script), Console.Error, out var refusal);
-            if (wayland is not null)
-                return stop.To(wayland.RequestStop) ? 0 : wayland.Run();
-            if (refusal is { } status)
-                return status;
-        }
-        if (DisplayProbe.Problem() is { } noWindow)
-            return ExitStatus.Fail(noWindow, ExitStatus.UsageError);
-
-        var host = new DesktopHost(options, scene, script);
-        return stop.To(host.RequestStop) ? 0 : host.Run();
-    }
-
-    /// <summary>
-    /// Ctrl+C and the session's SIGTERM ask the wallpaper to finish its frame, with a deadline; one that
-    /// comes before the wallpaper exists is kept for it.
-    /// </summary>
-    private sealed class StopRoute
-    {
-        private readonly Lock _lock = new();
-        private Action? _target;
-        private bool _asked;
-
-        public void Request()
-        {
-            lock (_lock)
-            {
-                _asked = true;
-                _target?.Invoke();
-            }
-        }
-
-        /// <summary>Sends later stops to <paramref name="target"/>; true when one was already asked for.</summary>
-        public bool To(Action target)
-        {
-            lock (_lock)
-            {
-                _target = target;
-                return _asked;
-            }
-        }
+        NativeEnvironment.ReturnLargeBlocksToSystem();
+        var role = options.Wallpaper ? SurfaceRole.Wallpaper : options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
+        var request = new WindowRequest(options.Width, options.Height, "Maelstra") { Role = role, Monitor = options.Monitor, Replace = options.Replace };
+        var wallpaper = options.Wallpaper ? new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace) : null;
+        return SurfaceFactory.Run(request, options.ScreenshotPath, wallpaper, shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script),
+            stop, Console.Error);
     }
 }

@@ -2,8 +2,8 @@ using System.CommandLine;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
+using Maelstra.Desktop.Surfaces;
 using Maelstra.Desktop.Window;
-using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop.Settings;
 
@@ -73,11 +73,9 @@ public static class SettingsProgram
             }
             return ExitStatus.Fail("a settings window is already starting for these preferences", ExitStatus.RuntimeError);
         }
-        if (DisplayProbe.Problem() is { } noWindow)
-            return ExitStatus.Fail(noWindow, ExitStatus.UsageError);
-
         var window = new SettingsWindow(options, script, paths, instance);
-        using var signals = new StopSignals(window.RequestStop);
-        return window.Run();
+        var stop = new StopRoute();
+        using var signals = new StopSignals(stop.Request);
+        return SurfaceFactory.Run(window.Request, options.ScreenshotPath, null, _ => window, stop, Console.Error);
     }
 }

@@ -1,7 +1,6 @@
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Window;
-using Maelstra.Desktop.X11;
 using ImGuiNET;
 using Raylib_cs;
 
@@ -12,7 +11,7 @@ namespace Maelstra.Desktop.Settings;
 /// at 60 fps, fed by the mouse and keyboard or by a replayed script, saving edits shortly after they
 /// are made and taking in outside changes of the file as its watch reports them.
 /// </summary>
-public sealed class SettingsWindow : IWindowContent
+public sealed class SettingsWindow : IWindowContent, ISurfaceRunner
 {
     public const string Title = "Maelstra settings";
 
@@ -55,8 +54,10 @@ public sealed class SettingsWindow : IWindowContent
 
     public void RequestStop() => _loop.RequestStop();
 
-    public int Run() =>
-        _loop.Run(new RaylibSurface(new WindowRequest(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360 }), this);
+    /// <summary>What the window asks of its surface.</summary>
+    public WindowRequest Request => new(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360 };
+
+    public int Run(IWindowSurface surface) => _loop.Run(surface, this);
 
     int IWindowContent.FrameRate =>
         _time - _lastActivity > IdleAfter && _editor is not { HasPending: true } ? IdleFrameRate : FrameRate;

@@ -54,6 +54,17 @@ public class FolderGraphTests
     }
 
     [Fact]
+    public void Windows_and_wallpaper_surfaces_are_made_in_one_place()
+    {
+        // Where the program shows itself is picked once; everyone else runs on the surface it is given.
+        var makers = Uses().Where(u => u.Type is "RaylibSurface" or "WaylandWallpaper").ToList();
+        Assert.Contains(makers, u => u.From == "surfaces" && u.Type == "RaylibSurface");
+        Assert.Contains(makers, u => u.From == "surfaces" && u.Type == "WaylandWallpaper");
+        var elsewhere = makers.Where(u => u.From != "surfaces").Select(u => $"{u.File} uses {u.Type}").ToList();
+        Assert.True(elsewhere.Count == 0, string.Join("\n", elsewhere));
+    }
+
+    [Fact]
     public void The_reading_sees_the_folders_and_their_uses()
     {
         // The check above means something only if the reading finds what is plainly there.
