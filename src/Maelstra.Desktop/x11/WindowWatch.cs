@@ -108,8 +108,8 @@ internal sealed class WindowWatch : IDisposable
 
     /// <summary>
     /// The windows shown above ours, from the window manager's stacking list (none without one), each
-    /// with its frame's rectangle on the root; minimised and unmapped ones are left out. Every window
-    /// above is listened to from then on.
+    /// with its frame's rectangle on the root; minimised and unmapped ones, and those of other
+    /// workspaces, are left out. Every window above is listened to from then on.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<StackedWindow> WindowsAbove()
@@ -133,11 +133,13 @@ internal sealed class WindowWatch : IDisposable
                 _x.SelectInput(w, WindowEvents);
             var state = _x.GetAtoms(w, "_NET_WM_STATE");
             bool isFullscreen = state.Contains(fullscreen), isMaximised = state.Contains(maxV) && state.Contains(maxH);
-            if (state.Contains(hidden) || ShownRect(w) is not { } rect)
+            if (state.Contains(hidden))
                 continue;
+            // Another workspace's windows are skipped before their geometry costs three requests more.
             var desktop = _x.GetCardinal(w, "_NET_WM_DESKTOP");
-            var onCurrent = current is null || desktop is null || desktop == AllDesktops || desktop == current;
-            result.Add(new StackedWindow(rect, isFullscreen, isMaximised, false, onCurrent));
+            if (current is not null && desktop is not null && desktop != AllDesktops && desktop != current || ShownRect(w) is not { } rect)
+                continue;
+            result.Add(new StackedWindow(rect, isFullscreen, isMaximised, Minimised: false, OnCurrentDesktop: true));
         }
         // Windows gone from the list are gone or no longer above: their events no longer count.
         _listening.IntersectWith(stacking);
@@ -157,7 +159,11 @@ internal sealed class WindowWatch : IDisposable
         if (top != window && _x.Attributes(window) is not { MapState: XLib.IsViewable })
             return null;
         var border = 2 * frame.BorderWidth;
-        return new ScreenRect(frame.X, frame.Y, frame.Width + border, frame.Height + border);
+        var rect = new ScreenRect(frame.X, frame.Y, frame.Width + border, frame.Height + border);
+        // A window that draws its own decorations draws its shadow inside its rectangle too, and says how wide.
+        if (_x.GetLongs(window, "_GTK_FRAME_EXTENTS", XLib.XA_CARDINAL) is [var left, var right, var above, var below])
+            rect = new ScreenRect(rect.X + (int)left, rect.Y + (int)above, rect.Width - (int)(left + right), rect.Height - (int)(above + below));
+        return rect;
     }
 
     /// <summary>Stops the events, so that a connection that stays open does not gather them unread.</summary>
