@@ -3,12 +3,12 @@ namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Reads from the X server what the window manager says about our window and the ones above it: mapped
-/// or not, minimised, and which fullscreen or maximised windows sit on which monitor. It listens for
-/// the events that change any of that (the stacking list, the workspace and the active window on the
-/// root, state, workspace, geometry and mapping of our window and of those above it, the screen's
-/// size and RandR's monitor changes), so that nobody needs to ask again while nothing changed. A
-/// window kept at the bottom by ourselves hears every window on the root map and restack, and goes
-/// below again.
+/// or not, minimised, and where the windows above it are shown, fullscreen, maximised or neither. It
+/// listens for the events that change any of that (the stacking list, the workspace and the active
+/// window on the root, state, workspace, geometry and mapping of our window and of those above it, the
+/// screen's size and RandR's monitor changes), so that nobody needs to ask again while nothing
+/// changed. A window kept at the bottom by ourselves hears every window on the root map and restack,
+/// and goes below again.
 /// </summary>
 internal sealed class WindowWatch : IDisposable
 {
@@ -75,7 +75,7 @@ internal sealed class WindowWatch : IDisposable
                 // Titles and user times change all the time; only state and workspace count.
                 return (e.Atom == _state || e.Atom == _desktop) && IsWatched(e.Window);
             // Of the root's children, as a window kept at the bottom hears them; the event's window is the child.
-            case XLib.MapNotify or XLib.ConfigureNotify or XLib.UnmapNotify when e.Window == _x.Root && e.Atom != _x.Root:
+            case XLib.MapNotify or XLib.ConfigureNotify or XLib.UnmapNotify when _keepAtBottom && e.Window == _x.Root && e.Atom != _x.Root:
                 if (e.Atom == Window)
                     return false;
                 // A window mapped or restacked may now be below ours; a frame mapped or unmapped may cover it.
