@@ -22,6 +22,7 @@ internal static unsafe partial class XLib
 
     // Event masks and types.
     public const nint StructureNotifyMask = 1 << 17;
+    public const nint SubstructureNotifyMask = 1 << 19;
     public const nint PropertyChangeMask = 1 << 22;
     public const int DestroyNotify = 17;
     public const int UnmapNotify = 18;
@@ -161,6 +162,29 @@ internal static unsafe partial class XLib
 
     [LibraryImport(Library)]
     public static partial int XMapWindow(IntPtr display, nuint window);
+
+    /// <summary>The window to the bottom of its siblings' stack.</summary>
+    [LibraryImport(Library)]
+    public static partial int XLowerWindow(IntPtr display, nuint window);
+
+    /// <summary>The attribute bit of <see cref="XSetWindowAttributes.OverrideRedirect"/>.</summary>
+    public const nuint CWOverrideRedirect = 1 << 9;
+
+    /// <summary>The attributes a client may set on a window; only those named in the value mask are read.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XSetWindowAttributes
+    {
+        public nuint BackgroundPixmap, BackgroundPixel, BorderPixmap, BorderPixel;
+        public int BitGravity, WinGravity, BackingStore;
+        public nuint BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public nint EventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public nuint Colormap, Cursor;
+    }
+
+    [LibraryImport(Library)]
+    public static partial int XChangeWindowAttributes(IntPtr display, nuint window, nuint valueMask, ref XSetWindowAttributes attributes);
 
     [LibraryImport(Library)]
     public static partial int XDestroyWindow(IntPtr display, nuint window);

@@ -4,15 +4,19 @@ namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Whether windows above the wallpaper leave any of it in sight, judged per monitor: a fullscreen or
-/// maximised window takes its whole monitor, other windows are taken to leave something showing.
+/// maximised window takes its whole monitor, and so do windows that between them cover
+/// <see cref="CoveredShare"/> of it (tiled ones side by side), each overlap counted once.
 /// </summary>
 internal static class Occlusion
 {
+    /// <summary>The share of a monitor that, covered, leaves too little of the wallpaper to be worth drawing.</summary>
+    public const double CoveredShare = 0.95;
+
     /// <param name="own">The wallpaper's window on the root.</param>
     /// <param name="monitors">The monitors' rectangles; none counts the whole root as one.</param>
-    /// <param name="above">The managed windows stacked above ours.</param>
+    /// <param name="above">The managed windows stacked above ours, as shown.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool IsCovered(ScreenRect own, IReadOnlyList<ScreenRect> monitors, IEnumerable<StackedWindow> above, PauseOn rule)
+    public static bool IsCovered(ScreenRect own, IReadOnlyList<ScreenRect> monitors, IReadOnlyList<StackedWindow> above, PauseOn rule)
     {
         if (rule == PauseOn.Never)
             return false;
@@ -23,6 +27,9 @@ internal static class Occlusion
             if (window.CoversItsMonitor && MonitorOf(window.Rect, screens) is var m and >= 0)
                 covered[m] = true;
         }
+        var seen = above.Where(w => w.InSight).Select(w => w.Rect).ToList();
+        for (var i = 0; i < screens.Count; i++)
+            covered[i] |= RectUnion.CoveredArea(screens[i], seen) >= CoveredShare * screens[i].Area;
         if (rule == PauseOn.AnyMonitor)
             return Array.IndexOf(covered, true) >= 0;
         // Same monitor: out of sight once every monitor the wallpaper shows on is taken.

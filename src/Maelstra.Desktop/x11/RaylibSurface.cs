@@ -28,6 +28,7 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
     private RawButtons? _buttons;
     private bool _buttonsOpened;
     private PauseOn _pauseRule;
+    private WallpaperPlacement? _placement;
     private bool _open;
     // The picture drawn by the CPU, shown through shared memory; tried once, and again at each new size.
     private SharedImage? _shared;
@@ -71,8 +72,11 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
         Raylib.SetTargetFPS(0);
         switch (request.Role)
         {
-            case SurfaceRole.Wallpaper when !WallpaperMode.Show(request.Monitor, error, Connection()):
-                return ExitStatus.UsageError;
+            case SurfaceRole.Wallpaper:
+                _placement = WallpaperMode.Show(request.Monitor, error, Connection());
+                if (_placement is null)
+                    return ExitStatus.UsageError;
+                break;
             case SurfaceRole.Fullscreen:
                 Raylib.ToggleBorderlessWindowed();
                 break;
@@ -106,7 +110,8 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
         (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
 
     /// <summary>The window manager is first asked on the first look, so a window that never asks opens no watch.</summary>
-    public bool InSight => (_sight ??= WindowSight.Open(_pauseRule, Connection())).InSight();
+    public bool InSight =>
+        (_sight ??= WindowSight.Open(_pauseRule, Connection(), _placement == WallpaperPlacement.BottomWindow)).InSight();
 
     public PauseOn PauseRule
     {

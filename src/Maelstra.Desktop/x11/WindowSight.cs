@@ -7,7 +7,7 @@ namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Whether anyone can see the window: not minimised, not unmapped, and not covered by fullscreen or
-/// maximised windows as the pause rule counts them. The window library knows the first two; the
+/// maximised windows, or by windows that between them fill its monitor, as the pause rule counts them. The window library knows the first two; the
 /// window manager the rest, asked again only when the X server has reported a change, which is looked
 /// for a few times a second. The path taken while hidden is compiled optimised at once, so that the
 /// runtime does not recompile it while the wallpaper rests.
@@ -44,10 +44,11 @@ internal sealed class WindowSight : IDisposable
     /// Watches this process's window over <paramref name="x"/>, which stays its opener's; without X
     /// it follows the window library alone.
     /// </summary>
-    public static WindowSight Open(PauseOn rule, XDisplay? x)
+    /// <param name="keepAtBottom">The window is one no window manager manages: the watch keeps it below the others.</param>
+    public static WindowSight Open(PauseOn rule, XDisplay? x, bool keepAtBottom = false)
     {
         var window = x?.FindWindowOfProcess(Environment.ProcessId);
-        return new WindowSight(window is { } w ? new WindowWatch(x!, w) : null, rule);
+        return new WindowSight(window is { } w ? new WindowWatch(x!, w, keepAtBottom) : null, rule);
     }
 
     /// <summary>Is the window in sight? Asks the window manager only when something changed since the last answer.</summary>
@@ -95,7 +96,7 @@ internal sealed class WindowSight : IDisposable
             _monitorReads--;
             Monitors.Rects(_monitors);
         }
-        return !Occlusion.IsCovered(own, _monitors, watch.CoveringWindowsAbove(), Rule);
+        return !Occlusion.IsCovered(own, _monitors, watch.WindowsAbove(), Rule);
     }
 
     public void Dispose() => _watch?.Dispose();

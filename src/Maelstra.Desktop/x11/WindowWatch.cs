@@ -4,10 +4,12 @@ namespace Maelstra.Desktop.X11;
 
 /// <summary>
 /// Reads from the X server what the window manager says about our window and the ones above it: mapped
-/// or not, minimised, and which fullscreen or maximised windows sit on which monitor. It listens for
-/// the events that change any of that (the stacking list, the workspace and the active window on the
-/// root, state, workspace, geometry and mapping of our window and of those above it, the screen's
-/// size and RandR's monitor changes), so that nobody needs to ask again while nothing changed.
+/// or not, minimised, and where the windows above it are shown, fullscreen, maximised or neither. It
+/// listens for the events that change any of that (the stacking list, the workspace and the active
+/// window on the root, state, workspace, geometry and mapping of our window and of those above it, the
+/// screen's size and RandR's monitor changes), so that nobody needs to ask again while nothing
+/// changed. A window kept at the bottom by ourselves hears every window on the root map and restack,
+/// and goes below again.
 /// </summary>
 internal sealed class WindowWatch : IDisposable
 {
@@ -20,18 +22,22 @@ internal sealed class WindowWatch : IDisposable
     private readonly nuint _stacking, _currentDesktop, _activeWindow, _state, _desktop;
     private readonly bool _screenChanges;
     private readonly int _firstScreenEvent;
+    private readonly bool _keepAtBottom;
+    private bool _lowerAgain;
 
-    public WindowWatch(XDisplay x, nuint window)
+    /// <param name="keepAtBottom">Whether our window is one no window manager manages, that we keep below the others.</param>
+    public WindowWatch(XDisplay x, nuint window, bool keepAtBottom = false)
     {
         _x = x;
         Window = window;
+        _keepAtBottom = keepAtBottom;
         _stacking = x.Atom("_NET_CLIENT_LIST_STACKING");
         _currentDesktop = x.Atom("_NET_CURRENT_DESKTOP");
         _activeWindow = x.Atom("_NET_ACTIVE_WINDOW");
         _state = x.Atom("_NET_WM_STATE");
         _desktop = x.Atom("_NET_WM_DESKTOP");
         // Asked for before anything is read: a change after the first reading is always heard.
-        x.SelectInput(x.Root, WindowEvents);
+        x.SelectInput(x.Root, keepAtBottom ? WindowEvents | XLib.SubstructureNotifyMask : WindowEvents);
         x.SelectInput(window, WindowEvents);
         _screenChanges = x.SelectScreenChanges(XRandR.RRScreenChangeNotifyMask, out _firstScreenEvent);
     }
@@ -51,6 +57,11 @@ internal sealed class WindowWatch : IDisposable
         var changed = false;
         while (_x.TryNextEvent(out var e))
             changed |= Matters(in e);
+        if (_lowerAgain)
+        {
+            _lowerAgain = false;
+            BottomWindow.Lower(_x, Window);
+        }
         return changed;
     }
 
@@ -64,6 +75,13 @@ internal sealed class WindowWatch : IDisposable
             case XLib.PropertyNotify:
                 // Titles and user times change all the time; only state and workspace count.
                 return (e.Atom == _state || e.Atom == _desktop) && IsWatched(e.Window);
+            // Of the root's children, as a window kept at the bottom hears them; the event's window is the child.
+            case XLib.MapNotify or XLib.ConfigureNotify or XLib.UnmapNotify when _keepAtBottom && e.Window == _x.Root && e.Atom != _x.Root:
+                if (e.Atom == Window)
+                    return false;
+                // A window mapped or restacked may now be below ours; a frame mapped or unmapped may cover it.
+                _lowerAgain |= e.Type != XLib.UnmapNotify;
+                return e.Type != XLib.ConfigureNotify;
             case XLib.ConfigureNotify when e.Window == _x.Root:
                 MonitorsChanged = true;
                 return true;
@@ -90,11 +108,12 @@ internal sealed class WindowWatch : IDisposable
     public ScreenRect? Rect() => _x.RootRect(Window);
 
     /// <summary>
-    /// The fullscreen and maximised windows above ours, from the window manager's stacking list (none
-    /// without one); minimised ones are left out. Every window above is listened to from then on.
+    /// The windows shown above ours, from the window manager's stacking list (none without one), each
+    /// with its frame's rectangle on the root; minimised and unmapped ones, and those of other
+    /// workspaces, are left out. Every window above is listened to from then on.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public List<StackedWindow> CoveringWindowsAbove()
+    public List<StackedWindow> WindowsAbove()
     {
         var stacking = _x.GetLongs(_x.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW);
         var current = _x.GetCardinal(_x.Root, "_NET_CURRENT_DESKTOP");
@@ -113,18 +132,39 @@ internal sealed class WindowWatch : IDisposable
             // Before its state is read, so that a change right after the reading is heard.
             if (_listening.Add(w))
                 _x.SelectInput(w, WindowEvents);
-            // Only a fullscreen or maximised window can take a monitor; the rest cost one request each.
             var state = _x.GetAtoms(w, "_NET_WM_STATE");
             bool isFullscreen = state.Contains(fullscreen), isMaximised = state.Contains(maxV) && state.Contains(maxH);
-            if (!isFullscreen && !isMaximised || state.Contains(hidden) || _x.RootRect(w) is not { } rect)
+            if (state.Contains(hidden))
                 continue;
+            // Another workspace's windows are skipped before their geometry costs three requests more.
             var desktop = _x.GetCardinal(w, "_NET_WM_DESKTOP");
-            var onCurrent = current is null || desktop is null || desktop == AllDesktops || desktop == current;
-            result.Add(new StackedWindow(rect, isFullscreen, isMaximised, false, onCurrent));
+            if (current is not null && desktop is not null && desktop != AllDesktops && desktop != current || ShownRect(w) is not { } rect)
+                continue;
+            result.Add(new StackedWindow(rect, isFullscreen, isMaximised, Minimised: false, OnCurrentDesktop: true));
         }
         // Windows gone from the list are gone or no longer above: their events no longer count.
         _listening.IntersectWith(stacking);
         return result;
+    }
+
+    /// <summary>
+    /// Where <paramref name="window"/> hides what is below it: its frame, title and borders with it (two
+    /// tiled windows' clients leave gaps their frames fill); null while it or its frame is not shown.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ScreenRect? ShownRect(nuint window)
+    {
+        if (_x.TopLevel(window) is not { } top || _x.Attributes(top) is not { MapState: XLib.IsViewable } frame)
+            return null;
+        // A shaded window keeps its frame and unmaps its client.
+        if (top != window && _x.Attributes(window) is not { MapState: XLib.IsViewable })
+            return null;
+        var border = 2 * frame.BorderWidth;
+        var rect = new ScreenRect(frame.X, frame.Y, frame.Width + border, frame.Height + border);
+        // A window that draws its own decorations draws its shadow inside its rectangle too, and says how wide.
+        if (_x.GetLongs(window, "_GTK_FRAME_EXTENTS", XLib.XA_CARDINAL) is [var left, var right, var above, var below])
+            rect = new ScreenRect(rect.X + (int)left, rect.Y + (int)above, rect.Width - (int)(left + right), rect.Height - (int)(above + below));
+        return rect;
     }
 
     /// <summary>Stops the events, so that a connection that stays open does not gather them unread.</summary>

@@ -121,6 +121,37 @@ internal sealed unsafe class XDisplay : IDisposable
         }
     }
 
+    /// <summary>The window holding <paramref name="window"/> in the tree; null for the root or a window gone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public nuint? Parent(nuint window)
+    {
+        IgnoreErrors();
+        if (XLib.XQueryTree(Handle, window, out _, out var parent, out var children, out _) == 0)
+            return null;
+        if (children != IntPtr.Zero)
+            XLib.XFree(children);
+        return parent == 0 ? null : parent;
+    }
+
+    /// <summary>
+    /// The child of the root that holds <paramref name="window"/>: the window manager's frame around a
+    /// client it manages, the window itself otherwise; null once it is gone.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public nuint? TopLevel(nuint window)
+    {
+        // A frame may nest a level or two; a tree deeper than this is no window manager's.
+        for (var depth = 0; depth < 8; depth++)
+        {
+            if (Parent(window) is not { } parent)
+                return null;
+            if (parent == Root)
+                return window;
+            window = parent;
+        }
+        return null;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public XLib.XWindowAttributes? Attributes(nuint window)
     {
@@ -144,6 +175,31 @@ internal sealed unsafe class XDisplay : IDisposable
     /// </summary>
     public bool HasEwmhWindowManager() =>
         GetWindow(Root, "_NET_SUPPORTING_WM_CHECK") is { } check && GetWindow(check, "_NET_SUPPORTING_WM_CHECK") == check;
+
+    /// <summary>
+    /// Does the window manager keep desktop windows below the others? Only one that lists the desktop
+    /// window type among what it supports does; others (i3, bspwm) float such a window on top.
+    /// </summary>
+    public bool SupportsDesktopWindows() => GetAtoms(Root, "_NET_SUPPORTED").Contains(Atom("_NET_WM_WINDOW_TYPE_DESKTOP"));
+
+    /// <summary>
+    /// Makes the still unmapped <paramref name="window"/> one that no window manager manages: it is
+    /// never framed, moved, raised or hidden with a workspace.
+    /// </summary>
+    public void SetOverrideRedirect(nuint window)
+    {
+        var attributes = new XLib.XSetWindowAttributes { OverrideRedirect = 1 };
+        IgnoreErrors();
+        XLib.XChangeWindowAttributes(Handle, window, XLib.CWOverrideRedirect, ref attributes);
+    }
+
+    /// <summary>Puts <paramref name="window"/> below all its siblings and sends the request at once.</summary>
+    public void Lower(nuint window)
+    {
+        IgnoreErrors();
+        XLib.XLowerWindow(Handle, window);
+        XLib.XFlush(Handle);
+    }
 
     /// <summary>The top-level window of process <paramref name="pid"/> that can be drawn on, mapped or not.</summary>
     public nuint? FindWindowOfProcess(int pid)

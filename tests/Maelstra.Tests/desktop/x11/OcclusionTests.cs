@@ -16,6 +16,12 @@ public class OcclusionTests
     private static StackedWindow Maximised(ScreenRect on) =>
         new(new ScreenRect(on.X, on.Y + 30, on.Width, on.Height - 30), Fullscreen: false, Maximised: true, Minimised: false, OnCurrentDesktop: true);
 
+    private static StackedWindow Plain(int x, int y, int width, int height) =>
+        new(new ScreenRect(x, y, width, height), Fullscreen: false, Maximised: false, Minimised: false, OnCurrentDesktop: true);
+
+    // i3's usual screen: two windows tiled side by side over the left monitor, its bar below them.
+    private static readonly StackedWindow[] s_tiledLeft = [Plain(0, 0, 960, 1060), Plain(960, 0, 960, 1060)];
+
     public static TheoryData<string, ScreenRect, StackedWindow[], PauseOn, bool> Cases() => new()
     {
         { "nothing above", s_left, [], PauseOn.SameMonitor, false },
@@ -24,8 +30,25 @@ public class OcclusionTests
         { "a game on the other monitor, same-monitor rule", s_left, [Fullscreen(s_right)], PauseOn.SameMonitor, false },
         { "a game on the other monitor, any-monitor rule", s_left, [Fullscreen(s_right)], PauseOn.AnyMonitor, true },
         { "a game on the wallpaper's monitor, never rule", s_left, [Fullscreen(s_left)], PauseOn.Never, false },
-        { "a window neither fullscreen nor maximised", s_left,
-            [new StackedWindow(s_left, Fullscreen: false, Maximised: false, Minimised: false, OnCurrentDesktop: true)], PauseOn.AnyMonitor, false },
+        { "a plain window as big as the monitor", s_left, [Plain(0, 0, 1920, 1080)], PauseOn.AnyMonitor, true },
+        { "a plain window leaving a strip showing", s_left, [Plain(0, 0, 1920, 1000)], PauseOn.SameMonitor, false },
+        { "two windows tiled side by side", s_left, s_tiledLeft, PauseOn.SameMonitor, true },
+        { "two tiled windows, never rule", s_left, s_tiledLeft, PauseOn.Never, false },
+        { "two tiled windows on the other monitor, same-monitor rule", s_right, s_tiledLeft, PauseOn.SameMonitor, false },
+        { "two tiled windows on the other monitor, any-monitor rule", s_right, s_tiledLeft, PauseOn.AnyMonitor, true },
+        { "two tiled windows, one minimised", s_left, [s_tiledLeft[0], s_tiledLeft[1] with { Minimised = true }], PauseOn.SameMonitor, false },
+        { "two tiled windows on another workspace", s_left,
+            [s_tiledLeft[0] with { OnCurrentDesktop = false }, s_tiledLeft[1] with { OnCurrentDesktop = false }], PauseOn.AnyMonitor, false },
+        // 900 + 900 rows add up past 95 % of 1080, but together they cover rows 0 to 1000 only.
+        { "two overlapping windows whose areas add up past the share but whose union does not", s_left,
+            [Plain(0, 0, 1920, 900), Plain(0, 100, 1920, 900)], PauseOn.SameMonitor, false },
+        { "exactly 95 % of the monitor", s_left, [Plain(0, 0, 1920, 1026)], PauseOn.SameMonitor, true },
+        { "a row short of 95 %", s_left, [Plain(0, 0, 1920, 1025)], PauseOn.SameMonitor, false },
+        { "four windows in a grid with gaps between them", s_left,
+            [Plain(0, 0, 950, 530), Plain(970, 0, 950, 530), Plain(0, 550, 950, 530), Plain(970, 550, 950, 530)], PauseOn.SameMonitor, true },
+        // Past the left monitor's edge it covers 1080 of the right's 2560 columns: that one still shows.
+        { "a wide window over the left monitor and part of the right", s_everything, [Plain(0, 0, 3000, 1440)], PauseOn.SameMonitor, false },
+        { "a wide window, any-monitor rule", s_right, [Plain(0, 0, 3000, 1440)], PauseOn.AnyMonitor, true },
         { "a minimised fullscreen window", s_left, [Fullscreen(s_left) with { Minimised = true }], PauseOn.SameMonitor, false },
         { "a fullscreen window on another workspace", s_left, [Fullscreen(s_left) with { OnCurrentDesktop = false }], PauseOn.AnyMonitor, false },
         { "spanning both monitors, one covered", s_everything, [Fullscreen(s_left)], PauseOn.SameMonitor, false },

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Maelstra.Desktop.Native;
 using Maelstra.Desktop.X11;
@@ -36,7 +35,7 @@ public class QuickClickTests : IDisposable
             ["mousemove", "400", "360", "sleep", "0.5", "click", "--repeat", clicks.ToString(), "--delay", "80", "1", "sleep", "0.5"],
             display.Environment);
         Assert.True(click.ExitCode == 0, click.Error);
-        var settings = WaitForSettings(TimeSpan.FromSeconds(opensSettings ? 20 : 2));
+        var settings = SettingsProcess.WaitFor(_config.Path, TimeSpan.FromSeconds(opensSettings ? 20 : 2));
         try
         {
             Assert.Equal(opensSettings, settings is not null);
@@ -69,39 +68,6 @@ public class QuickClickTests : IDisposable
         var window = XLib.XCreateSimpleWindow(x.Handle, x.Root, left, top, width, height, 0, 0, 0);
         XLib.XMapWindow(x.Handle, window);
         x.Sync();
-    }
-
-    /// <summary>The settings window this test's program started: <c>maelstra settings --config</c> with our folder.</summary>
-    private Process? WaitForSettings(TimeSpan within)
-    {
-        var until = Stopwatch.GetTimestamp() + (long)(within.TotalSeconds * Stopwatch.Frequency);
-        do
-        {
-            foreach (var dir in Directory.EnumerateDirectories("/proc"))
-            {
-                if (!int.TryParse(Path.GetFileName(dir), out var pid))
-                    continue;
-                string[] args;
-                try
-                {
-                    args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-                }
-                catch (IOException)
-                {
-                    continue;
-                }
-                catch (UnauthorizedAccessException)
-                {
-                    continue;
-                }
-                var at = Array.IndexOf(args, "settings");
-                if (at >= 0 && at + 2 < args.Length && args[at + 1] == "--config" && args[at + 2] == _config.Path)
-                    return Process.GetProcessById(pid);
-            }
-            Thread.Sleep(100);
-        }
-        while (Stopwatch.GetTimestamp() < until);
-        return null;
     }
 
     public void Dispose() => _config.Dispose();

@@ -1,6 +1,7 @@
 using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
+using Xunit.Abstractions;
 
 namespace Maelstra.Tests.Desktop.X11;
 
@@ -8,7 +9,7 @@ namespace Maelstra.Tests.Desktop.X11;
 /// <c>--wallpaper</c> on a real X server: what the window manager made of the window, and the
 /// wallpaper pausing under a fullscreen window and going on once it closes.
 /// </summary>
-public class WallpaperModeTests : IDisposable
+public class WallpaperModeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempDir _config = new();
 
@@ -73,20 +74,42 @@ public class WallpaperModeTests : IDisposable
     {
         using var session = WindowManagerSession.Start();
         using var x = session.Connect();
-        // Frames are paced to at most 60 a second, so running on it would end by itself within 4 s.
-        using var program = StartWallpaper(session, x, out _, "--frames", "240");
+        // Frames are paced to at most 60 a second, so running on it would end by itself within 7 s.
+        using var program = StartWallpaper(session, x, out _, "--frames", "420");
+        output.WriteLine($"running under openbox: {ProcessCpu.AssertRunning(program.Id):F3} of a core");
 
         var cover = MapWindow(x, "_NET_WM_STATE_FULLSCREEN");
         program.WaitForLine("maelstra: visible false");
-        // Resting, it counts no frames: still running after longer than all its frames would take.
-        // What the rest costs in CPU depends on the machine and its load: bench/idle-cpu.sh measures it.
-        Thread.Sleep(6000);
+        // Resting, it neither steps nor draws, and counts no frames: still running after longer than
+        // the frames it had left would take.
+        output.WriteLine($"paused under openbox: {ProcessCpu.AssertPaused(program.Id):F3} of a core");
         Assert.False(program.HasExited, "the hidden wallpaper went on counting frames and ended");
 
         XLib.XDestroyWindow(x.Handle, cover);
         x.Sync();
         program.WaitForLine("maelstra: visible true");
         program.WaitForExit();
+    }
+
+    [SkippableFact]
+    public void Windows_that_between_them_fill_the_screen_pause_it_though_none_is_maximised()
+    {
+        using var session = WindowManagerSession.Start();
+        using var x = session.Connect();
+        using var program = StartWallpaper(session, x, out _);
+
+        // Side by side, frames and all, as a tiling layout leaves them; one alone leaves half in sight.
+        var left = MapWindowAt(x, 0, 0, 640, 720);
+        session.WaitFor(d => d.GetLongs(d.Root, "_NET_CLIENT_LIST_STACKING", XLib.XA_WINDOW).Contains(left), "the window to be managed");
+        Thread.Sleep(1000);
+        Assert.DoesNotContain("maelstra: visible false", program.Output);
+        var right = MapWindowAt(x, 640, 0, 640, 720);
+        program.WaitForLine("maelstra: visible false");
+
+        XLib.XDestroyWindow(x.Handle, right);
+        x.Sync();
+        program.WaitForLine("maelstra: visible true");
+        GC.KeepAlive(left);
     }
 
     [SkippableTheory]
@@ -123,7 +146,7 @@ public class WallpaperModeTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("maelstra: no EWMH window manager is running: showing a plain full-screen window instead of a desktop wallpaper", line);
+        Assert.Equal("maelstra: no EWMH window manager is running: showing the wallpaper as a window of its own, kept below all other windows", line);
     }
 
     [SkippableFact]
@@ -183,6 +206,28 @@ public class WallpaperModeTests : IDisposable
     {
         var window = XLib.XCreateSimpleWindow(x.Handle, x.Root, 100, 100, 300, 200, 0, 0, 0);
         x.SetAtoms(window, "_NET_WM_STATE", states);
+        XLib.XMapWindow(x.Handle, window);
+        x.Sync();
+        return window;
+    }
+
+    /// <summary>
+    /// Another client's window whose frame openbox puts at <paramref name="left"/>, <paramref name="top"/>
+    /// with its client sized to fill the rest of the given rectangle (openbox's frame takes a title bar
+    /// and borders): it asks, through its size hints, to be placed where it says.
+    /// </summary>
+    private static nuint MapWindowAt(XDisplay x, int left, int top, int width, int height)
+    {
+        var window = XLib.XCreateSimpleWindow(x.Handle, x.Root, left, top, (uint)width, (uint)height, 0, 0, 0);
+        var hints = new nint[18];
+        // USPosition | USSize: the user asked for this place, so the window manager keeps it.
+        hints[0] = 1 | 2;
+        (hints[1], hints[2], hints[3], hints[4]) = (left, top, width, height);
+        unsafe
+        {
+            fixed (nint* data = hints)
+                XLib.XChangeProperty(x.Handle, window, x.Atom("WM_NORMAL_HINTS"), x.Atom("WM_SIZE_HINTS"), 32, XLib.PropModeReplace, data, hints.Length);
+        }
         XLib.XMapWindow(x.Handle, window);
         x.Sync();
         return window;

@@ -24,7 +24,7 @@ public class WindowWatchTests
         using var watch = new WindowWatch(x, own);
         // openbox lists a window before it maps its frame.
         WaitUntil(watch.IsShown, "our window to be shown");
-        Assert.Empty(watch.CoveringWindowsAbove());
+        Assert.Empty(watch.WindowsAbove());
         // Taking the events costs no request, changes or not.
         var sent = x.RequestsSent;
         for (var i = 0; i < 20; i++)
@@ -40,7 +40,11 @@ public class WindowWatchTests
         WaitForChange(watch);
         WaitUntilManaged(session, plain);
         watch.TakeChanges();
-        Assert.Empty(watch.CoveringWindowsAbove());
+        // Listed with its frame, title and borders around its 300 x 200, and covering no monitor.
+        WaitUntil(() => watch.WindowsAbove().Count == 1, "the plain window's frame to be shown");
+        var listed = Assert.Single(watch.WindowsAbove());
+        Assert.False(listed.CoversItsMonitor);
+        Assert.True(listed.Rect.Width >= 300 && listed.Rect.Height > 200 && listed.Rect.Width < 400, $"frame {listed.Rect}");
 
         // Its title and a property of the root's own are no business of the watch.
         AssertNoChange(watch, x, other, plain, n =>
@@ -51,10 +55,10 @@ public class WindowWatchTests
 
         // A fullscreen window mapped above, then closed.
         var cover = Map(other, "_NET_WM_STATE_FULLSCREEN");
-        WaitUntil(() => watch.TakeChanges() && watch.CoveringWindowsAbove().Any(w => w.Fullscreen), "the fullscreen window to be seen");
+        WaitUntil(() => watch.TakeChanges() && watch.WindowsAbove().Any(w => w.Fullscreen), "the fullscreen window to be seen");
         XLib.XDestroyWindow(other.Handle, cover);
         other.Sync();
-        WaitUntil(() => watch.TakeChanges() && watch.CoveringWindowsAbove().Count == 0, "the closed window to be gone");
+        WaitUntil(() => watch.TakeChanges() && watch.WindowsAbove() is [{ Fullscreen: false }], "the closed window to be gone");
 
         // Our own window unmapped.
         XLib.XDestroyWindow(other.Handle, plain);
