@@ -1,6 +1,7 @@
 using System.Numerics;
-using Xunit.Abstractions;
+using Maelstra.Desktop.Native;
 using Maelstra.Desktop.X11;
+using Xunit.Abstractions;
 
 namespace Maelstra.Tests.Desktop.X11;
 
