@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -59,7 +60,10 @@ internal static class JsonObjectCodec
         }
         catch (JsonException e)
         {
-            error = Printable.Escape(e.Message);
+            // The parser counts lines and columns from 0, and says what it expected in its own terms.
+            error = e.LineNumber is { } line
+                ? string.Create(CultureInfo.InvariantCulture, $"a mistake at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}")
+                : "a mistake in it";
             return false;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maelstra.Desktop.Files;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
 
@@ -10,18 +11,62 @@ namespace Maelstra.Desktop.Host;
 /// </summary>
 public static class PreferenceText
 {
-    /// <summary>What the key holds as a person sees it: "on/off", "colour", "number (stored as text)"...</summary>
+    /// <summary>What the key holds as a person sees it: "on/off", "colour", "number", "list of themes"...</summary>
     public static string Kind(PreferenceKey key) => (key.StoredType, key.Format) switch
     {
         (PreferenceType.Bool, _) => "on/off",
         (PreferenceType.Int, PreferenceFormat.Colour) => "colour",
-        (PreferenceType.Int, _) => "number",
-        (_, PreferenceFormat.Decimal) => "number (stored as text)",
+        (_, PreferenceFormat.Decimal) when key.Range == PreferenceKeys.Presets => "theme",
+        (PreferenceType.Int, _) or (_, PreferenceFormat.Decimal) => "number",
         (_, PreferenceFormat.DecimalList) when key.Range == PreferenceKeys.Presets => "list of themes",
         (_, PreferenceFormat.DecimalList) => "list of numbers",
         (_, PreferenceFormat.Choice) => "choice",
         _ => "text",
     };
+
+    /// <summary>The kind of value of a stored type, for a key of no table: "on/off", "number" or "text".</summary>
+    public static string Kind(PreferenceType type) => type switch
+    {
+        PreferenceType.Bool => "on/off",
+        PreferenceType.Int => "number",
+        _ => "text",
+    };
+
+    /// <summary>What the key takes, in a person's words: "on or off", "a colour like #1A2B3C", "a theme from 0 to 31"...</summary>
+    public static string Takes(PreferenceKey key) => (key.StoredType, key.Format) switch
+    {
+        (PreferenceType.Bool, _) => "on or off",
+        (PreferenceType.Int, PreferenceFormat.Colour) => "a colour like #1A2B3C",
+        (PreferenceType.Int, _) or (_, PreferenceFormat.Decimal) => key.Range is { } r
+            ? (r == PreferenceKeys.Presets ? "a theme " : "a number ") + Range(r)
+            : "a whole number",
+        (_, PreferenceFormat.DecimalList) => key.Range is { } r
+            ? (r == PreferenceKeys.Presets ? "themes " : "numbers ") + Range(r) + " separated by commas, such as 0,4,22"
+            : "numbers separated by commas, such as 0,4,22",
+        (_, PreferenceFormat.Choice) => key.Choices.Count switch
+        {
+            0 => "nothing",
+            1 => key.Choices[0],
+            _ => $"{string.Join(", ", key.Choices.Take(key.Choices.Count - 1))} or {key.Choices[^1]}",
+        },
+        _ => "any text",
+    };
+
+    /// <summary>What a value of <paramref name="type"/> is, for a key of no table.</summary>
+    public static string Takes(PreferenceType type) => type switch
+    {
+        PreferenceType.Bool => "on or off",
+        PreferenceType.Int => "a whole number",
+        _ => "any text",
+    };
+
+    private static string Range(PreferenceRange r) => r.Max == int.MaxValue
+        ? string.Create(CultureInfo.InvariantCulture, $"of {r.Min} or more")
+        : string.Create(CultureInfo.InvariantCulture, $"from {r.Min} to {r.Max}");
+
+    /// <summary>A value a person gave, for a message: a number as it is, anything else in quotes.</summary>
+    public static string Given(string text) =>
+        PreferenceKey.TryParseDecimal(text, out _) && text.Trim() == text ? text : $"'{Printable.Quote(text)}'";
 
     /// <summary>A stored value of the key's own type as a person reads it; anything else as it is stored.</summary>
     public static string Show(PreferenceKey key, StoredValue value) => value.Value switch
@@ -43,42 +88,30 @@ public static class PreferenceText
     public static string Hex(int packed) => "#" + (packed & 0xFFFFFF).ToString("X6", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// <paramref name="text"/> as a value stored under <paramref name="type"/> for <paramref name="key"/> (null
-    /// for a key of no table), or false with the one line that says what the key takes.
+    /// <paramref name="text"/>, without the spaces around it, as a value stored under <paramref name="type"/>
+    /// for <paramref name="key"/> (null for a key of no table, named <paramref name="name"/>), or false with the
+    /// one line that says what the key takes and what was given.
     /// </summary>
     public static bool TryRead(PreferenceKey? key, string name, PreferenceType type, string text, out StoredValue value, out string problem)
     {
         problem = "";
         value = default;
-        switch (type)
+        text = text.Trim();
+        var fits = type switch
         {
-            case PreferenceType.Bool:
-                if (TryReadFlag(text, out var flag))
-                {
-                    value = StoredValue.Of(flag);
-                    return true;
-                }
-                problem = $"{name} is on/off: give on or off (or true or false)";
-                return false;
-            case PreferenceType.Int:
-                if (TryReadInt(text, out var number))
-                {
-                    value = StoredValue.Of(number);
-                    return true;
-                }
-                problem = key?.Format == PreferenceFormat.Colour
-                    ? $"{name} is a colour: give #RRGGBB, 0xAARRGGBB, or a whole number from {int.MinValue} to {int.MaxValue}"
-                    : $"{name} is an int: give a whole number from {int.MinValue} to {int.MaxValue}, 0xAARRGGBB or #RRGGBB";
-                return false;
-            default:
-                if (key != null && !key.Accepts(text, out var need))
-                {
-                    problem = $"{name} holds {need}";
-                    return false;
-                }
-                value = StoredValue.Of(text);
-                return true;
-        }
+            PreferenceType.Bool => TryReadFlag(text, out var flag) && Store(StoredValue.Of(flag), out value),
+            PreferenceType.Int => TryReadInt(text, out var number) && Store(StoredValue.Of(number), out value),
+            _ => (key is null || key.Accepts(text, out _)) && Store(StoredValue.Of(text), out value),
+        };
+        if (!fits)
+            problem = $"{name} takes {(key is null ? Takes(type) : Takes(key))}, not {Given(text)}";
+        return fits;
+    }
+
+    private static bool Store(StoredValue stored, out StoredValue value)
+    {
+        value = stored;
+        return true;
     }
 
     private static bool TryReadFlag(string text, out bool value)

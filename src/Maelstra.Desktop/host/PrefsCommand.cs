@@ -107,20 +107,15 @@ public static class PrefsCommand
             var kind = PreferenceText.Kind(info);
             if (stored is not { } value)
                 rows.Add((info.Key, kind, PreferenceText.ShowDefault(info), "(default)"));
-            else if (value.Type != info.StoredType)
-                rows.Add((info.Key, kind, value.ToString(), $"(stored as {value.TypeName}: the wallpaper uses the default {PreferenceText.ShowDefault(info)})"));
-            else if (value.Type == PreferenceType.String && !info.Accepts(value.ToString(), out var need))
-                rows.Add((info.Key, kind, value.ToString(),
-                    info.Format == PreferenceFormat.Decimal && !PreferenceKey.TryParseDecimal(value.ToString(), out _)
-                        ? $"(not a whole number: the wallpaper uses the default {info.DefaultText})"
-                        : $"(should be {need})"));
+            else if (Unread(info, value) is { } note)
+                rows.Add((info.Key, kind, value.ToString(), $"({note})"));
             else
                 rows.Add((info.Key, kind, PreferenceText.Show(info, value), ""));
         }
         foreach (var (key, value) in store.Entries())
         {
             if (DesktopPreferenceKeys.Find(key) is null)
-                rows.Add((key, value.TypeName, value.ToString(), PreferenceKeys.UnreadKeys.Contains(key) ? "(not read by the wallpaper)" : "(not a wallpaper key)"));
+                rows.Add((key, value.Type is { } t ? PreferenceText.Kind(t) : value.TypeName, value.ToString(), PreferenceKeys.UnreadKeys.Contains(key) ? "(not read by the wallpaper)" : "(not a wallpaper key)"));
         }
 
         // Stored names and values are shown, never obeyed: an escape code in one must not reach the terminal.
@@ -133,20 +128,47 @@ public static class PrefsCommand
         return 0;
     }
 
+    /// <summary>Why the wallpaper cannot use a stored value of <paramref name="info"/>, and what it does instead; null when it can.</summary>
+    private static string? Unread(PreferenceKey info, StoredValue value)
+    {
+        var instead = $"the wallpaper uses the default {PreferenceText.ShowDefault(info)}";
+        if (value.Type != info.StoredType)
+        {
+            var form = value.Type == PreferenceType.String ? "in quotes"
+                : info.StoredType == PreferenceType.String && value.Type is not null ? "without quotes"
+                : value.Type is { } stored ? $"as {Article(PreferenceText.Kind(stored))}" : "in a form";
+            return $"{form}, which the wallpaper does not read: {instead.Replace("the wallpaper uses", "it uses", StringComparison.Ordinal)}";
+        }
+        if (value.Type != PreferenceType.String || info.Accepts(value.ToString(), out _))
+            return null;
+        return info.Format == PreferenceFormat.Decimal && !PreferenceKey.TryParseDecimal(value.ToString(), out _)
+            ? $"not a number: {instead}"
+            : $"{Printable.Quote(info.Key)} takes {PreferenceText.Takes(info)}";
+    }
+
+    private static string Article(string kind) => kind is "on/off" ? "on or off" : (kind[0] is 'a' or 'e' or 'i' or 'o' or 'u' ? "an " : "a ") + kind;
+
+    /// <summary>The value as <c>list</c> shows it: as the user thinks of it, or the default where nothing is stored.</summary>
     private static int Get(PreferenceStore store, string key, TextWriter stdout, TextWriter stderr)
     {
         var info = DesktopPreferenceKeys.Find(key);
         var stored = store.Find(key);
         if (stored is { } value)
         {
-            stdout.WriteLine(value.ToString());
-            if (info != null && value.Type != info.StoredType)
-                stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is stored as {value.TypeName}, but the wallpaper reads it as {info.StoredType.Name()} and uses the default {info.DefaultText}");
+            if (info is null)
+            {
+                stdout.WriteLine(value.ToString());
+                return 0;
+            }
+            var note = Unread(info, value);
+            stdout.WriteLine(note is null ? PreferenceText.Show(info, value) : value.ToString());
+            if (note is not null)
+                stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} holds {PreferenceText.Given(value.ToString())} ({note})");
             return 0;
         }
         if (info != null)
         {
-            stdout.WriteLine(info.DefaultText);
+            stdout.WriteLine(PreferenceText.ShowDefault(info));
             return 0;
         }
         stderr.WriteLine($"maelstra prefs: '{Printable.Quote(key)}' is not stored and is not a wallpaper key (see \"maelstra prefs list\")");
@@ -161,7 +183,7 @@ public static class PrefsCommand
         {
             if (givenType is { } g && g != info.StoredType)
             {
-                stderr.WriteLine($"maelstra prefs: {Printable.Quote(key)} is stored as {info.StoredType.Name()}; the wallpaper would not read it as {g.Name()}");
+                stderr.WriteLine($"maelstra prefs: --type {g.Name()} does not fit {Printable.Quote(key)}, which takes {PreferenceText.Takes(info)}: leave --type out");
                 return ExitStatus.UsageError;
             }
             type = info.StoredType;
@@ -176,14 +198,14 @@ public static class PrefsCommand
 
         if (!PreferenceText.TryRead(info, Printable.Quote(key), type, text, out var value, out var problem))
         {
-            stderr.WriteLine($"maelstra prefs: {problem}, not '{Printable.Quote(text)}'");
+            stderr.WriteLine($"maelstra prefs: {problem}");
             return ExitStatus.UsageError;
         }
         store.StartEditing();
         store.Put(key, value);
         if (!store.FinishEditing())
             return store.LastSaveWasTooBig ? ExitStatus.UsageError : 1;
-        var shown = info is null ? $"{value} ({type.Name()})" : $"{PreferenceText.Show(info, value)} ({PreferenceText.Kind(info)})";
+        var shown = info is null ? $"{value} ({PreferenceText.Kind(type)})" : $"{PreferenceText.Show(info, value)} ({PreferenceText.Kind(info)})";
         stdout.WriteLine($"{Printable.Escape(key)} = {Printable.Escape(shown)}");
         return 0;
     }

@@ -40,20 +40,21 @@ public class PrefsCommandTests
     }
 
     [Theory]
-    [InlineData("FPS_key", "fast", null, "whole number")]
-    [InlineData("FPS_key", "30", "int", "stored as string")]
-    [InlineData("OptimiseFPS_key", "yes", null, "true or false")]
-    [InlineData("Color1_key", "red", null, "whole number")]
-    [InlineData("Color1_key", "0x1FF102030", null, "whole number")]
-    [InlineData("RandomColorsList_key", "1,,2", null, "separated by commas")]
+    [InlineData("FPS_key", "fast", null, "FPS_key takes a number from 1 to 480, not 'fast'")]
+    [InlineData("FPS_key", "30", "int", "--type int does not fit FPS_key, which takes a number from 1 to 480: leave --type out")]
+    [InlineData("OptimiseFPS_key", "yes", null, "OptimiseFPS_key takes on or off, not 'yes'")]
+    [InlineData("Color1_key", "red", null, "Color1_key takes a colour like #1A2B3C, not 'red'")]
+    [InlineData("Color1_key", "0x1FF102030", null, "takes a colour like #1A2B3C")]
+    [InlineData("RandomColorsList_key", "1,,2", null, "takes themes from 0 to 31 separated by commas, such as 0,4,22, not '1,,2'")]
     [InlineData("RandomColorsList_key", "1,two", null, "separated by commas")]
     [InlineData("fps_key", "30", null, "not a wallpaper key")]
     [InlineData("CameraPower_key", "3", null, "give --type")]
-    [InlineData("Color1_key", "#10203", null, "give #RRGGBB")]
-    [InlineData("Color1_key", "#10203G", null, "give #RRGGBB")]
-    [InlineData("Color1_key", "#FF102030", null, "give #RRGGBB")]
-    [InlineData("PauseOn_key", "always", null, "holds same-monitor, any-monitor or never")]
-    [InlineData("PauseOn_key", "never", "int", "stored as string")]
+    [InlineData("CameraPower_key", "x", "int", "CameraPower_key takes a whole number, not 'x'")]
+    [InlineData("Color1_key", "#10203", null, "takes a colour like #1A2B3C, not '#10203'")]
+    [InlineData("Color1_key", "#10203G", null, "takes a colour like #1A2B3C")]
+    [InlineData("Color1_key", "#FF102030", null, "takes a colour like #1A2B3C")]
+    [InlineData("PauseOn_key", "always", null, "PauseOn_key takes same-monitor, any-monitor or never, not 'always'")]
+    [InlineData("PauseOn_key", "never", "int", "--type int does not fit PauseOn_key")]
     public void Set_refuses_a_value_the_wallpaper_could_not_read(string key, string value, string? type, string message)
     {
         using var dir = new TempDir();
@@ -66,14 +67,14 @@ public class PrefsCommandTests
     }
 
     [Theory]
-    [InlineData("FPS_key", "0", "from 1 to 480")]
-    [InlineData("FPS_key", "-30", "from 1 to 480")]
-    [InlineData("FPS_key", "100000", "from 1 to 480")]
-    [InlineData("ColorPredefined_key", "32", "from 0 to 31")]
-    [InlineData("ColorPredefined_key", "-1", "from 0 to 31")]
-    [InlineData("FingersType_key", "2", "from 0 to 1")]
-    [InlineData("RandomTimer_key", "0", "1 or more")]
-    [InlineData("RandomColorsList_key", "0,4,40", "from 0 to 31")]
+    [InlineData("FPS_key", "0", "a number from 1 to 480")]
+    [InlineData("FPS_key", "-30", "a number from 1 to 480")]
+    [InlineData("FPS_key", "100000", "a number from 1 to 480")]
+    [InlineData("ColorPredefined_key", "32", "a theme from 0 to 31")]
+    [InlineData("ColorPredefined_key", "-1", "a theme from 0 to 31")]
+    [InlineData("FingersType_key", "2", "a number from 0 to 1")]
+    [InlineData("RandomTimer_key", "0", "a number of 1 or more")]
+    [InlineData("RandomColorsList_key", "0,4,40", "themes from 0 to 31")]
     public void Set_refuses_a_number_outside_the_keys_range_in_one_line(string key, string value, string range)
     {
         using var dir = new TempDir();
@@ -81,9 +82,9 @@ public class PrefsCommandTests
         Assert.Equal(2, code);
         Assert.Empty(output);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(key, line);
-        Assert.Contains(range, line);
-        Assert.Contains($"'{value}'", line);
+        // Said as a person would: "ColorPredefined_key takes a theme from 0 to 31, not 32".
+        Assert.Equal($"maelstra prefs: {key} takes {range}", line[..line.IndexOf(range, StringComparison.Ordinal)] + range);
+        Assert.EndsWith(value.Contains(',') ? $", not '{value}'" : $", not {value}", line);
         Assert.False(File.Exists(dir.File(HostPaths.PreferencesFileName)));
     }
 
@@ -102,14 +103,36 @@ public class PrefsCommandTests
         Assert.Equal(value, Stored(dir, key).GetString());
     }
 
+    [Theory]
+    [InlineData("FPS_key", " 45 ", "45")]
+    [InlineData("CustomColors_key", "\ton ", "True")]
+    [InlineData("PauseOn_key", " never", "never")]
+    public void Set_stores_the_value_without_the_spaces_around_it(string key, string typed, string stored)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run(dir, "set", key, typed).Code);
+        Assert.Equal(stored, Stored(dir, key).ToString());
+    }
+
+    [Fact]
+    public void A_broken_file_is_named_by_line_and_column_counted_from_one()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(HostPaths.PreferencesFileName), "{\n  \"FPS_key\": \"30\",\n  \"Color1_key\" 5\n}\n");
+        var (code, _, err) = Run(dir, "list");
+        Assert.Equal(0, code);
+        Assert.Contains("is not valid JSON (a mistake at line 3, column 16)", err);
+        Assert.DoesNotContain("LineNumber", err);
+    }
+
     [Fact]
     public void List_marks_a_stored_number_outside_its_range_and_still_shows_it()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(HostPaths.PreferencesFileName), """{"FPS_key": "0", "ColorPredefined_key": "40"}""");
         var lines = Run(dir, "list").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+0\s+\(should be .*from 1 to 480", lines.Single(l => l.StartsWith("FPS_key ")));
-        Assert.Matches(@"^ColorPredefined_key\s+number \(stored as text\)\s+40\s+\(should be .*from 0 to 31", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
+        Assert.Matches(@"^FPS_key\s+number\s+0\s+\(FPS_key takes a number from 1 to 480\)$", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^ColorPredefined_key\s+theme\s+40\s+\(ColorPredefined_key takes a theme from 0 to 31\)$", lines.Single(l => l.StartsWith("ColorPredefined_key ")));
     }
 
     [Fact]
@@ -127,8 +150,8 @@ public class PrefsCommandTests
         Assert.Matches(@"^Color3_key\s+colour\s+#000000\s+\(default\)$", Line("Color3_key"));
         Assert.Matches(@"^OptimiseFPS_key\s+on/off\s+on$", Line("OptimiseFPS_key"));
         Assert.Matches(@"^RandomColors_key\s+on/off\s+off\s+\(default\)$", Line("RandomColors_key"));
-        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+30$", Line("FPS_key"));
-        Assert.Matches(@"^ColorPredefined_key\s+number \(stored as text\)\s+0\s+\(default\)$", Line("ColorPredefined_key"));
+        Assert.Matches(@"^FPS_key\s+number\s+30$", Line("FPS_key"));
+        Assert.Matches(@"^ColorPredefined_key\s+theme\s+0\s+\(default\)$", Line("ColorPredefined_key"));
         Assert.Matches(@"^RandomColorsList_key\s+list of themes\s+0,1,2,.*,31\s+\(default\)$", Line("RandomColorsList_key"));
         Assert.Matches(@"^PauseOn_key\s+choice\s+any-monitor$", Line("PauseOn_key"));
         Assert.DoesNotContain(lines, l => l.Contains("-1", StringComparison.Ordinal));
@@ -161,8 +184,14 @@ public class PrefsCommandTests
         using var dir = new TempDir();
         Run(dir, "set", "RandomTimer_key", "600");
         Assert.Equal(("600", 0), (Run(dir, "get", "RandomTimer_key").Out.Trim(), 0));
-        Assert.Equal("true", Run(dir, "get", "OpenSettings_key").Out.Trim());
-        Assert.Equal("-16776941", Run(dir, "get", "Color1_key").Out.Trim());
+        // What list shows: on/off and #RRGGBB, stored or the default, never the stored form.
+        Assert.Equal("on", Run(dir, "get", "OpenSettings_key").Out.Trim());
+        Assert.Equal("#000113", Run(dir, "get", "Color1_key").Out.Trim());
+        Assert.Equal("off", Run(dir, "get", "CustomColors_key").Out.Trim());
+        Run(dir, "set", "CustomColors_key", "on");
+        Run(dir, "set", "Color2_key", "#1A2B3C");
+        Assert.Equal(("on", "#1A2B3C"), (Run(dir, "get", "CustomColors_key").Out.Trim(), Run(dir, "get", "Color2_key").Out.Trim()));
+        Assert.Equal("0,4,22", (Run(dir, "set", "RandomColorsList_key", "0,4,22"), Run(dir, "get", "RandomColorsList_key").Out.Trim()).Item2);
         var missing = Run(dir, "get", "Nothing_key");
         Assert.Equal(2, missing.Code);
         Assert.Contains("not a wallpaper key", missing.Err);
@@ -176,7 +205,7 @@ public class PrefsCommandTests
         var (code, output, err) = Run(dir, "get", "FPS_key");
         Assert.Equal(0, code);
         Assert.Equal("30", output.Trim());
-        Assert.Contains("stored as int", err);
+        Assert.Equal("maelstra prefs: FPS_key holds 30 (without quotes, which the wallpaper does not read: it uses the default 60)", err.Trim());
     }
 
     [Fact]
@@ -189,9 +218,10 @@ public class PrefsCommandTests
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         // The wallpaper's 20 keys, the desktop's PauseOn_key, and the two stored that neither reads.
         Assert.Equal(23, lines.Length);
-        Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
-        Assert.Matches(@"^RandomTimer_key\s+number \(stored as text\)\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
-        Assert.Contains("stored as string", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));
+        Assert.Matches(@"^FPS_key\s+number\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
+        Assert.Matches(@"^RandomTimer_key\s+number\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
+        Assert.Contains("(in quotes, which the wallpaper does not read: it uses the default off)", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));
+        Assert.Matches(@"^GyroPower_key\s+number\s+2\s", lines.Single(l => l.StartsWith("GyroPower_key ")));
         Assert.Contains("not read by the wallpaper", lines.Single(l => l.StartsWith("GyroPower_key ")));
         Assert.Contains("not a wallpaper key", lines.Single(l => l.StartsWith("Mine_key ")));
     }
