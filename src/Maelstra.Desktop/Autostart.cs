@@ -19,6 +19,15 @@ public static class Autostart
 
     public const string Usage = "usage: maelstra autostart [on [--monitor N] [--pause-on RULE] [--scene NAME|PATH] [--config DIR] | off]";
 
+    public const string Help = Usage + """
+
+          (alone)   says whether the wallpaper starts at login
+          on        starts the wallpaper at every login, with the options given after it
+          off       starts nothing at login
+        example:
+          maelstra autostart on --monitor 1 --pause-on any-monitor
+        """;
+
     /// <summary>Where desktop sessions look for autostart entries: <c>$XDG_CONFIG_HOME/autostart</c>, else <c>~/.config/autostart</c>.</summary>
     public static string Folder(Func<string, string?>? environment = null) =>
         Path.Combine(HostPaths.ConfigHome(environment ?? Environment.GetEnvironmentVariable), "autostart");
@@ -35,7 +44,7 @@ public static class Autostart
     public static Command Create(Func<string, string?>? environment = null, IReadOnlyList<string>? program = null)
     {
         string EntryFile() => Path.Combine(Folder(environment), FileName);
-        var autostart = new ProgramCommand("autostart", Usage, (command, word) => command.Name == "on" && word is not null
+        var autostart = new ProgramCommand("autostart", Usage, help: Help, refuse: (command, word) => command.Name == "on" && word is not null
             ? $"autostart on takes --monitor, --pause-on, --scene, --config, not {word}"
             : Usage);
         autostart.SetAction(result =>

@@ -22,7 +22,7 @@ public static class CommandLine
                maelstra monitors
                maelstra autostart [on [wallpaper options] | off]
                maelstra completion bash|zsh|fish
-          --size WxH          window size in pixels (default 1280x720)
+          --size WxH          window size in pixels, 64 to 8192 a side (default 1280x720)
           --fullscreen        cover the whole screen in a borderless window
           --scene NAME|PATH   the scene to show: a built-in one (default, obstacles, followers;
                               see "scene list") or a scene file; "scene export NAME" prints

@@ -20,6 +20,14 @@ public static class CommandTree
 {
     public const string MonitorsUsage = "usage: maelstra monitors";
 
+    public const string MonitorsHelp = MonitorsUsage + """
+
+          lists the monitors, numbered as --wallpaper --monitor N takes them, with their size and place
+        example:
+          maelstra monitors                 # 0: HDMI-1 1920x1080 at 0,0, 60 Hz ...
+          maelstra --wallpaper --monitor 1
+        """;
+
     /// <summary>The version of the project file, without the build's source revision.</summary>
     public static string Version =>
         typeof(CommandTree).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -38,7 +46,7 @@ public static class CommandTree
         root.Add(PrefsCommand.Create(dir => HostPaths.Resolve(dir)));
         root.Add(SettingsProgram.Create());
         root.Add(SceneCommand.Create());
-        var monitors = new ProgramCommand("monitors", MonitorsUsage, (_, word) => $"monitors takes no arguments, not {word}");
+        var monitors = new ProgramCommand("monitors", MonitorsUsage, (_, word) => $"monitors takes no arguments, not {word}", MonitorsHelp);
         monitors.SetAction(result =>
             WaylandMonitors.Print(result.InvocationConfiguration.Output, result.InvocationConfiguration.Error ?? Console.Error)
             ?? (DisplayProbe.Problem() is { } noDisplay ? ExitStatus.Fail(noDisplay, ExitStatus.UsageError) : Monitors.Print(result.InvocationConfiguration.Output)));

@@ -20,6 +20,8 @@ public static class ShellCompletion
             bash   source it from ~/.bashrc, or save it as ~/.local/share/bash-completion/completions/maelstra
             zsh    save it as _maelstra in a folder of $fpath, or source it after compinit
             fish   save it as ~/.config/fish/completions/maelstra.fish
+        example:
+          maelstra completion fish > ~/.config/fish/completions/maelstra.fish
         """;
 
     public static readonly IReadOnlyList<string> Shells = ["bash", "zsh", "fish"];

@@ -13,16 +13,21 @@ public sealed class ProgramCommand : Command
     /// The line for a word that the command, or the sub-command it is given, does not take (already
     /// quoted), or for a missing one (null).
     /// </param>
-    public ProgramCommand(string name, string usage, Func<Command, string?, string> refuse)
+    /// <param name="help">What <c>--help</c> prints, when more than <paramref name="usage"/>: what the command does, with an example.</param>
+    public ProgramCommand(string name, string usage, Func<Command, string?, string> refuse, string? help = null)
         : base(name)
     {
         Usage = usage;
+        Help = help ?? usage;
         Refuse = refuse;
         // Its own help, so the command parses alone too, as its tests and autostart use it.
-        Add(new HelpOption("--help", "-h") { Action = new UsageAction(usage), Recursive = true });
+        Add(new HelpOption("--help", "-h") { Action = new UsageAction(Help), Recursive = true });
     }
 
     public string Usage { get; }
+
+    /// <summary>What <c>--help</c> prints: the usage, and what the command does with an example.</summary>
+    public string Help { get; }
 
     public Func<Command, string?, string> Refuse { get; }
 

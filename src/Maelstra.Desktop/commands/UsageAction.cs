@@ -14,7 +14,7 @@ internal sealed class UsageAction(string topUsage) : SynchronousCommandLineActio
 
     public override int Invoke(ParseResult parseResult)
     {
-        var usage = ProgramCommand.Of(parseResult.CommandResult.Command)?.Usage ?? topUsage;
+        var usage = ProgramCommand.Of(parseResult.CommandResult.Command)?.Help ?? topUsage;
         ProgramCommand.WriteUsage(parseResult.InvocationConfiguration.Output, usage);
         return 0;
     }

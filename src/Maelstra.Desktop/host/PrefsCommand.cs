@@ -24,6 +24,9 @@ public static class PrefsCommand
                   needed only for keys the wallpaper does not know
           reset   removes every stored preference and tells running wallpapers to start over
           --config DIR   use preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
+        example:
+          maelstra prefs set ColorPredefined_key 7
+          maelstra prefs get Color1_key          # #000113
         """;
 
     /// <summary>Runs the command with the arguments after "prefs" on the store in <paramref name="paths"/>; the exit status (0 done, 1 failed, 2 for a key or value it cannot take).</summary>

@@ -10,9 +10,18 @@ public static class SceneCommand
 {
     public const string Usage = "usage: maelstra scene list | export NAME";
 
+    public const string Help = Usage + """
+
+          list          the built-in scenes, one a line
+          export NAME   prints the built-in scene NAME as a scene file: change it, then show it with --scene
+        example:
+          maelstra scene export default > mine.json
+          maelstra --scene mine.json
+        """;
+
     public static Command Create()
     {
-        var scene = new ProgramCommand("scene", Usage, (_, _) => Usage);
+        var scene = new ProgramCommand("scene", Usage, (_, _) => Usage, Help);
         scene.SetAction(result => Fail(result, Usage));
 
         var list = new Command("list", "the built-in scenes");

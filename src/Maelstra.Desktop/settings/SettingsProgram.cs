@@ -15,14 +15,17 @@ public static class SettingsProgram
 
     public const string Usage = """
         usage: maelstra settings [options]
-          --size WxH          window size in pixels (default 1000x740)
+          --size WxH          window size in pixels, 64 to 8192 a side (default 1000x740)
           --frames N          run N frames, then exit
           --screenshot PATH   write a PNG of the last frame to PATH
           --input FILE        replay scripted pointer input from FILE instead of the mouse
           --config DIR        edit preferences.json in DIR instead of $XDG_CONFIG_HOME/maelstra
           --help              show this text
 
-        One settings window is open per preference folder: asked again, the open one comes forward.
+        Opens the settings window, which edits the preferences a running wallpaper follows. One
+        settings window is open per preference folder: asked again, the open one comes forward.
+        example:
+          maelstra settings --config ~/wallpapers/calm
         """;
 
     private static readonly TimeSpan s_forwardWait = TimeSpan.FromSeconds(3);

@@ -71,9 +71,9 @@ public class CommandTreeTests
         { ["prefs", "--help"], PrefsCommand.Usage },
         { ["prefs", "set", "--help"], PrefsCommand.Usage },
         { ["prefs", "help"], PrefsCommand.Usage },
-        { ["autostart", "on", "--help"], Autostart.Usage },
-        { ["scene", "-h"], Maelstra.Desktop.Scenes.SceneCommand.Usage },
-        { ["monitors", "--help"], CommandTree.MonitorsUsage },
+        { ["autostart", "on", "--help"], Autostart.Help },
+        { ["scene", "-h"], Maelstra.Desktop.Scenes.SceneCommand.Help },
+        { ["monitors", "--help"], CommandTree.MonitorsHelp },
         { ["completion", "--help"], ShellCompletion.Usage },
     };
 
@@ -115,6 +115,21 @@ public class CommandTreeTests
         }
         foreach (var command in root.Subcommands)
             Assert.Contains($"maelstra {command.Name}", CommandLine.Usage);
+    }
+
+    [Fact]
+    public void Every_commands_help_says_what_it_does_with_an_example()
+    {
+        foreach (var command in CommandTree.Create().Subcommands.Where(c => !c.Hidden))
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, CommandRunner.Run(CommandTree.Create(), [command.Name, "--help"], output, new StringWriter()));
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith($"usage: maelstra {command.Name}", lines[0]);
+            var example = Array.FindIndex(lines, l => l == "example:");
+            Assert.True(example > 1, $"{command.Name} --help: no description and example in\n{output}");
+            Assert.StartsWith($"  maelstra {command.Name}", lines[example + 1]);
+        }
     }
 
     /// <summary>A file of the program's project, found from where the build put the program.</summary>
