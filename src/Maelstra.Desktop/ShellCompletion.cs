@@ -104,7 +104,8 @@ public static class ShellCompletion
         IReadOnlyList<string> ValueOptions,
         IReadOnlyList<(string At, Values Values)> OptionValues,
         IReadOnlyList<(string At, string Words)> OptionsAt,
-        IReadOnlyList<(string At, Values Values)> WordsAt);
+        IReadOnlyList<(string At, Values Values)> WordsAt,
+        IReadOnlyList<(string At, string Previous, Values Values)> WordsAfter);
 
     private static Cases CasesOf(IReadOnlyList<Node> tree)
     {
@@ -114,17 +115,20 @@ public static class ShellCompletion
             .Select(o => ($"{n.At} {o.Name}", ValuesOf(o.CompletionSources, o.HelpName)))).ToList();
         var optionsAt = tree.Select(n => (n.At, string.Join(' ', n.Options.Select(o => o.Name)))).ToList();
         var wordsAt = new List<(string, Values)>();
+        var wordsAfter = new List<(string, string, Values)>();
         foreach (var node in tree)
         {
             for (var i = 0; i < node.Arguments.Count; i++)
             {
+                if (node.Arguments[i] is ValuesAfter after)
+                    wordsAfter.AddRange(after.ByPrevious.Where(p => p.Value.Count > 0).Select(p => ($"{node.At}:{i}", p.Key, new Values(p.Value, ""))));
                 var values = ValuesOf(node.Arguments[i].CompletionSources, node.Arguments[i].HelpName ?? node.Arguments[i].Name);
                 wordsAt.Add(($"{node.At}:{i}", i == 0 ? values with { Words = [.. node.Commands, .. values.Words] } : values));
             }
             if (node.Arguments.Count == 0 && node.Commands.Count > 0)
                 wordsAt.Add(($"{node.At}:0", new Values(node.Commands, "")));
         }
-        return new Cases(steps, valueOptions, optionValues, optionsAt, wordsAt);
+        return new Cases(steps, valueOptions, optionValues, optionsAt, wordsAt, wordsAfter);
     }
 
     /// <summary>A word in single quotes for any of the three shells.</summary>
@@ -150,7 +154,7 @@ public static class ShellCompletion
         s.AppendLine(bash
             ? "    local cur=\"${COMP_WORDS[COMP_CWORD]}\" last=$COMP_CWORD"
             : "    local cur=\"${words[CURRENT]}\" last=$CURRENT");
-        s.AppendLine("    local at=\"\" value=\"\" n=0 i word list=\"\" files=\"\" options=\"\"");
+        s.AppendLine("    local at=\"\" value=\"\" n=0 i word previous=\"\" list=\"\" files=\"\" options=\"\"");
         s.AppendLine(bash ? "    for ((i = 1; i < last; i++)); do" : "    for ((i = 2; i < last; i++)); do");
         s.AppendLine(bash ? "        word=\"${COMP_WORDS[i]}\"" : "        word=\"${words[i]}\"");
         s.AppendLine("""
@@ -170,7 +174,7 @@ public static class ShellCompletion
         s.AppendLine($"            {string.Join('|', cases.ValueOptions.Select(Quote))}) value=\"$word\" ;;");
         s.AppendLine("""
                         -*) ;;
-                        *) n=$((n + 1)) ;;
+                        *) n=$((n + 1)); previous="$word" ;;
                     esac
                 done
                 case "$at" in
@@ -189,10 +193,13 @@ public static class ShellCompletion
                 elif [[ $cur == -* ]]; then
                     list="$options"
                 else
-                    case "$at:$n" in
+                    case "$at:$n:$previous" in
             """);
+        // A value that depends on the word before it first, then the words of the place alone.
+        foreach (var (at, previous, values) in cases.WordsAfter)
+            s.AppendLine($"            {Quote($"{at}:{previous}")}) list={Words(values.Words)}; files='' ;;");
         foreach (var (at, values) in cases.WordsAt.Where(w => w.Values.Words.Count > 0 || w.Values.Files.Length > 0))
-            s.AppendLine($"            {Quote(at)}) list={Words(values.Words)}; files={Quote(values.Files)} ;;");
+            s.AppendLine($"            {Quote(at + ":")}*) list={Words(values.Words)}; files={Quote(values.Files)} ;;");
         s.AppendLine("""
                     esac
                     [[ -z $list && -z $files ]] && list="$options"
@@ -242,6 +249,7 @@ public static class ShellCompletion
                 set -l at ""
                 set -l value ""
                 set -l n 0
+                set -l previous ""
                 set -l cur (commandline -ct)
                 for word in (commandline -opc)[2..-1]
                     if test -n "$value"
@@ -265,6 +273,7 @@ public static class ShellCompletion
                         case '-*'
                         case '*'
                             set n (math $n + 1)
+                            set previous $word
                     end
                 end
                 set -l options
@@ -286,10 +295,12 @@ public static class ShellCompletion
                 else if string match -q -- '-*' "$cur"
                     set list $options
                 else
-                    switch "$at:$n"
+                    switch "$at:$n:$previous"
             """);
+        foreach (var (at, previous, values) in cases.WordsAfter)
+            s.AppendLine($"            case {Quote($"{at}:{previous}")}\n                set list {string.Join(' ', values.Words.Select(Quote))}\n                set files ''");
         foreach (var (at, values) in cases.WordsAt.Where(w => w.Values.Words.Count > 0 || w.Values.Files.Length > 0))
-            s.AppendLine($"            case {Quote(at)}\n                set list {string.Join(' ', values.Words.Select(Quote))}\n                set files {Quote(values.Files)}");
+            s.AppendLine($"            case {Quote(at + ":*")}\n                set list {string.Join(' ', values.Words.Select(Quote))}\n                set files {Quote(values.Files)}");
         s.AppendLine("""
                     end
                     if test -z "$list" -a -z "$files"

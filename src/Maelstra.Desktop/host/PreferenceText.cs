@@ -60,6 +60,20 @@ public static class PreferenceText
         _ => "any text",
     };
 
+    /// <summary>
+    /// The values worth offering for the key when completing a command line: on and off, the choices, every
+    /// number of a short range (the themes), else the default, which shows the form a value takes.
+    /// </summary>
+    public static IReadOnlyList<string> Suggestions(PreferenceKey key) => (key.StoredType, key.Format) switch
+    {
+        (PreferenceType.Bool, _) => ["on", "off"],
+        (_, PreferenceFormat.Choice) => key.Choices,
+        (PreferenceType.Int, PreferenceFormat.Colour) => [ShowDefault(key)],
+        (PreferenceType.Int, _) or (_, PreferenceFormat.Decimal) when key.Range is { } r && (long)r.Max - r.Min < 32 =>
+            [.. Enumerable.Range(r.Min, r.Max - r.Min + 1).Select(n => n.ToString(CultureInfo.InvariantCulture))],
+        _ => [ShowDefault(key)],
+    };
+
     private static string Range(PreferenceRange r) => r.Max == int.MaxValue
         ? string.Create(CultureInfo.InvariantCulture, $"of {r.Min} or more")
         : string.Create(CultureInfo.InvariantCulture, $"from {r.Min} to {r.Max}");

@@ -58,7 +58,7 @@ public static class PrefsCommand
         get.SetAction(result => Get(Open(result, readOnly: true), result.GetRequiredValue(key), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         prefs.Add(get);
 
-        var value = new Argument<string>("VALUE");
+        var value = new ValuesAfter("VALUE", DesktopPreferenceKeys.All.ToDictionary(k => k.Key, PreferenceText.Suggestions));
         var type = CommandOptions.Valued<PreferenceType?>("--type", "TYPE", ParseType, () => Enum.GetValues<PreferenceType>().Select(t => t.Name()));
         var set = new Command("set", "stores a value under the type the key table gives") { key, value, type };
         set.SetAction(result => Set(Open(result), result.GetRequiredValue(key), result.GetRequiredValue(value), result.GetValue(type),

@@ -20,6 +20,12 @@ public class ShellCompletionTests : IDisposable
         { "maelstra prefs set Color", ["Color1_key", "Color2_key", "Color3_key", "Color4_key", "Color5_key", "Color6_key", "Color7_key", "Color8_key", "ColorPredefined_key"] },
         { "maelstra prefs get Pa", ["PauseOn_key"] },
         { "maelstra prefs set FPS_key 30 --t", ["--type"] },
+        // A preference's values, after its key.
+        { "maelstra prefs set PauseOn_key ", ["any-monitor", "never", "same-monitor"] },
+        { "maelstra prefs set CustomColors_key o", ["off", "on"] },
+        { "maelstra prefs --config somewhere set FingersType_key ", ["0", "1"] },
+        { "maelstra prefs set ColorPredefined_key 3", ["3", "30", "31"] },
+        { "maelstra prefs set Color1_key ", ["#000113"] },
         { "maelstra prefs set X_key 1 --type ", ["bool", "int", "string"] },
         { "maelstra --pause-on ", ["any-monitor", "never", "same-monitor"] },
         { "maelstra --device ", ["auto", "cpu", "gpu"] },
