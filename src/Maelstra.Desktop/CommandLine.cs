@@ -20,6 +20,7 @@ public static class CommandLine
                maelstra settings [--size WxH] [--frames N] [--screenshot PATH] [--input FILE] [--config DIR]
                maelstra scene list | export NAME
                maelstra monitors
+               maelstra stop
                maelstra autostart [on [wallpaper options] | off]
                maelstra completion bash|zsh|fish
           --size WxH          window size in pixels, 64 to 8192 a side (default 1280x720)

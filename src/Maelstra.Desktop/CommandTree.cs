@@ -7,7 +7,9 @@ using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Scenes;
 using Maelstra.Desktop.Settings;
+using Maelstra.Desktop.Surfaces;
 using Maelstra.Desktop.Wayland;
+using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 
 namespace Maelstra.Desktop;
@@ -26,6 +28,15 @@ public static class CommandTree
         example:
           maelstra monitors                 # 0: HDMI-1 1920x1080 at 0,0, 60 Hz ...
           maelstra --wallpaper --monitor 1
+        """;
+
+    public const string StopUsage = "usage: maelstra stop";
+
+    public const string StopHelp = StopUsage + """
+
+          stops the wallpaper running on this X screen, or on every output of this Wayland session
+        example:
+          maelstra stop
         """;
 
     /// <summary>The version of the project file, without the build's source revision.</summary>
@@ -51,9 +62,28 @@ public static class CommandTree
             WaylandMonitors.Print(result.InvocationConfiguration.Output, result.InvocationConfiguration.Error ?? Console.Error)
             ?? (DisplayProbe.Problem() is { } noDisplay ? ExitStatus.Fail(noDisplay, ExitStatus.UsageError) : Monitors.Print(result.InvocationConfiguration.Output)));
         root.Add(monitors);
+        var stop = new ProgramCommand("stop", StopUsage, (_, word) => $"stop takes no arguments, not {word}", StopHelp);
+        stop.SetAction(result => Stop(result.InvocationConfiguration.Output, result.InvocationConfiguration.Error ?? Console.Error));
+        root.Add(stop);
         root.Add(Autostart.Create());
         root.Add(ShellCompletion.Create(root));
         return root;
+    }
+
+    /// <summary><c>maelstra stop</c>: every wallpaper running here asked to stop; 1 when one stayed.</summary>
+    private static int Stop(TextWriter output, TextWriter error)
+    {
+        var running = RunningWallpapers.Find();
+        if (running.Count == 0)
+        {
+            output.WriteLine("no wallpaper is running here");
+            return 0;
+        }
+        var stayed = RunningWallpapers.StopAll(error);
+        if (stayed.Count > 0)
+            return ExitStatus.Fail(RunningWallpaper.DidNotStop(stayed), ExitStatus.RuntimeError);
+        output.WriteLine(RunningWallpaper.Stopped(running));
+        return 0;
     }
 
     private sealed class PrintVersion : SynchronousCommandLineAction

@@ -94,9 +94,12 @@ internal sealed class OutputLock : IDisposable
     }
 
     /// <summary>The wallpaper holding <paramref name="output"/>, or null when none does; it makes nothing and takes nothing.</summary>
-    public static RunningWallpaper? FindRunning(string folder, string display, string output)
+    public static RunningWallpaper? FindRunning(string folder, string display, string output) =>
+        FindRunningAt(PathOf(folder, display, output), output);
+
+    private static RunningWallpaper? FindRunningAt(string path, string output)
     {
-        var fd = Posix.open(PathOf(folder, display, output), Posix.O_RDONLY | Posix.O_CLOEXEC | Posix.O_NOFOLLOW);
+        var fd = Posix.open(path, Posix.O_RDONLY | Posix.O_CLOEXEC | Posix.O_NOFOLLOW);
         if (fd < 0)
             return null;
         using var file = new SafeFileHandle(fd, ownsHandle: true);
@@ -104,6 +107,22 @@ internal sealed class OutputLock : IDisposable
         if (Posix.flock(fd, Posix.LOCK_SH | Posix.LOCK_NB) == 0)
             return null;
         return Marshal.GetLastPInvokeError() == Posix.EWOULDBLOCK ? new RunningWallpaper(output, ReadProcessId(file)) : null;
+    }
+
+    /// <summary>Every wallpaper holding an output of the compositor at <paramref name="display"/>; it makes nothing and takes nothing.</summary>
+    public static IReadOnlyList<RunningWallpaper> FindAll(string folder, string display)
+    {
+        var prefix = $"wallpaper-{FileNamePart(display)}-";
+        if (!Directory.Exists(folder))
+            return [];
+        var found = new List<RunningWallpaper>();
+        foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.lock").Order(StringComparer.Ordinal))
+        {
+            var output = Path.GetFileName(path)[prefix.Length..^".lock".Length];
+            if (FindRunningAt(path, output) is { } running)
+                found.Add(running);
+        }
+        return found;
     }
 
     /// <summary>Asks the wallpaper's process to stop as the session's logout does; false when there is no process to ask.</summary>

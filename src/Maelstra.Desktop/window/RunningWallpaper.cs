@@ -22,6 +22,9 @@ public sealed record RunningWallpaper(string Place, int? ProcessId)
     public static string DidNotStop(IReadOnlyList<RunningWallpaper> running) =>
         string.Create(CultureInfo.InvariantCulture, $"the wallpaper running on {Places(running)} did not stop within {StopPatience.TotalSeconds:0} s");
 
+    /// <summary>What <c>maelstra stop</c> says once they have gone.</summary>
+    public static string Stopped(IReadOnlyList<RunningWallpaper> running) => $"stopped the wallpaper on {Places(running)}";
+
     /// <summary>What a running wallpaper says when another takes its place.</summary>
     public static string Replaced(string place) => $"another wallpaper takes the place of this one on {place}: stopping";
 

@@ -13,7 +13,7 @@ public class ShellCompletionTests : IDisposable
     public static TheoryData<string, string[]> Lines() => new()
     {
         // The command line up to the cursor (the last word is being completed), and what it completes to.
-        { "maelstra ", ["autostart", "completion", "monitors", "prefs", "scene", "settings"] },
+        { "maelstra ", ["autostart", "completion", "monitors", "prefs", "scene", "settings", "stop"] },
         { "maelstra pr", ["prefs"] },
         { "maelstra prefs ", ["get", "list", "reset", "set"] },
         { "maelstra prefs --config somewhere g", ["get"] },
