@@ -6,6 +6,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
 using Maelstra.Platform.Host;
@@ -51,9 +52,13 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private InputFeed? _input;
     private PointerState _pointer;
     private DyeQuality? _dyeQuality;
+    private AndroidPreferences? _preferences;
+    private readonly SessionPolicy _session;
 
-    public DesktopHost(Options options, SceneChoice scene, InputScript? script)
+    /// <param name="session">The session's lock, blanking and power, where they are watched.</param>
+    public DesktopHost(Options options, SceneChoice scene, InputScript? script, SessionState? session = null)
     {
+        _session = new SessionPolicy(session, options.Verbose ? static line => Console.Out.WriteLine("maelstra: " + line) : null);
         _options = options;
         _scene = scene;
         _script = script;
@@ -86,11 +91,26 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// <summary>Runs on <paramref name="surface"/> (a Wayland output's, say); the exit status.</summary>
     public int Run(IWindowSurface surface) => _loop.Run(surface, this);
 
-    int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
+    /// <summary>
+    /// The rate the scene asks for, under the ceiling the battery sets: the governor and the frame-rate
+    /// overlay set the scene's rate every frame, and stay below it so.
+    /// </summary>
+    int IWindowContent.FrameRate => Math.Min(_engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate, _session.Ceiling(ChosenRate));
 
     bool IWindowContent.Finished => _driver is { Finished: true };
 
-    bool IWindowContent.InSight => _surface!.InSight;
+    /// <summary>Out of sight when covered or hidden, and when the screen is locked or blanked (or on battery, set to pause).</summary>
+    bool IWindowContent.InSight
+    {
+        get
+        {
+            var surface = _surface!;
+            return !_session.Paused(surface.Blanked, ChosenRate) && surface.InSight;
+        }
+    }
+
+    /// <summary>The frame rate the user chose (<c>FPS_key</c>), which the battery's ceiling is half of.</summary>
+    private int ChosenRate => _preferences is { fps: > 0 } p ? p.fps : DefaultFrameRate;
 
     int? IWindowContent.Start(IWindowSurface surface)
     {
@@ -131,6 +151,13 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         _input = new InputFeed(surface, readsTouches: _script is null);
         surface.PauseRule = ReadPauseRule(bridge);
         FollowPauseRule(bridge, surface);
+        _preferences = engine.FindFirst<AndroidPreferences>();
+        _session.Rule = ReadBatteryRule(bridge);
+        bridge.PreferenceChanged += key =>
+        {
+            if (key == OnBatteryNames.Key)
+                _session.Rule = ReadBatteryRule(bridge);
+        };
         _report.Events(bridge);
         return null;
     }
@@ -203,6 +230,24 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
             return rule;
         Console.Error.WriteLine($"maelstra: {PauseOnNames.Key} wants {PauseOnNames.Choices}; pausing on same-monitor");
         return PauseOn.SameMonitor;
+    }
+
+    /// <summary>The desktop preference, else lower.</summary>
+    private static OnBattery ReadBatteryRule(DesktopHostBridge bridge)
+    {
+        string text;
+        try
+        {
+            text = bridge.Store.GetString(OnBatteryNames.Key, OnBatteryNames.Name(OnBatteryNames.Default));
+        }
+        catch (PreferenceTypeException)
+        {
+            text = "";
+        }
+        if (OnBatteryNames.TryParse(text, out var rule))
+            return rule;
+        Console.Error.WriteLine($"maelstra: {OnBatteryNames.Key} wants {OnBatteryNames.Choices}; lowering the rate on battery");
+        return OnBatteryNames.Default;
     }
 
     /// <summary>The preference may change while the wallpaper runs; the command line still wins.</summary>

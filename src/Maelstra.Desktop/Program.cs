@@ -2,6 +2,7 @@ using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Wayland;
 using Maelstra.Desktop.Window;
 using Maelstra.Desktop.X11;
@@ -47,10 +48,12 @@ public static class Program
         var stop = new StopRoute();
         var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
         using var signals = new StopSignals(stop.Request, deadline.Arm);
+        // One watch for the process: every output's wallpaper reads the same session.
+        using var session = SessionWatch.Start(options.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : static _ => { });
         if (options.Wallpaper)
         {
             using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace),
-                shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script), Console.Error, out var refusal);
+                shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script, session.State), Console.Error, out var refusal);
             if (wayland is not null)
                 return stop.To(wayland.RequestStop) ? 0 : wayland.Run();
             if (refusal is { } status)
@@ -59,7 +62,7 @@ public static class Program
         if (DisplayProbe.Problem() is { } noWindow)
             return ExitStatus.Fail(noWindow, ExitStatus.UsageError);
 
-        var host = new DesktopHost(options, scene, script);
+        var host = new DesktopHost(options, scene, script, session.State);
         return stop.To(host.RequestStop) ? 0 : host.Run();
     }
 

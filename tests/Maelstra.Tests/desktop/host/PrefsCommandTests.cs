@@ -28,6 +28,7 @@ public class PrefsCommandTests
     [InlineData("OptimiseFPS_key", "off", JsonValueKind.False, "False")]
     [InlineData("FingersRecord_key", "On", JsonValueKind.True, "True")]
     [InlineData("PauseOn_key", "any-monitor", JsonValueKind.String, "any-monitor")]
+    [InlineData("OnBattery_key", "pause", JsonValueKind.String, "pause")]
     public void Set_takes_the_type_from_the_key_table(string key, string value, JsonValueKind kind, string stored)
     {
         using var dir = new TempDir();
@@ -54,6 +55,7 @@ public class PrefsCommandTests
     [InlineData("Color1_key", "#FF102030", null, "give #RRGGBB")]
     [InlineData("PauseOn_key", "always", null, "holds same-monitor, any-monitor or never")]
     [InlineData("PauseOn_key", "never", "int", "stored as string")]
+    [InlineData("OnBattery_key", "slow", null, "holds run, lower or pause")]
     public void Set_refuses_a_value_the_wallpaper_could_not_read(string key, string value, string? type, string message)
     {
         using var dir = new TempDir();
@@ -187,8 +189,9 @@ public class PrefsCommandTests
         var (code, output, _) = Run(dir, "list");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        // The wallpaper's 20 keys, the desktop's PauseOn_key, and the two stored that neither reads.
-        Assert.Equal(23, lines.Length);
+        // The wallpaper's 20 keys, the desktop's PauseOn_key and OnBattery_key, and the two stored that neither reads.
+        Assert.Equal(24, lines.Length);
+        Assert.Matches(@"^OnBattery_key\s+choice\s+lower\s+\(default\)$", lines.Single(l => l.StartsWith("OnBattery_key ")));
         Assert.Matches(@"^FPS_key\s+number \(stored as text\)\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
         Assert.Matches(@"^RandomTimer_key\s+number \(stored as text\)\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
         Assert.Contains("stored as string", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));
