@@ -34,7 +34,7 @@ internal abstract class ServiceWatch(DBusConnection bus, string busName, string 
         foreach (var each in await SubscribeAsync())
             _subscriptions.Add(each);
         if (!await TryReadAsync())
-            say($"{Service} is not on the {busName} bus; {Watches} not watched");
+            say($"{Service} is not on the {busName} bus; {Watches} is not watched");
     }
 
     /// <summary>What this watch follows, for the lines it says ("the screen lock").</summary>
@@ -74,7 +74,7 @@ internal abstract class ServiceWatch(DBusConnection bus, string busName, string 
         if (owner.Length == 0)
         {
             Forget();
-            say($"{Service} went away from the {busName} bus; {Watches} not watched until it is back");
+            say($"{Service} went away from the {busName} bus; {Watches} is not watched until it is back");
             return;
         }
         if (await TryReadAsync())

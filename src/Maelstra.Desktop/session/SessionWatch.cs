@@ -43,7 +43,7 @@ public sealed class SessionWatch : IDisposable
     {
         if (string.IsNullOrEmpty(address))
         {
-            _say($"no {busName} bus is known; {what} not watched");
+            _say($"no {busName} bus is known; not watching {what}");
             return;
         }
         var bus = new DBusConnection(address);
@@ -55,7 +55,7 @@ public sealed class SessionWatch : IDisposable
         }
         catch (Exception e)
         {
-            _say($"no {busName} bus at {address} ({e.Message}); {what} not watched");
+            _say($"no {busName} bus at {address} ({e.Message}); not watching {what}");
             return;
         }
         foreach (var watch in watches(bus, State, _say))
@@ -69,7 +69,7 @@ public sealed class SessionWatch : IDisposable
             catch (Exception e)
             {
                 // A bus that went away meanwhile, or one that refused our subscription: said, not fatal.
-                _say($"the {busName} bus stopped answering ({e.Message}); {what} not watched");
+                _say($"the {busName} bus stopped answering ({e.Message}); not watching {what}");
                 return;
             }
         }
