@@ -52,7 +52,7 @@ public static class Program
         using var session = SessionWatch.Start(options.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : static _ => { });
         if (options.Wallpaper)
         {
-            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace),
+            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace, session.State),
                 shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script, session.State), Console.Error, out var refusal);
             if (wayland is not null)
                 return stop.To(wayland.RequestStop) ? 0 : wayland.Run();

@@ -9,6 +9,9 @@ public enum SessionCondition
     /// <summary>The screen is blanked or the screen saver shows.</summary>
     Blanked,
 
+    /// <summary>The compositor says nobody has used the seat for a while.</summary>
+    Idle,
+
     /// <summary>The machine runs on its battery.</summary>
     OnBattery,
 
@@ -45,8 +48,8 @@ public sealed class SessionState
 
     public bool Holds(SessionCondition condition) => (Volatile.Read(ref _conditions) & 1 << (int)condition) != 0;
 
-    /// <summary>Nobody can see the screen: locked or blanked.</summary>
-    public bool Unseen => Holds(SessionCondition.Locked) || Holds(SessionCondition.Blanked);
+    /// <summary>Nobody can see the screen: locked, blanked, or left idle.</summary>
+    public bool Unseen => Holds(SessionCondition.Locked) || Holds(SessionCondition.Blanked) || Holds(SessionCondition.Idle);
 
     /// <summary>On battery, or saving power as if it were.</summary>
     public bool SavingPower => Holds(SessionCondition.OnBattery) || Holds(SessionCondition.PowerSaver);
