@@ -54,6 +54,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private DyeQuality? _dyeQuality;
     private AndroidPreferences? _preferences;
     private readonly SessionPolicy _session;
+    private bool _hidden;
 
     /// <param name="session">The session's lock, blanking and power, where they are watched.</param>
     public DesktopHost(Options options, SceneChoice scene, InputScript? script, SessionState? session = null)
@@ -105,6 +106,9 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         get
         {
             var surface = _surface!;
+            // Out of sight no frame runs: the preferences' changes (the battery rule among them) are taken here.
+            if (_hidden)
+                _engine!.RunHostEvents();
             return !_session.Paused(surface.Blanked, ChosenRate) && surface.InSight;
         }
     }
@@ -166,9 +170,17 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// A wallpaper nobody can see should cost nothing: the scene hears of it, and the compute workers
     /// park by themselves once no dispatch comes.
     /// </summary>
-    void IWindowContent.Hidden() => _bridge!.RaiseVisibility(false);
+    void IWindowContent.Hidden()
+    {
+        _hidden = true;
+        _bridge!.RaiseVisibility(false);
+    }
 
-    void IWindowContent.Shown() => _input!.Interrupt();
+    void IWindowContent.Shown()
+    {
+        _hidden = false;
+        _input!.Interrupt();
+    }
 
     /// <summary>The frame's input, then the engine's tick: the scene and the fluid move on.</summary>
     void IWindowContent.Update(in Frame frame)

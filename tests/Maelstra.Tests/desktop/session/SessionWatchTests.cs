@@ -46,6 +46,15 @@ public class SessionWatchTests
             AssertRunning(program, $"{name} undone");
         }
 
+        // Paused on battery, the rule changed to run in the preference file: heard while paused, it resumes.
+        OnBattery(buses, true);
+        program.WaitForLine("maelstra: power: on battery, pausing");
+        File.WriteAllText(config.File(HostPaths.PreferencesFileName), """{ "OnBattery_key": "run" }""");
+        program.WaitForLine("maelstra: power: on battery, running at the full rate");
+        AssertRunning(program, "on battery, set to run while paused");
+        OnBattery(buses, false);
+        program.WaitForLine("maelstra: power: on mains power, at the full rate");
+
         // The screen saver goes while it shows: nothing says locked any more. Back, it is followed again.
         SaverActive(buses, true);
         program.WaitForLine("maelstra: session: locked");
