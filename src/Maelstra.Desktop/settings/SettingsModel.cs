@@ -83,7 +83,7 @@ public sealed class SettingsModel
         Add(SettingGroup.Performance, PreferenceKeys.OptimiseFps, "Lower the frame rate while touching");
         Add(SettingGroup.Performance, DesktopPreferenceKeys.PauseOn, "Pause under fullscreen", ControlKind.Choice,
             PauseOnChoices());
-        Add(SettingGroup.Performance, DesktopPreferenceKeys.OnBattery, "On battery or saving power", ControlKind.Choice,
+        Add(SettingGroup.Performance, DesktopPreferenceKeys.OnBattery, "On battery", ControlKind.Choice,
             OnBatteryChoices());
 
         Add(SettingGroup.Gesture, PreferenceKeys.OpenSettings, "Open the settings by tapping");
@@ -119,9 +119,9 @@ public sealed class SettingsModel
         {
             yield return new ControlChoice(IndexOf(choices, OnBatteryNames.Name(rule)), rule switch
             {
-                OnBattery.Run => "run as on mains",
+                OnBattery.Run => "run as usual",
                 OnBattery.Pause => "pause",
-                _ => "lower the frame rate",
+                _ => "lower the rate",
             });
         }
     }
