@@ -55,7 +55,8 @@ public sealed class SessionWatch : IDisposable
         }
         catch (Exception e)
         {
-            _say($"no {busName} bus at {address} ({e.Message}); not watching {what}");
+            if (!Disposed)
+                _say($"no {busName} bus at {address} ({FirstLine(e)}); not watching {what}");
             return;
         }
         foreach (var watch in watches(bus, State, _say))
@@ -69,11 +70,24 @@ public sealed class SessionWatch : IDisposable
             catch (Exception e)
             {
                 // A bus that went away meanwhile, or one that refused our subscription: said, not fatal.
-                _say($"the {busName} bus stopped answering ({e.Message}); not watching {what}");
+                if (!Disposed)
+                    _say($"the {busName} bus stopped answering ({FirstLine(e)}); not watching {what}");
                 return;
             }
         }
     }
+
+    /// <summary>The program is ending: what fails now is the watch's own undoing, not worth a line.</summary>
+    private bool Disposed
+    {
+        get
+        {
+            lock (_lock)
+                return _disposed;
+        }
+    }
+
+    private static string FirstLine(Exception e) => e.Message.Split('\n', 2)[0].TrimEnd('\r', '.');
 
     /// <summary>Keeps <paramref name="thing"/> for disposal; false (and it disposed) once the watch is disposed.</summary>
     private bool Own(IDisposable thing)
