@@ -37,6 +37,9 @@ internal abstract class ServiceWatch(DBusConnection bus, string busName, string 
             say($"{Service} is not on the {busName} bus; {Watches} is not watched");
     }
 
+    /// <summary>The service can no longer be heard (its bus went): what it said holds no more.</summary>
+    public void ServiceGone() => Forget();
+
     /// <summary>What this watch follows, for the lines it says ("the screen lock").</summary>
     protected abstract string Watches { get; }
 

@@ -59,7 +59,8 @@ public sealed class SessionWatch : IDisposable
                 _say($"no {busName} bus at {address} ({FirstLine(e)}); not watching {what}");
             return;
         }
-        foreach (var watch in watches(bus, State, _say))
+        var started = watches(bus, State, _say);
+        foreach (var watch in started)
         {
             if (!Own(watch))
                 return;
@@ -75,6 +76,13 @@ public sealed class SessionWatch : IDisposable
                 return;
             }
         }
+        // A bus daemon that goes takes every service's word with it: nothing they said holds any more.
+        await bus.DisconnectedAsync();
+        if (Disposed)
+            return;
+        foreach (var watch in started)
+            watch.ServiceGone();
+        _say($"lost the {busName} bus; not watching {what}");
     }
 
     /// <summary>The program is ending: what fails now is the watch's own undoing, not worth a line.</summary>

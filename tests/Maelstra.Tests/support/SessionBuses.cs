@@ -89,6 +89,17 @@ public sealed class SessionBuses : IDisposable
             DesktopProgram.Stop(process);
     }
 
+    /// <summary>Ends the system bus's daemon, and with it every service on it, as a crashed bus would.</summary>
+    public void StopSystemBus()
+    {
+        foreach (var (template, process) in _services.Where(s => s.Value.StartInfo.ArgumentList.Contains("--system")).ToList())
+        {
+            DesktopProgram.Stop(process);
+            _services.Remove(template);
+        }
+        DesktopProgram.Stop(_systemBus);
+    }
+
     /// <summary>Sets a property through the standard Properties interface, which the mock announces with PropertiesChanged.</summary>
     public void SetProperty(bool system, string service, string path, string @interface, string property, string variant) =>
         Send(system, service, path, "org.freedesktop.DBus.Properties.Set", $"string:{@interface}", $"string:{property}", $"variant:{variant}");

@@ -55,6 +55,14 @@ public class SessionWatchTests
         OnBattery(buses, false);
         program.WaitForLine("maelstra: power: on mains power, at the full rate");
 
+        // The system bus itself goes while logind says locked: nothing on it holds any more.
+        LockedHint(buses, true);
+        program.WaitForLine("maelstra: session: locked");
+        buses.StopSystemBus();
+        program.WaitForLine("maelstra: session: lost the system bus; not watching the screen lock, the battery and the power profile");
+        program.WaitForLine("maelstra: session: unlocked");
+        AssertRunning(program, "with the system bus gone");
+
         // The screen saver goes while it shows: nothing says locked any more. Back, it is followed again.
         SaverActive(buses, true);
         program.WaitForLine("maelstra: session: locked");
