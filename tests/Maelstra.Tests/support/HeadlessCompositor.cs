@@ -166,6 +166,16 @@ public sealed class HeadlessCompositor : IDisposable
     {
         foreach (var client in _clients)
             DesktopProgram.Stop(client);
+        // KWin runs under dbus-run-session, whose compositor and bus outlive it when only it is ended.
+        try
+        {
+            if (!_server.HasExited)
+                _server.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
         DesktopProgram.Stop(_server);
         try
         {
