@@ -6,6 +6,7 @@ using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform.Host;
 using Maelstra.Platform;
@@ -50,9 +51,14 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private InputFeed? _input;
     private PointerState _pointer;
     private DyeQuality? _dyeQuality;
+    private AndroidPreferences? _preferences;
+    private readonly SessionPolicy _session;
+    private bool _hidden;
 
-    public DesktopHost(Options options, SceneChoice scene, InputScript? script)
+    /// <param name="session">The session's lock, blanking and power, where they are watched.</param>
+    public DesktopHost(Options options, SceneChoice scene, InputScript? script, SessionState? session = null)
     {
+        _session = new SessionPolicy(session, options.Verbose ? static line => Console.Out.WriteLine("maelstra: " + line) : null);
         _options = options;
         _scene = scene;
         _script = script;
@@ -76,11 +82,29 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// <summary>Runs on <paramref name="surface"/> until the window closes or the frame count is reached; the exit status.</summary>
     public int Run(IWindowSurface surface) => _loop.Run(surface, this);
 
-    int IWindowContent.FrameRate => _engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate;
+    /// <summary>
+    /// The rate the scene asks for, under the ceiling the battery sets: the governor and the frame-rate
+    /// overlay set the scene's rate every frame, and stay below it so.
+    /// </summary>
+    int IWindowContent.FrameRate => Math.Min(_engine is { TargetFrameRate: > 0 } engine ? engine.TargetFrameRate : DefaultFrameRate, _session.Ceiling(ChosenRate));
 
     bool IWindowContent.Finished => _driver is { Finished: true };
 
-    bool IWindowContent.InSight => _surface!.InSight;
+    /// <summary>Out of sight when covered or hidden, and when the screen is locked or blanked (or on battery, set to pause).</summary>
+    bool IWindowContent.InSight
+    {
+        get
+        {
+            var surface = _surface!;
+            // Out of sight no frame runs: the preferences' changes (the battery rule among them) are taken here.
+            if (_hidden)
+                _engine!.RunHostEvents();
+            return !_session.Paused(surface.Blanked, ChosenRate) && surface.InSight;
+        }
+    }
+
+    /// <summary>The frame rate the user chose (<c>FPS_key</c>), which the battery's ceiling is half of.</summary>
+    private int ChosenRate => _preferences is { fps: > 0 } p ? p.fps : DefaultFrameRate;
 
     int? IWindowContent.Start(IWindowSurface surface)
     {
@@ -121,6 +145,13 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         _input = new InputFeed(surface, readsTouches: _script is null);
         surface.PauseRule = ReadPauseRule(bridge);
         FollowPauseRule(bridge, surface);
+        _preferences = engine.FindFirst<AndroidPreferences>();
+        _session.Rule = ReadBatteryRule(bridge);
+        bridge.PreferenceChanged += key =>
+        {
+            if (key == OnBatteryNames.Key)
+                _session.Rule = ReadBatteryRule(bridge);
+        };
         _report.Events(bridge);
         return null;
     }
@@ -129,9 +160,17 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// A wallpaper nobody can see should cost nothing: the scene hears of it, and the compute workers
     /// park by themselves once no dispatch comes.
     /// </summary>
-    void IWindowContent.Hidden() => _bridge!.RaiseVisibility(false);
+    void IWindowContent.Hidden()
+    {
+        _hidden = true;
+        _bridge!.RaiseVisibility(false);
+    }
 
-    void IWindowContent.Shown() => _input!.Interrupt();
+    void IWindowContent.Shown()
+    {
+        _hidden = false;
+        _input!.Interrupt();
+    }
 
     /// <summary>The frame's input, then the engine's tick: the scene and the fluid move on.</summary>
     void IWindowContent.Update(in Frame frame)
@@ -193,6 +232,24 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
             return rule;
         Console.Error.WriteLine($"maelstra: {PauseOnNames.Key} wants {PauseOnNames.Choices}; pausing on same-monitor");
         return PauseOn.SameMonitor;
+    }
+
+    /// <summary>The desktop preference, else lower.</summary>
+    private static OnBattery ReadBatteryRule(DesktopHostBridge bridge)
+    {
+        string text;
+        try
+        {
+            text = bridge.Store.GetString(OnBatteryNames.Key, OnBatteryNames.Name(OnBatteryNames.Default));
+        }
+        catch (PreferenceTypeException)
+        {
+            text = "";
+        }
+        if (OnBatteryNames.TryParse(text, out var rule))
+            return rule;
+        Console.Error.WriteLine($"maelstra: {OnBatteryNames.Key} wants {OnBatteryNames.Choices}; lowering the rate on battery");
+        return OnBatteryNames.Default;
     }
 
     /// <summary>The preference may change while the wallpaper runs; the command line still wins.</summary>

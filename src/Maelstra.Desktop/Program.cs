@@ -3,6 +3,7 @@ using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Native;
 using Maelstra.Desktop.Pointer;
 using Maelstra.Desktop.Scenes;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Surfaces;
 using Maelstra.Desktop.Wayland;
 using Maelstra.Desktop.Window;
@@ -48,11 +49,13 @@ public static class Program
         var stop = new StopRoute();
         var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
         using var signals = new StopSignals(stop.Request, deadline.Arm);
+        // One watch for the process: every output's wallpaper reads the same session.
+        using var session = SessionWatch.Start(options.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : static _ => { });
         NativeEnvironment.ReturnLargeBlocksToSystem();
         var role = options.Wallpaper ? SurfaceRole.Wallpaper : options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
         var request = new WindowRequest(options.Width, options.Height, "Maelstra") { Role = role, Monitor = options.Monitor, Replace = options.Replace };
-        var wallpaper = options.Wallpaper ? new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace) : null;
-        return SurfaceFactory.Run(request, options.ScreenshotPath, wallpaper, shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script),
-            stop, Console.Error);
+        var wallpaper = options.Wallpaper ? new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace, session.State) : null;
+        return SurfaceFactory.Run(request, options.ScreenshotPath, wallpaper,
+            shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script, session.State), stop, Console.Error);
     }
 }

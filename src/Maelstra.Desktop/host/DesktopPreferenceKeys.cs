@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
@@ -20,8 +21,18 @@ public static class DesktopPreferenceKeys
         DefaultText = PauseOnNames.Name(Window.PauseOn.SameMonitor),
     };
 
+    /// <summary>What the wallpaper does on battery or under the power-saver profile: run, lower the rate, or pause.</summary>
+    public static readonly PreferenceKey OnBattery = new()
+    {
+        Key = OnBatteryNames.Key,
+        StoredType = PreferenceType.String,
+        Format = PreferenceFormat.Choice,
+        Choices = [.. Enum.GetValues<Session.OnBattery>().Select(OnBatteryNames.Name)],
+        DefaultText = OnBatteryNames.Name(OnBatteryNames.Default),
+    };
+
     /// <summary>Every key the desktop stores, the wallpaper's first, in its order.</summary>
-    public static readonly IReadOnlyList<PreferenceKey> All = [.. PreferenceKeys.All, PauseOn];
+    public static readonly IReadOnlyList<PreferenceKey> All = [.. PreferenceKeys.All, PauseOn, OnBattery];
 
     /// <summary>The row of a key text, or null.</summary>
     public static PreferenceKey? Find(string key) => All.FirstOrDefault(k => string.Equals(k.Key, key, StringComparison.Ordinal));

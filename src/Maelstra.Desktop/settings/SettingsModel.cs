@@ -1,6 +1,7 @@
 using Maelstra.Desktop.Window;
 using System.Globalization;
 using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.X11;
 using Maelstra.Platform.Host;
 using Maelstra.Wallpaper;
@@ -82,6 +83,8 @@ public sealed class SettingsModel
         Add(SettingGroup.Performance, PreferenceKeys.OptimiseFps, "Lower the frame rate while touching");
         Add(SettingGroup.Performance, DesktopPreferenceKeys.PauseOn, "Pause under fullscreen", ControlKind.Choice,
             PauseOnChoices());
+        Add(SettingGroup.Performance, DesktopPreferenceKeys.OnBattery, "On battery", ControlKind.Choice,
+            OnBatteryChoices());
 
         Add(SettingGroup.Gesture, PreferenceKeys.OpenSettings, "Open the settings by tapping");
         Add(SettingGroup.Gesture, PreferenceKeys.LongOpenSettings, "Three slower taps, not two quick ones");
@@ -104,6 +107,21 @@ public sealed class SettingsModel
                 PauseOn.AnyMonitor => "any monitor",
                 PauseOn.Never => "never",
                 _ => "same monitor",
+            });
+        }
+    }
+
+    /// <summary>The battery rules by their place in the key's choices.</summary>
+    private static IEnumerable<ControlChoice> OnBatteryChoices()
+    {
+        var choices = DesktopPreferenceKeys.OnBattery.Choices;
+        foreach (var rule in Enum.GetValues<OnBattery>())
+        {
+            yield return new ControlChoice(IndexOf(choices, OnBatteryNames.Name(rule)), rule switch
+            {
+                OnBattery.Run => "run as usual",
+                OnBattery.Pause => "pause",
+                _ => "lower the rate",
             });
         }
     }

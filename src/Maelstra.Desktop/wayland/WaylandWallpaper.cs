@@ -1,6 +1,7 @@
 using System.Globalization;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Native;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Wayland.Protocol;
 using Maelstra.Desktop.Window;
 
@@ -36,6 +37,7 @@ internal sealed class WaylandWallpaper : IDisposable
     private bool _refusedAny;
     private volatile bool _stopRequested;
     private bool _started;
+    private IdleWatch? _idle;
 
     private WaylandWallpaper(WaylandConnection connection, WallpaperRequest request, Func<string?, ISurfaceRunner> makeHost)
     {
@@ -83,6 +85,8 @@ internal sealed class WaylandWallpaper : IDisposable
             wallpaper.Dispose();
             return FallBack(NoLayerShell, error, out refusal);
         }
+        wallpaper._idle = IdleWatch.Start(wallpaper._globals, request.Session,
+            request.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : null);
         if (request.Monitor is { } n)
         {
             var outputs = wallpaper.Outputs;
@@ -346,6 +350,8 @@ internal sealed class WaylandWallpaper : IDisposable
         foreach (var output in _outputs.Values)
             output.Dispose();
         _outputs.Clear();
+        _idle?.Dispose();
+        _idle = null;
         _globals.Dispose();
         _queue.Dispose();
         _connection.Dispose();
@@ -370,5 +376,6 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 }
 
-/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, and whether it takes the place of a running one.</summary>
-internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false);
+/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, whether it takes the place of a running one, and the session it reports idleness to.</summary>
+/// <param name="Session">Where the compositor's word on idleness goes, for every output's wallpaper to read.</param>
+internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false, SessionState? Session = null);

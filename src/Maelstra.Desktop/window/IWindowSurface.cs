@@ -41,6 +41,9 @@ public interface IWindowSurface : IDisposable
 
     PauseOn PauseRule { get; set; }
 
+    /// <summary>The display server has blanked the screen, or shows its screen saver: nobody sees anything on it.</summary>
+    bool Blanked => false;
+
     /// <summary>
     /// Pointer position and buttons now. A button pressed since the last read reads held even when it
     /// was let go meanwhile, so a click shorter than a frame is still a press, released at the next read.

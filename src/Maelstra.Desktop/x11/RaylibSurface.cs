@@ -19,6 +19,8 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
 
     private readonly FramePacer _pacer = new();
     private WindowSight? _sight;
+    private ScreenBlank? _blank;
+    private bool _blankOpened;
     // One connection of our own beside the window library's: the desktop-window mode sets the window up
     // over it, then the visibility watch listens on it. Opened on first need, so a window that never
     // asks opens none.
@@ -112,6 +114,20 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
     /// <summary>The window manager is first asked on the first look, so a window that never asks opens no watch.</summary>
     public bool InSight =>
         (_sight ??= WindowSight.Open(_pauseRule, Connection(), _placement == WallpaperPlacement.BottomWindow)).InSight();
+
+    /// <summary>The server's screen saver, watched from the first look on.</summary>
+    public bool Blanked
+    {
+        get
+        {
+            if (!_blankOpened)
+            {
+                _blankOpened = true;
+                _blank = ScreenBlank.Open();
+            }
+            return _blank?.Blanked() == true;
+        }
+    }
 
     public PauseOn PauseRule
     {
@@ -282,6 +298,8 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
         _buttons = null;
         _sight?.Dispose();
         _sight = null;
+        _blank?.Dispose();
+        _blank = null;
         _shared?.Dispose();
         _shared = null;
         _x?.Dispose();

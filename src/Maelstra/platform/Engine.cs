@@ -102,6 +102,33 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    /// <summary>
+    /// Runs the host events posted so far without running a frame: a paused wallpaper still hears its
+    /// preferences change, one of which may be what ends the pause.
+    /// </summary>
+    public void RunHostEvents()
+    {
+        ThrowIfDisposed();
+        t_current = this;
+        RunPosted();
+    }
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var posted))
+        {
+            try
+            {
+                posted();
+            }
+            catch (Exception e)
+            {
+                if (!NoteMissingPart(e, "a host event"))
+                    Log.LogError($"host event failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
     internal DelayedCalls Calls { get; }
 
     internal RoutineRunner Routines { get; }
@@ -202,18 +229,7 @@ public sealed class Engine : IDisposable
         Time.TimeSinceStart += dt;
         Time.SmoothDeltaTime = Time.FrameCount == 1 ? dt : Time.SmoothDeltaTime + (dt - Time.SmoothDeltaTime) * 0.2f;
 
-        while (_posted.TryDequeue(out var posted))
-        {
-            try
-            {
-                posted();
-            }
-            catch (Exception e)
-            {
-                if (!NoteMissingPart(e, "a host event"))
-                    Log.LogError($"host event failed: {e.GetType().Name}: {e.Message}");
-            }
-        }
+        RunPosted();
 
         Fingers.Update(Input.Touches, dt);
         RunPhase(Phase.Start);

@@ -19,6 +19,7 @@ public class ShellCompletionTests : IDisposable
         { "maelstra prefs --config somewhere g", ["get"] },
         { "maelstra prefs set Color", ["Color1_key", "Color2_key", "Color3_key", "Color4_key", "Color5_key", "Color6_key", "Color7_key", "Color8_key", "ColorPredefined_key"] },
         { "maelstra prefs get Pa", ["PauseOn_key"] },
+        { "maelstra prefs set On", ["OnBattery_key"] },
         { "maelstra prefs set FPS_key 30 --t", ["--type"] },
         // A preference's values, after its key.
         { "maelstra prefs set PauseOn_key ", ["any-monitor", "never", "same-monitor"] },

@@ -146,4 +146,26 @@ public class EngineLifecycleTests
         Assert.True(disposedSeen);
         Assert.Null(Engine.Current);
     }
+
+    [Fact]
+    public void Host_events_run_without_a_frame_when_asked_and_in_order()
+    {
+        using var t = new TestEngine();
+        var ran = new List<int>();
+        Engine? current = null;
+        t.Engine.Post(() => ran.Add(1));
+        t.Engine.Post(() => throw new InvalidOperationException("broken"));
+        t.Engine.Post(() =>
+        {
+            ran.Add(2);
+            current = Engine.Current;
+        });
+        t.Engine.RunHostEvents();
+        Assert.Equal([1, 2], ran);
+        Assert.Same(t.Engine, current);
+        Assert.Equal(0, t.Engine.Time.FrameCount);
+        Assert.Contains(t.LogSink.Errors, l => l.Contains("host event failed") && l.Contains("broken"));
+        t.Frame();
+        Assert.Equal([1, 2], ran);
+    }
 }

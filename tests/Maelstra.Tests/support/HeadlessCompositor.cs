@@ -39,6 +39,20 @@ public sealed class HeadlessCompositor : IDisposable
             return (["sway", "-c", config], "wayland-1");
         });
 
+    /// <summary>
+    /// Headless KWin with one output, Virtual-0, in a D-Bus session of its own; any client may bind its
+    /// fake input. The packaged binary carries a file capability this kind of machine refuses, and a
+    /// plain copy (which drops it) runs; its Qt plugin wants the copy to keep the binary's name.
+    /// </summary>
+    public static HeadlessCompositor KWin(int width = 640, int height = 360) =>
+        Start("kwin_wayland", runtime =>
+        {
+            var copy = Path.Combine(runtime, "kwin_wayland");
+            File.Copy(DesktopProgram.FindOnPath("kwin_wayland")!, copy);
+            return (["dbus-run-session", "--", copy, "--virtual", "--width", $"{width}", "--height", $"{height}", "--no-lockscreen", "--socket", "wayland-k"],
+                "wayland-k");
+        }, ["KWIN_WAYLAND_NO_PERMISSION_CHECKS=1", "HOME=" + "{runtime}"]);
+
     /// <summary>Headless weston, which offers no layer shell.</summary>
     public static HeadlessCompositor Weston() =>
         Start("weston", _ => (["weston", "--backend=headless-backend.so", "--socket=wayland-w", "--idle-time=0"], "wayland-w"));
@@ -96,16 +110,17 @@ public sealed class HeadlessCompositor : IDisposable
         return client;
     }
 
-    private static HeadlessCompositor Start(string program, Func<string, (string[] Command, string Socket)> prepare)
+    private static HeadlessCompositor Start(string program, Func<string, (string[] Command, string Socket)> prepare, string[]? more = null)
     {
         Require(program);
         var runtime = Directory.CreateTempSubdirectory("mw-").FullName;
         var (command, socketName) = prepare(runtime);
         if (s_root)
             Assert.Equal(0, DesktopProgram.RunCommand("chown", ["-R", $"{Unprivileged}:{Unprivileged}", runtime]).ExitCode);
+        string[] variables = [.. Variables(runtime), .. (more ?? []).Select(v => v.Replace("{runtime}", runtime))];
         string[] line = s_root
-            ? ["setpriv", $"--reuid={Unprivileged}", $"--regid={Unprivileged}", "--clear-groups", "env", "-i", .. Variables(runtime), .. command]
-            : ["env", "-i", .. Variables(runtime), .. command];
+            ? ["setpriv", $"--reuid={Unprivileged}", $"--regid={Unprivileged}", "--clear-groups", "env", "-i", .. variables, .. command]
+            : ["env", "-i", .. variables, .. command];
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var info = DesktopProgram.StartInfo(line[0], line[1..], null);
         var server = Process.Start(info)!;
@@ -151,6 +166,16 @@ public sealed class HeadlessCompositor : IDisposable
     {
         foreach (var client in _clients)
             DesktopProgram.Stop(client);
+        // KWin runs under dbus-run-session, whose compositor and bus outlive it when only it is ended.
+        try
+        {
+            if (!_server.HasExited)
+                _server.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
         DesktopProgram.Stop(_server);
         try
         {

@@ -16,15 +16,17 @@ public static class ProcessCpu
     public static readonly TimeSpan Span = TimeSpan.FromSeconds(5);
 
     /// <summary>The cores process <paramref name="pid"/> used over the next <see cref="Span"/>.</summary>
-    public static double CoresOver(int pid)
+    public static double CoresOver(int pid) => Cores(pid, Span);
+
+    /// <summary>Cores used by process <paramref name="id"/> over <paramref name="span"/> from now.</summary>
+    public static double Cores(int id, TimeSpan span)
     {
-        using var process = Process.GetProcessById(pid);
+        using var process = Process.GetProcessById(id);
         var before = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
-        Thread.Sleep(Span);
+        Thread.Sleep(span);
         process.Refresh();
-        var used = process.TotalProcessorTime - before;
-        return used.TotalSeconds / clock.Elapsed.TotalSeconds;
+        return (process.TotalProcessorTime - before).TotalSeconds / clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Waits a second for the program to settle into its pause, then fails unless it rests.</summary>

@@ -28,6 +28,7 @@ public class PrefsCommandTests
     [InlineData("OptimiseFPS_key", "off", JsonValueKind.False, "False")]
     [InlineData("FingersRecord_key", "On", JsonValueKind.True, "True")]
     [InlineData("PauseOn_key", "any-monitor", JsonValueKind.String, "any-monitor")]
+    [InlineData("OnBattery_key", "pause", JsonValueKind.String, "pause")]
     public void Set_takes_the_type_from_the_key_table(string key, string value, JsonValueKind kind, string stored)
     {
         using var dir = new TempDir();
@@ -55,6 +56,7 @@ public class PrefsCommandTests
     [InlineData("Color1_key", "#FF102030", null, "takes a colour like #1A2B3C")]
     [InlineData("PauseOn_key", "always", null, "PauseOn_key takes same-monitor, any-monitor or never, not 'always'")]
     [InlineData("PauseOn_key", "never", "int", "--type int does not fit PauseOn_key")]
+    [InlineData("OnBattery_key", "slow", null, "OnBattery_key takes run, lower or pause, not 'slow'")]
     public void Set_refuses_a_value_the_wallpaper_could_not_read(string key, string value, string? type, string message)
     {
         using var dir = new TempDir();
@@ -216,8 +218,8 @@ public class PrefsCommandTests
         var (code, output, _) = Run(dir, "list");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        // The wallpaper's 20 keys, the desktop's PauseOn_key, and the two stored that neither reads.
-        Assert.Equal(23, lines.Length);
+        // The wallpaper's 20 keys, the desktop's PauseOn_key and OnBattery_key, and the two stored that neither reads.
+        Assert.Equal(24, lines.Length);
         Assert.Matches(@"^FPS_key\s+number\s+24$", lines.Single(l => l.StartsWith("FPS_key ")));
         Assert.Matches(@"^RandomTimer_key\s+number\s+86400\s+\(default\)$", lines.Single(l => l.StartsWith("RandomTimer_key ")));
         Assert.Contains("(in quotes, which the wallpaper does not read: it uses the default off)", lines.Single(l => l.StartsWith("OptimiseFPS_key ")));

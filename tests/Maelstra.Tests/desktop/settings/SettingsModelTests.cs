@@ -1,3 +1,4 @@
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Settings;
 using Maelstra.Desktop.Window;
@@ -253,14 +254,20 @@ public class SettingsModelTests
     private static object? WallpaperField(WallpaperRig rig, string key)
     {
         var info = s_model[key].Info;
-        if (info.Key == DesktopPreferenceKeys.PauseOn.Key)
-            return Rule(rig.Host.GetString(key, info.DefaultText));
+        if (info.Key == DesktopPreferenceKeys.PauseOn.Key || info.Key == DesktopPreferenceKeys.OnBattery.Key)
+            return Rule(key, rig.Host.GetString(key, info.DefaultText));
         var field = typeof(AndroidPreferences).GetField(info.Field)!;
         return field.GetValue(rig.Prefs!) is string[] list ? string.Join(",", list) : field.GetValue(rig.Prefs!);
     }
 
-    private static PauseOn Rule(string text)
+    /// <summary>The rule the desktop host takes from one of its own keys' stored text.</summary>
+    private static object Rule(string key, string text)
     {
+        if (key == OnBatteryNames.Key)
+        {
+            Assert.True(OnBatteryNames.TryParse(text, out var battery), $"the desktop host does not read \"{text}\" as a battery rule");
+            return battery;
+        }
         Assert.True(PauseOnNames.TryParse(text, out var rule), $"the desktop host does not read \"{text}\" as a pause rule");
         return rule;
     }
@@ -271,7 +278,7 @@ public class SettingsModelTests
         ControlKind.Toggle => value.Flag,
         ControlKind.Colour => AndroidPreferences.ToColor(value.Number).ToColor(),
         ControlKind.PresetList => string.Join(",", value.Numbers),
-        _ when control.Info.Format == PreferenceFormat.Choice => Rule(control.Info.Choices[value.Number]),
+        _ when control.Info.Format == PreferenceFormat.Choice => Rule(control.Info.Key, control.Info.Choices[value.Number]),
         _ => value.Number,
     };
 }

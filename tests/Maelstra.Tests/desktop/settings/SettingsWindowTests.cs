@@ -138,7 +138,7 @@ public class SettingsWindowTests : IDisposable
         const string file = """{ "ColorPredefined_key": "9", "FPS_key": "30" }""";
         // The reset button on the right, then the confirmation's Reset or Cancel in the middle.
         string Clicks(float x) => FormattableString.Invariant(
-            $"0.30 move 665 495\n0.40 down left\n0.45 up left\n0.70 move {x} 412\n0.80 down left\n0.85 up left\n");
+            $"0.30 move 665 530\n0.40 down left\n0.45 up left\n0.70 move {x} 412\n0.80 down left\n0.85 up left\n");
 
         File.WriteAllText(Paths.PreferencesFile, file);
         File.WriteAllText(_dir.File("cancel.txt"), Clicks(490f));
