@@ -116,6 +116,30 @@ public class OutputLockTests : IDisposable
         Assert.False(first.HasExited, "the first wallpaper stopped");
     }
 
+    /// <summary>Stop ends the wallpapers of every output, whichever process holds them.</summary>
+    [SkippableFact]
+    public void Stop_ends_every_outputs_wallpaper()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        sway.Msg("output", "HEADLESS-2", "resolution", "480x270");
+        var environment = Shared(sway);
+        // Without an X display: stop speaks to the outputs only.
+        environment["DISPLAY"] = null;
+        using var first = new RunningProgram(Args("--monitor", "0"), environment);
+        first.WaitForLine("maelstra: visible true");
+        using var second = new RunningProgram(Args(), environment);
+        second.WaitForLine("maelstra: HEADLESS-2: wallpaper 480x270 at scale 1");
+
+        var stop = DesktopProgram.Run(["stop"], environment);
+
+        Assert.True(stop.ExitCode == 0, $"exit {stop.ExitCode}: {stop.Error}");
+        Assert.Equal($"stopped the wallpaper on {Output} and HEADLESS-2 (process {first.Id}, {second.Id})", stop.Output.Trim());
+        Assert.Equal((0, 0), (first.ExitCodeWithin(5), second.ExitCodeWithin(5)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(environment["XDG_RUNTIME_DIR"]!, "maelstra"), "*.lock"));
+        Assert.Equal("no wallpaper is running here", DesktopProgram.Run(["stop"], environment).Output.Trim());
+    }
+
     /// <summary>Runs share one runtime folder, as the programs of one session do.</summary>
     private Dictionary<string, string?> Shared(HeadlessCompositor sway) =>
         new(sway.Environment) { ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(_dir.File("runtime")).FullName };

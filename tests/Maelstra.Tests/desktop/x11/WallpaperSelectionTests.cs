@@ -50,6 +50,27 @@ public class WallpaperSelectionTests : IDisposable
         Assert.Contains("a wallpaper is already running on screen 0", third.Error);
     }
 
+    [SkippableFact]
+    public void Stop_ends_the_screens_wallpaper_cleanly_and_says_so_when_none_runs()
+    {
+        using var session = WindowManagerSession.Start();
+        using var wallpaper = StartWallpaper(session);
+        var display = session.Environment["DISPLAY"];
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stop = DesktopProgram.Run(["stop"], session.Environment);
+        var took = clock.Elapsed;
+
+        Assert.True(stop.ExitCode == 0, $"exit {stop.ExitCode}: {stop.Error}");
+        Assert.Equal($"stopped the wallpaper on screen 0 of {display}", stop.Output.Trim());
+        // Gone by the time stop returns, cleanly: its window let go last, its exit 0.
+        Assert.Equal(0, wallpaper.ExitCodeWithin(5));
+        Assert.True(took < TimeSpan.FromSeconds(5), $"stop took {took.TotalSeconds:F1} s");
+
+        var again = DesktopProgram.Run(["stop"], session.Environment);
+        Assert.Equal((0, "no wallpaper is running here", ""), (again.ExitCode, again.Output.Trim(), again.Error));
+    }
+
     /// <summary>A window that is no wallpaper neither takes the screen nor is refused on it.</summary>
     [SkippableFact]
     public void A_plain_window_beside_the_wallpaper_still_opens()
