@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using Maelstra.Desktop.Commands;
+using Maelstra.Desktop.Compute;
 using Maelstra.Desktop.Files;
 using Maelstra.Desktop.Host;
 using Maelstra.Desktop.Scenes;
@@ -17,7 +18,7 @@ public static class Autostart
 {
     public const string FileName = "maelstra.desktop";
 
-    public const string Usage = "usage: maelstra autostart [on [--monitor N] [--pause-on RULE] [--scene NAME|PATH] [--config DIR] | off]";
+    public const string Usage = "usage: maelstra autostart [on [--monitor N] [--pause-on RULE] [--scene NAME|PATH] [--device KIND] [--quality Q] [--config DIR] | off]";
 
     public const string Help = Usage + """
 
@@ -45,7 +46,7 @@ public static class Autostart
     {
         string EntryFile() => Path.Combine(Folder(environment), FileName);
         var autostart = new ProgramCommand("autostart", Usage, help: Help, refuse: (command, word) => command.Name == "on" && word is not null
-            ? $"autostart on takes --monitor, --pause-on, --scene, --config, not {word}"
+            ? $"autostart on takes --monitor, --pause-on, --scene, --device, --quality, --config, not {word}"
             : Usage);
         autostart.SetAction(result =>
         {
@@ -58,8 +59,10 @@ public static class Autostart
         var monitor = CommandLine.MonitorOption();
         var pauseOn = CommandLine.PauseOnOption();
         var scene = CommandLine.SceneOption();
+        var device = CommandLine.DeviceOption();
+        var quality = CommandLine.QualityOption();
         var config = CommandOptions.ConfigOption();
-        var on = new Command("on", "start the wallpaper at login") { monitor, pauseOn, scene, config };
+        var on = new Command("on", "start the wallpaper at login") { monitor, pauseOn, scene, device, quality, config };
         on.SetAction(result =>
         {
             var options = new List<string> { "--wallpaper" };
@@ -67,6 +70,11 @@ public static class Autostart
                 options.AddRange(["--monitor", n.ToString(CultureInfo.InvariantCulture)]);
             if (result.GetValue(pauseOn) is { } rule)
                 options.AddRange(["--pause-on", PauseOnNames.Name(rule)]);
+            // Given, even as auto, it is passed on; left out, the wallpaper picks as it always does.
+            if (result.GetResult(device) is { Implicit: false })
+                options.AddRange(["--device", DeviceRequestNames.Name(result.GetValue(device))]);
+            if (result.GetValue(quality) is { } detail)
+                options.AddRange(["--quality", QualityNames.Name(detail)]);
             // Sessions start autostart entries from the home folder, not from here.
             var sceneValue = result.GetValue(scene) is { } sceneName ? File.Exists(sceneName) ? Path.GetFullPath(sceneName) : sceneName : null;
             var configValue = result.GetValue(config) is { } configDir ? Path.GetFullPath(configDir) : null;

@@ -184,6 +184,36 @@ public class AutostartTests : IDisposable
         Assert.False(Directory.Exists(AutostartFolder) && Directory.GetFiles(AutostartFolder).Length > 0);
     }
 
+    [Theory]
+    [InlineData(new[] { "on", "--device", "gpu", "--quality", "low" }, "/opt/maelstra/maelstra --wallpaper --device gpu --quality low")]
+    [InlineData(new[] { "on", "--device", "auto" }, "/opt/maelstra/maelstra --wallpaper --device auto")]
+    [InlineData(new[] { "on" }, "/opt/maelstra/maelstra --wallpaper")]
+    public void On_passes_the_device_and_the_quality_on(string[] args, string exec)
+    {
+        var errors = new StringWriter();
+        Assert.True(Autostart.Run(args, new StringWriter(), errors, Environment, ["/opt/maelstra/maelstra"]) == 0, errors.ToString());
+        var entry = File.ReadAllText(Path.Combine(AutostartFolder, Autostart.FileName));
+        Assert.Contains($"Exec={exec}\n", entry);
+    }
+
+    /// <summary>Installed by the package, the program is /usr/lib/maelstra/maelstra behind the /usr/bin/maelstra link: the entry names the link.</summary>
+    [Fact]
+    public void The_entry_names_the_programs_link_on_the_path_where_there_is_one()
+    {
+        var lib = Directory.CreateDirectory(Path.Combine(_dir.Path, "usr", "lib", "maelstra")).FullName;
+        var bin = Directory.CreateDirectory(Path.Combine(_dir.Path, "usr", "bin")).FullName;
+        var other = Directory.CreateDirectory(Path.Combine(_dir.Path, "opt", "bin")).FullName;
+        var program = Path.Combine(lib, "maelstra");
+        File.WriteAllText(program, "");
+        File.CreateSymbolicLink(Path.Combine(bin, "maelstra"), program);
+        // Another program of the same name earlier on the path is not ours.
+        File.WriteAllText(Path.Combine(other, "maelstra"), "");
+
+        Assert.Equal(Path.Combine(bin, "maelstra"), Maelstra.Desktop.Commands.ThisProgram.Launcher(program, $"{other}:relative:{bin}"));
+        Assert.Equal(program, Maelstra.Desktop.Commands.ThisProgram.Launcher(program, other));
+        Assert.Equal(program, Maelstra.Desktop.Commands.ThisProgram.Launcher(program, null));
+    }
+
     [Fact]
     public void Off_on_an_account_that_never_had_an_autostart_folder_is_already_off()
     {

@@ -36,7 +36,7 @@ public class ShellCompletionTests : IDisposable
         { "maelstra --wallpaper --rep", ["--replace"] },
         { "maelstra settings --", ["--config", "--frames", "--help", "--input", "--screenshot", "--size"] },
         { "maelstra settings --size 800x600 ", ["--config", "--frames", "--help", "--input", "--screenshot", "--size"] },
-        { "maelstra autostart on --", ["--config", "--help", "--monitor", "--pause-on", "--scene"] },
+        { "maelstra autostart on --", ["--config", "--device", "--help", "--monitor", "--pause-on", "--quality", "--scene"] },
         { "maelstra scene export ", ["default", "followers", "obstacles"] },
         // Nothing more to name: what is left are its options.
         { "maelstra scene export default ", ["--help"] },
