@@ -18,6 +18,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Started at login, nobody sees standard error: what it says is kept in a log as well.
+        using var log = LogFile.ForThisProcess();
+        if (log is not null)
+            Console.SetError(TextWriter.Synchronized(new TeeWriter(Console.Error, log)));
         try
         {
             return CommandRunner.Run(CommandTree.Create(), args, Console.Out, Console.Error);

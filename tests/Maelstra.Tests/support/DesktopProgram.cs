@@ -63,12 +63,16 @@ public static class DesktopProgram
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }
 
+    private static readonly Lazy<string> s_stateHome = new(() => Directory.CreateTempSubdirectory("maelstra-state-").FullName);
+
     /// <summary>How to start <paramref name="program"/> with its output captured; null values remove a variable.</summary>
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
             info.ArgumentList.Add(a);
+        // Its standard error is a pipe, so the program keeps a log too: in a folder of the test run's, not the user's.
+        info.Environment["XDG_STATE_HOME"] = s_stateHome.Value;
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
