@@ -18,6 +18,10 @@ internal sealed class OutputInfo : IEventSink, IDisposable
 
     public WaylandObject Proxy { get; private set; } = null!;
 
+    // The output's place in the compositor's layout, where it tells it (xdg-output).
+    private WaylandObject? _logical;
+    private bool _placedLogically;
+
     /// <summary>The compositor's name for it (such as HEADLESS-1 or DP-2); empty before version 4.</summary>
     public string Name { get; private set; } = "";
 
@@ -47,7 +51,23 @@ internal sealed class OutputInfo : IEventSink, IDisposable
     {
         var info = new OutputInfo(global);
         info.Proxy = globals.Bind(global, WlOutput.Interface, Version, info);
+        info.FollowLogicalPlace(globals);
         return info;
+    }
+
+    /// <summary>
+    /// Reads where the output sits in the compositor's layout, once its xdg-output manager is offered:
+    /// wlroots compositors leave wl_output's geometry at 0,0 for every output.
+    /// </summary>
+    public void FollowLogicalPlace(Globals globals)
+    {
+        if (_logical is not null || globals.Find(ZxdgOutputManagerV1.Name) is not { } offered)
+            return;
+        var manager = globals.Bind(offered, ZxdgOutputManagerV1.Interface, ZxdgOutputManagerV1.Version, null);
+        // The outputs it made outlive the manager.
+        _logical = manager.Create(ZxdgOutputManagerV1.Request.GetXdgOutput, ZxdgOutputV1.Interface, this, 0,
+            WireArgument.NewId, WireArgument.OfPointer(Proxy.Handle));
+        manager.Destroy(ZxdgOutputManagerV1.Request.Destroy);
     }
 
     /// <summary>The name to show the user: the compositor's, else the registry's number.</summary>
@@ -55,9 +75,15 @@ internal sealed class OutputInfo : IEventSink, IDisposable
 
     public void OnEvent(WaylandObject source, uint opcode, EventArguments args)
     {
+        if (source == _logical)
+        {
+            if (opcode == ZxdgOutputV1.Event.LogicalPosition)
+                (X, Y, _placedLogically) = (args.Int(0), args.Int(1), true);
+            return;
+        }
         switch (opcode)
         {
-            case WlOutput.Event.Geometry:
+            case WlOutput.Event.Geometry when !_placedLogically:
                 (X, Y) = (args.Int(0), args.Int(1));
                 break;
             // Only the current mode counts (flag 1).
@@ -82,6 +108,7 @@ internal sealed class OutputInfo : IEventSink, IDisposable
 
     public void Dispose()
     {
+        _logical?.Destroy(ZxdgOutputV1.Request.Destroy);
         if (Proxy.Version >= 3)
             Proxy.Destroy(WlOutput.Request.Release);
         else

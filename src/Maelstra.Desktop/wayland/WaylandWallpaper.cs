@@ -207,6 +207,13 @@ internal sealed class WaylandWallpaper : IDisposable
 
     private void OnAdded(Global global)
     {
+        // Offered after the outputs: their places in the layout are asked for now.
+        if (global.Interface == ZxdgOutputManagerV1.Name)
+        {
+            foreach (var known in _outputs.Values)
+                known.FollowLogicalPlace(_globals);
+            return;
+        }
         if (global.Interface != WlOutput.Name)
             return;
         var output = OutputInfo.Bind(_globals, global);
@@ -240,6 +247,9 @@ internal sealed class WaylandWallpaper : IDisposable
     {
         if (_stopRequested || _onlyOutput is { } only && output.Label != only)
             return;
+        if (_request.Verbose)
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"maelstra: {output.Label}: output {output.Width}x{output.Height} at {output.X},{output.Y}, scale {output.Scale}"));
         if (!TryClaim(output, out var claim))
             return;
         var screenshot = _request.ScreenshotPath;

@@ -124,11 +124,14 @@ public class WaylandWallpaperTests : IDisposable
 
         var list = DesktopProgram.Run(["monitors"], sway.Environment);
         Assert.Equal(0, list.ExitCode);
-        Assert.Equal(["0: HEADLESS-1 640x360", "1: HEADLESS-2 480x270"], list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => string.Join(' ', l.Split(' ')[..3])));
+        // Where sway put them: the new output to the right of the first, as xdg-output tells.
+        Assert.Equal(["0: HEADLESS-1 640x360 at 0,0", "1: HEADLESS-2 480x270 at 640,0"],
+            list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => string.Join(' ', l.Split(' ')[..5]).TrimEnd(',')));
 
         var one = DesktopProgram.Run(["--wallpaper", "--verbose", "--monitor", "1", "--frames", "30", "--config", Config()], sway.Environment);
         Assert.True(one.ExitCode == 0, one.Error);
         Assert.Contains("maelstra: HEADLESS-2: wallpaper 480x270 at scale 1", one.Output);
+        Assert.Contains("maelstra: HEADLESS-2: output 480x270 at 640,0, scale 1", one.Output);
         Assert.DoesNotContain("HEADLESS-1", one.Output);
 
         var none = DesktopProgram.Run(["--wallpaper", "--monitor", "2", "--config", Config()], sway.Environment);
