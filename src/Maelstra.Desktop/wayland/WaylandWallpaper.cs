@@ -247,11 +247,11 @@ internal sealed class WaylandWallpaper : IDisposable
     {
         if (_stopRequested || _onlyOutput is { } only && output.Label != only)
             return;
+        if (!TryClaim(output, out var claim))
+            return;
         if (_request.Verbose)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"maelstra: {output.Label}: output {output.Width}x{output.Height} at {output.X},{output.Y}, scale {output.Scale}"));
-        if (!TryClaim(output, out var claim))
-            return;
         var screenshot = _request.ScreenshotPath;
         // Several outputs, several screenshots: each named after its output.
         if (screenshot is { } path && _onlyOutput is null && Outputs.Count > 1)

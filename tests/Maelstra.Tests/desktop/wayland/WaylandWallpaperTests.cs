@@ -148,7 +148,7 @@ public class WaylandWallpaperTests : IDisposable
         // Both wallpapers seen, in whichever order.
         program.WaitForLine("maelstra: visible true");
         program.WaitForLine("maelstra: visible true");
-        Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-")));
+        Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-") && l.Contains(": wallpaper ")));
         sway.Crash();
 
         Assert.Equal(1, program.ExitCodeWithin(10));
