@@ -77,9 +77,9 @@ fi
 tar -tzf "$tarball" > "$work/tarball.txt"
 top=maelstra-$version/usr/
 unwanted=$(grep -v "^$top" "$work/tarball.txt" || true)
-[ -z "$unwanted" ] || fail "the tarball has files outside $top: $unwanted"
+[ -z "$unwanted" ] || fail "the tarball has files outside $top: ${unwanted//$'\n'/ }"
 unwanted=$(sed "s#^$top##" "$work/tarball.txt" | grep -vE '^$|^(bin|lib|share)/$|^bin/maelstra$|^lib/maelstra/|^share/(applications|icons|man|bash-completion)/|^share/doc/maelstra/(copyright|THIRD-PARTY-NOTICES\.dotnet\.gz)$|^share/doc/(maelstra/)?$' || true)
-[ -z "$unwanted" ] || fail "the tarball has files ~/.local does not use: $unwanted"
+[ -z "$unwanted" ] || fail "the tarball has files ~/.local does not use: ${unwanted//$'\n'/ }"
 mkdir -p "$work/home/.local"
 tar -xzf "$tarball" --strip-components=2 -C "$work/home/.local"
 for f in bin/maelstra lib/maelstra/maelstra share/applications/maelstra.desktop share/man/man1/maelstra.1.gz \
