@@ -24,9 +24,12 @@ SOURCE_DATE_EPOCH=$(git -C "$root" log -1 --format=%ct 2>/dev/null || date +%s)
 export SOURCE_DATE_EPOCH
 day=$(date -u -d "@$SOURCE_DATE_EPOCH" +%F)
 
-echo "build-deb: publishing maelstra $version for linux-x64, self-contained"
+echo "build-deb: publishing maelstra $version for linux-x64, self-contained and trimmed"
 # A build folder of its own, so the worktree's bin/ and obj/ (and builds beside this one) are left alone.
-dotnet publish "$project" -c Release -r linux-x64 --self-contained -o "$lib" \
+# Trimmed to what the program uses (its project file names what stays whole), in English only (the
+# program's own texts are English), and without debug files.
+dotnet publish "$project" -c Release -r linux-x64 --self-contained -p:PublishTrimmed=true \
+  -p:SatelliteResourceLanguages=en -p:DebugType=none -o "$lib" \
   --artifacts-path "$work/build" -nologo -v quiet
 
 # LTTng tracing only: it would need liblttng-ust, and the runtime runs the same without it.
@@ -162,6 +165,15 @@ mkdir -p "$out"
 deb=$out/maelstra_${version}_amd64.deb
 tarball=$out/maelstra-$version-linux-x64.tar.gz
 dpkg-deb --root-owner-group -Zxz --build "$tree" "$deb" >/dev/null
+# The tarball unpacks into ~/.local (README.md), so it holds only what is looked for there: the command
+# on PATH, the program, the menu entry and icons (XDG data folders), the man page (man finds
+# ~/.local/share/man beside ~/.local/bin), bash's completion (bash-completion's folder in the XDG data
+# folder) and the licences, which travel with the program. Not lintian's overrides nor zsh's
+# completion (zsh has no per-user folder; `maelstra completion zsh` prints it), nor the metainfo and
+# changelog, which only package tools read.
+tarred=(usr/bin usr/lib usr/share/applications usr/share/icons usr/share/man
+        usr/share/doc/maelstra/copyright usr/share/doc/maelstra/THIRD-PARTY-NOTICES.dotnet.gz)
+if [ -e "$share/bash-completion" ]; then tarred+=(usr/share/bash-completion); fi
 tar --sort=name --mtime="@$SOURCE_DATE_EPOCH" --owner=0 --group=0 --numeric-owner \
-  --transform "s,^usr,maelstra-$version/usr," -C "$tree" -cf - usr | gzip -n > "$tarball"
+  --transform "s,^usr,maelstra-$version/usr," -C "$tree" -cf - "${tarred[@]}" | gzip -n > "$tarball"
 echo "build-deb: $(du -h "$deb" | cut -f1) ${deb#"$root"/}, $(du -h "$tarball" | cut -f1) ${tarball#"$root"/}"

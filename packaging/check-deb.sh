@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# Checks the package build-deb.sh made: its control data, lintian and appstreamcli where they are
-# installed, the man page against --help, then the unpacked program run with no .NET to be found:
-# --help, prefs, a 30-frame wallpaper screenshot and a settings screenshot under Xvfb, each PNG not
-# black, and every library the runs opened belonging to a package the Depends line names.
-#   packaging/check-deb.sh [DEB]    (default: artifacts/maelstra_<version>_amd64.deb)
+# Checks the package build-deb.sh made: its control data and installed size, lintian and appstreamcli
+# where they are installed, the man page against --help, the tarball's files, then the unpacked
+# (trimmed) program run with no .NET to be found: --help, prefs, a 30-frame wallpaper screenshot, a
+# scene file with a changed setting, the fluid on the GPU and a settings screenshot under Xvfb, each
+# PNG not black, and every library the runs opened belonging to a package the Depends line names.
+#   packaging/check-deb.sh [DEB [TARBALL]]
+#   (default: artifacts/maelstra_<version>_amd64.deb and artifacts/maelstra-<version>-linux-x64.tar.gz)
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(dirname "$here")
@@ -11,6 +13,9 @@ root=$(dirname "$here")
 . "$here/lib.sh"
 version=$(project_version "$root/src/Maelstra.Desktop/Maelstra.Desktop.csproj")
 deb=${1:-$root/artifacts/maelstra_${version}_amd64.deb}
+tarball=${2:-$(dirname "$deb")/maelstra-$version-linux-x64.tar.gz}
+# The most the package may take once installed, in KiB (Installed-Size's unit): 60 MiB.
+size_limit=61440
 say() { echo "check-deb: $*"; }
 fail() { echo "check-deb: FAILED: $*" >&2; exit 1; }
 [ -f "$deb" ] || fail "no package at $deb (run packaging/build-deb.sh)"
@@ -25,6 +30,9 @@ field() { dpkg-deb --field "$deb" "$1"; }
 [ "$(field Architecture)" = amd64 ] || fail "Architecture is '$(field Architecture)'"
 depends=$(field Depends)
 [ -n "$depends" ] || fail "no Depends"
+installed_size=$(field Installed-Size)
+[ "$installed_size" -le "$size_limit" ] || fail "the package installs $installed_size KiB, more than $size_limit"
+say "installed size: $installed_size KiB (at most $size_limit)"
 
 dpkg-deb -x "$deb" "$work/root"
 
@@ -41,6 +49,8 @@ program=$work/root/usr/bin/maelstra
 [ "$(readlink "$program")" = ../lib/maelstra/maelstra ] || fail "/usr/bin/maelstra is not the link to ../lib/maelstra/maelstra"
 [ -x "$lib/maelstra" ] || fail "no program at /usr/lib/maelstra/maelstra"
 [ ! -e "$lib/runtimes" ] || fail "native libraries of other platforms in /usr/lib/maelstra/runtimes"
+extra=$(cd "$lib" && find . \( -name '*.pdb' -o -name '*.resources.dll' \) -printf '%P\n')
+[ -z "$extra" ] || fail "debug files or other languages' resources in /usr/lib/maelstra: $extra"
 for f in usr/share/applications/maelstra.desktop usr/share/icons/hicolor/scalable/apps/maelstra.svg \
          usr/share/icons/hicolor/256x256/apps/maelstra.png usr/share/metainfo/maelstra.metainfo.xml \
          usr/share/man/man1/maelstra.1.gz usr/share/doc/maelstra/copyright; do
@@ -60,6 +70,26 @@ if command -v desktop-file-validate >/dev/null; then
   desktop-file-validate "$work/root/usr/share/applications/maelstra.desktop" || fail "desktop-file-validate"
   say "desktop-file-validate: no problems"
 fi
+
+# The tarball unpacks into ~/.local (README.md): only what is looked for there, and the package's
+# copies of those files.
+[ -f "$tarball" ] || fail "no tarball at $tarball (run packaging/build-deb.sh)"
+tar -tzf "$tarball" > "$work/tarball.txt"
+top=maelstra-$version/usr/
+unwanted=$(grep -v "^$top" "$work/tarball.txt" || true)
+[ -z "$unwanted" ] || fail "the tarball has files outside $top: ${unwanted//$'\n'/ }"
+unwanted=$(sed "s#^$top##" "$work/tarball.txt" | grep -vE '^$|^(bin|lib|share)/$|^bin/maelstra$|^lib/maelstra/|^share/(applications|icons|man|bash-completion)/|^share/doc/maelstra/(copyright|THIRD-PARTY-NOTICES\.dotnet\.gz)$|^share/doc/(maelstra/)?$' || true)
+[ -z "$unwanted" ] || fail "the tarball has files ~/.local does not use: ${unwanted//$'\n'/ }"
+mkdir -p "$work/home/.local"
+tar -xzf "$tarball" --strip-components=2 -C "$work/home/.local"
+for f in bin/maelstra lib/maelstra/maelstra share/applications/maelstra.desktop share/man/man1/maelstra.1.gz \
+         share/icons/hicolor/scalable/apps/maelstra.svg share/doc/maelstra/copyright; do
+  [ -e "$work/home/.local/$f" ] || fail "the tarball has no $f"
+  if [ -f "$work/home/.local/$f" ]; then
+    cmp -s "$work/home/.local/$f" "$work/root/usr/$f" || fail "the tarball's $f is not the package's"
+  fi
+done
+say "the tarball holds $(wc -l < "$work/tarball.txt") entries, all of them used in ~/.local"
 
 # Everything below runs where no .NET can be found: no dotnet on PATH, and the folders a .NET host
 # looks in covered by empty ones, so that a program that still needed .NET would fail here.
@@ -128,6 +158,27 @@ trace wallpaper
 timed without_dotnet "${screen[@]}" "${traced[@]}" "$program" --size 640x480 --frames 30 \
   --screenshot "$work/wallpaper.png" --config "$work/config" || fail "the 30-frame screenshot run"
 python3 "$here/png.py" lit "$work/wallpaper.png" || fail "the wallpaper screenshot is black"
+
+say "maelstra --scene FILE: the default scene exported, one setting changed"
+without_dotnet "$program" scene export default > "$work/scene.json" || fail "scene export default"
+# The dye grid's resolution, which --verbose reports: the loader sets it by name on the fluid component.
+awk '{ print } /"type": "Main_Fluid_Simulation"/ { found = 1 }
+     found && /"fields": \{$/ { print "            \"m_nParticlesResolution\": 256,"; found = 0; changed = 1 }
+     END { exit !changed }' "$work/scene.json" > "$work/changed.json" || fail "no fluid settings in the exported default scene"
+trace scene
+without_dotnet "${screen[@]}" "${traced[@]}" "$program" --scene "$work/changed.json" --size 640x480 --frames 10 \
+  --verbose --screenshot "$work/scene.png" --config "$work/config" > "$work/scene.txt" 2>&1 ||
+  { cat "$work/scene.txt" >&2; fail "the scene file run"; }
+grep -q '^maelstra: dye grid 256x' "$work/scene.txt" || { cat "$work/scene.txt" >&2; fail "the scene file's m_nParticlesResolution did not reach the fluid"; }
+python3 "$here/png.py" lit "$work/scene.png" || fail "the scene file's screenshot is black"
+
+say "maelstra --device gpu --frames 20 under Xvfb (the fluid as GL compute)"
+trace gpu
+without_dotnet "${screen[@]}" "${traced[@]}" "$program" --device gpu --size 640x480 --frames 20 \
+  --verbose --screenshot "$work/gpu.png" --config "$work/config" > "$work/gpu.txt" 2>&1 ||
+  { cat "$work/gpu.txt" >&2; fail "the GPU run"; }
+grep -q '^device: gpu' "$work/gpu.txt" || { cat "$work/gpu.txt" >&2; fail "the GPU run did not run on the GPU"; }
+python3 "$here/png.py" lit "$work/gpu.png" || fail "the GPU run's screenshot is black"
 
 say "maelstra settings --frames 10 --screenshot under Xvfb"
 trace settings

@@ -25,9 +25,9 @@ public class AutostartTests : IDisposable
         var text = File.ReadAllText(entry);
         Assert.Contains("[Desktop Entry]", text);
         Assert.Contains("Type=Application", text);
-        // Started from the test host, the program is dotnet running the program's assembly.
+        // The entry starts the program as the test started it: dotnet and the assembly, or the named executable.
         var command = ParseExec(Assert.Single(text.Split('\n'), l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..]);
-        Assert.Equal([DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath, "--wallpaper", "--pause-on", "any-monitor"],
+        Assert.Equal([.. DesktopProgram.Command, "--wallpaper", "--pause-on", "any-monitor"],
             command.Select((a, i) => i == 0 ? ResolveOnPath(a) : a));
         Assert.StartsWith("autostart is on", DesktopProgram.Run(["autostart"], environment).Output);
 

@@ -6,10 +6,30 @@ namespace Maelstra.Tests.Support;
 /// <summary>What one run of the program printed and returned.</summary>
 public sealed record ProgramRun(int ExitCode, string Output, string Error);
 
-/// <summary>Runs the built <c>maelstra</c> program as a child process, from its own output folder.</summary>
+/// <summary>
+/// Runs the <c>maelstra</c> program as a child process: the build's <c>dotnet maelstra.dll</c>, or the executable
+/// <see cref="ProgramVariable"/> names (the packaged, trimmed program, to run the suite against what users install).
+/// </summary>
 public static class DesktopProgram
 {
-    /// <summary>The program's assembly, as the build recorded it (see the test project file).</summary>
+    /// <summary>Names a <c>maelstra</c> executable for the tests to run in place of the build's assembly.</summary>
+    public const string ProgramVariable = "MAELSTRA_TEST_PROGRAM";
+
+    /// <summary>The command that starts the program under test, before its arguments.</summary>
+    public static IReadOnlyList<string> Command
+    {
+        get
+        {
+            if (Environment.GetEnvironmentVariable(ProgramVariable) is not { Length: > 0 } program)
+                return [DotnetHost, AssemblyPath];
+            Assert.True(File.Exists(program), $"{ProgramVariable} names {program}, which is not there");
+            // By its real path, as the program itself reports where it runs from (a link such as /usr/bin/maelstra resolved).
+            var file = new FileInfo(program);
+            return [file.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file.FullName];
+        }
+    }
+
+    /// <summary>The program's assembly, as the build recorded it (see the test project file); the build runs it when no other program is named.</summary>
     public static string AssemblyPath
     {
         get
@@ -27,20 +47,29 @@ public static class DesktopProgram
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>
-    /// Runs <c>dotnet maelstra.dll args</c>; <paramref name="environment"/> entries with a null value are removed.
+    /// Runs the program with <paramref name="args"/>; <paramref name="environment"/> entries with a null value are removed.
     /// Unless the test names one, the run gets a session runtime folder of its own, removed afterwards,
     /// and a run that ended by itself must have removed every control folder it made there.
     /// </summary>
     public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? prefix = null,
         TimeSpan? timeout = null)
     {
-        string[] command = prefix is null ? [DotnetHost, AssemblyPath] : [prefix, DotnetHost, AssemblyPath];
+        string[] command = prefix is null ? [.. Command] : [prefix, .. Command];
         using var runtime = RuntimeFolder.For(environment);
         var run = RunCommand(command[0], [.. command[1..], .. args], runtime.Environment, timeout);
         if (run.ExitCode < 128)
             runtime.AssertNoControlFolderLeft();
         return run;
     }
+
+    /// <summary>
+    /// A bash command line that runs <paramref name="script"/> with <paramref name="args"/> as $1, $2, ...; in the
+    /// script, <c>maelstra</c> is the program under test.
+    /// </summary>
+    public static string[] Script(string script, params string[] args) =>
+        ["bash", "-c", $"maelstra() {{ {string.Join(' ', Command.Select(ShellWord))} \"$@\"; }}\n{script}", "maelstra-test", .. args];
+
+    private static string ShellWord(string word) => "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     /// <summary>Runs any program to its end, its input closed, and collects what it wrote.</summary>
     public static ProgramRun RunCommand(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,

@@ -40,6 +40,6 @@ public static class OtherUser
         Give(home);
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, [RuntimeFolder.Variable] = null };
         return DesktopProgram.RunCommand("setpriv",
-            [$"--reuid={Id}", $"--regid={Id}", "--clear-groups", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath, .. args], environment);
+            [$"--reuid={Id}", $"--regid={Id}", "--clear-groups", .. DesktopProgram.Command, .. args], environment);
     }
 }

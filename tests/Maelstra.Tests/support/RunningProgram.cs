@@ -16,7 +16,7 @@ public sealed class RunningProgram : IDisposable
     public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
         _runtime = RuntimeFolder.For(environment);
-        var info = DesktopProgram.StartInfo(DesktopProgram.DotnetHost, [DesktopProgram.AssemblyPath, .. args], _runtime.Environment);
+        var info = DesktopProgram.StartInfo(DesktopProgram.Command[0], [.. DesktopProgram.Command.Skip(1), .. args], _runtime.Environment);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -57,6 +58,9 @@ public static class ComponentTypes
 
     internal static IReadOnlyList<ComponentSetting> Settings(Type type) => s_settings.GetOrAdd(type, CollectSettings);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     private static IReadOnlyDictionary<string, Type> FindTypes()
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
@@ -71,6 +75,7 @@ public static class ComponentTypes
         return types;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     private static IReadOnlyList<ComponentSetting> CollectSettings(Type type)
     {
         var settings = new List<ComponentSetting>();

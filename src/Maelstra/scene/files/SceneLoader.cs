@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -147,6 +148,7 @@ public static partial class SceneLoader
     /// components and settings in place; only then are the objects switched on in file order, so each
     /// component's creation callback sees its references set. Returns the objects by name.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = KeptWhole.Reason)]
     public static IReadOnlyDictionary<string, SceneObject> Build(Engine engine, ScenePlan plan)
     {
         var objects = new Dictionary<string, SceneObject>(StringComparer.Ordinal);

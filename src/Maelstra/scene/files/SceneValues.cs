@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Maelstra.Platform.Rendering;
 
@@ -302,6 +303,8 @@ internal static class SceneValues
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067",
+        Justification = "the type is the List<T> of a component's field, kept with the library, and List<T>'s parameterless constructor is in use throughout it")]
     private static object MakeCollection(Type type, Type element, List<object?> items)
     {
         if (type.IsArray)

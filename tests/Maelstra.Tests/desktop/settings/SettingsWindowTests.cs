@@ -95,14 +95,13 @@ public class SettingsWindowTests : IDisposable
 
         // The wallpaper starts on the default theme and runs on while the settings screen clicks.
         var script = """
-            "$1" "$2" --size 320x180 --frames 400 --input "$7" --screenshot "$3" --config "$4" &
+            maelstra --size 320x180 --frames 400 --input "$5" --screenshot "$1" --config "$2" &
             wallpaper=$!
-            for i in $(seq 400); do ls "$5"/control-*.sock >/dev/null 2>&1 && break; sleep 0.05; done
-            "$1" "$2" settings --frames 60 --input "$6" --config "$4" || exit 3
+            for i in $(seq 400); do ls "$3"/control-*.sock >/dev/null 2>&1 && break; sleep 0.05; done
+            maelstra settings --frames 60 --input "$4" --config "$2" || exit 3
             wait $wallpaper
             """;
-        var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
-            wallpaperShot, Config, Paths.ControlDir, click, drag]);
+        var run = RunOnDisplay(DesktopProgram.Script(script, wallpaperShot, Config, Paths.ControlDir, click, drag));
         Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error}");
 
         var store = new PreferenceStore(Paths.PreferencesFile);
@@ -156,15 +155,14 @@ public class SettingsWindowTests : IDisposable
     public void A_second_request_brings_the_open_window_forward_instead_of_opening_another()
     {
         var script = """
-            "$1" "$2" settings --frames 120 --config "$3" > "$5" &
+            maelstra settings --frames 120 --config "$1" > "$3" &
             first=$!
-            for i in $(seq 400); do [ -S "$4/settings.sock" ] && break; sleep 0.05; done
-            "$1" "$2" settings --config "$3" || exit 3
+            for i in $(seq 400); do [ -S "$2/settings.sock" ] && break; sleep 0.05; done
+            maelstra settings --config "$1" || exit 3
             wait $first
             """;
         var firstOutput = _dir.File("first.txt");
-        var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
-            Config, Paths.ControlDir, firstOutput]);
+        var run = RunOnDisplay(DesktopProgram.Script(script, Config, Paths.ControlDir, firstOutput));
         Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error}");
         Assert.Contains("already open; brought it forward", run.Output);
         Assert.Contains("asked to come forward", File.ReadAllText(firstOutput));
@@ -176,16 +174,15 @@ public class SettingsWindowTests : IDisposable
         var taps = _dir.File("taps.txt");
         File.WriteAllText(taps, "1.00 move 160 90\n1.00 down left\n1.05 up left\n1.15 down left\n1.20 up left\n");
         var script = """
-            "$1" "$2" --size 320x180 --frames 150 --input "$5" --config "$3" > "$6" 2>&1 || exit 4
-            for i in $(seq 200); do [ -S "$4/settings.sock" ] && break; sleep 0.05; done
-            "$1" "$2" settings --frames 30 --config "$3"
+            maelstra --size 320x180 --frames 150 --input "$3" --config "$1" > "$4" 2>&1 || exit 4
+            for i in $(seq 200); do [ -S "$2/settings.sock" ] && break; sleep 0.05; done
+            maelstra settings --frames 30 --config "$1"
             status=$?
             # The window the taps opened runs until closed: close it.
-            kill "$(cat "$4/settings.lock")"
+            kill "$(cat "$2/settings.lock")"
             exit $status
             """;
-        var run = RunOnDisplay(["bash", "-c", script, "settings-test", DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath,
-            Config, Paths.ControlDir, taps, _dir.File("wallpaper.txt")]);
+        var run = RunOnDisplay(DesktopProgram.Script(script, Config, Paths.ControlDir, taps, _dir.File("wallpaper.txt")));
         Assert.True(run.ExitCode == 0, $"the run exited with {run.ExitCode}: {run.Error} {File.ReadAllText(_dir.File("wallpaper.txt"))}");
         Assert.Contains("already open; brought it forward", run.Output);
     }
@@ -230,7 +227,7 @@ public class SettingsWindowTests : IDisposable
     // ---- running ----
 
     private static IEnumerable<string> Settings(params string[] args) =>
-        [DesktopProgram.DotnetHost, DesktopProgram.AssemblyPath, "settings", "--size", $"{Width}x{Height}", "--config", "CONFIG", .. args];
+        [.. DesktopProgram.Command, "settings", "--size", $"{Width}x{Height}", "--config", "CONFIG", .. args];
 
     /// <summary>Runs a command on the display; "CONFIG" stands for this test's preference folder.</summary>
     private ProgramRun RunOnDisplay(IEnumerable<string> command)
