@@ -219,34 +219,29 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     {
         if (_options.PauseOn is { } given)
             return given;
-        string text;
-        try
-        {
-            text = bridge.Store.GetString(PauseOnNames.Key, PauseOnNames.Name(PauseOn.SameMonitor));
-        }
-        catch (PreferenceTypeException)
-        {
-            text = "";
-        }
-        if (PauseOnNames.TryParse(text, out var rule))
+        if (PauseOnNames.TryParse(ReadText(bridge, PauseOnNames.Key, PauseOnNames.Name(PauseOn.SameMonitor)), out var rule))
             return rule;
         Console.Error.WriteLine($"maelstra: {PauseOnNames.Key} wants {PauseOnNames.Choices}; pausing on same-monitor");
         return PauseOn.SameMonitor;
     }
 
-    /// <summary>The desktop preference, else lower.</summary>
-    private static OnBattery ReadBatteryRule(DesktopHostBridge bridge)
+    /// <summary>A desktop preference's text; one stored as something else reads as nothing, which no choice is.</summary>
+    private static string ReadText(DesktopHostBridge bridge, string key, string defaultText)
     {
-        string text;
         try
         {
-            text = bridge.Store.GetString(OnBatteryNames.Key, OnBatteryNames.Name(OnBatteryNames.Default));
+            return bridge.Store.GetString(key, defaultText);
         }
         catch (PreferenceTypeException)
         {
-            text = "";
+            return "";
         }
-        if (OnBatteryNames.TryParse(text, out var rule))
+    }
+
+    /// <summary>The desktop preference, else lower.</summary>
+    private static OnBattery ReadBatteryRule(DesktopHostBridge bridge)
+    {
+        if (OnBatteryNames.TryParse(ReadText(bridge, OnBatteryNames.Key, OnBatteryNames.Name(OnBatteryNames.Default)), out var rule))
             return rule;
         Console.Error.WriteLine($"maelstra: {OnBatteryNames.Key} wants {OnBatteryNames.Choices}; lowering the rate on battery");
         return OnBatteryNames.Default;
