@@ -33,8 +33,10 @@ public sealed class UnansweringCompositorTests : IDisposable
     {
         using var compositor = new SilentCompositor(trickle);
         var environment = new Dictionary<string, string?>(compositor.Environment);
-        if (xDisplay)
-            environment["DISPLAY"] = VirtualDisplay.Shared.Name;
+        // An X server of its own: the wallpaper it falls back to takes the screen, which other tests' wallpapers want.
+        using var x = xDisplay ? VirtualDisplay.Start("1280x720x24") : null;
+        if (x is not null)
+            environment["DISPLAY"] = x.Name;
         var run = Run(command, environment);
 
         var line = $"maelstra: the Wayland compositor at '{compositor.Socket}' did not answer within 5 s{ending}";
