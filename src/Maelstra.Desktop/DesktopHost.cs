@@ -131,7 +131,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         _input = new InputFeed(surface, readsTouches: _script is null);
         surface.PauseRule = ReadPauseRule(bridge);
         FollowPauseRule(bridge, surface);
-        _report.Events(bridge);
+        _report.Events(bridge, surface.OutputName);
         return null;
     }
 

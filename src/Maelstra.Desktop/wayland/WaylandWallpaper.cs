@@ -83,6 +83,10 @@ internal sealed class WaylandWallpaper : IDisposable
             wallpaper.Dispose();
             return FallBack(NoLayerShell, error, out refusal);
         }
+        if (request.Verbose)
+            Console.Out.WriteLine(OutputCover.Protocol(wallpaper._globals) is { } list
+                ? $"maelstra: windows followed through {list}"
+                : "maelstra: " + OutputCover.NoWindowList);
         if (request.Monitor is { } n)
         {
             var outputs = wallpaper.Outputs;

@@ -29,7 +29,7 @@ public class WaylandWallpaperTests : IDisposable
     private static void WaitUntilShown(RunningProgram program, string output = Output, string size = "640x360")
     {
         program.WaitForLine($"maelstra: {output}: wallpaper {size} at scale 1");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine($"maelstra: {output}: visible true");
     }
 
     /// <summary>Under the software rasteriser the CPU's pictures go by shared memory; asked, GL's by EGL.</summary>
@@ -82,15 +82,15 @@ public class WaylandWallpaperTests : IDisposable
         WaitUntilShown(program);
         var window = sway.StartClient("weston-simple-egl", "-f");
         var paused = program.WaitForLine(l => l.StartsWith($"maelstra: {Output}: paused after "), "a pause");
-        program.WaitForLine("maelstra: visible false");
+        program.WaitForLine($"maelstra: {Output}: visible false");
         Thread.Sleep(1500);
         DesktopProgram.Stop(window);
         var resumed = program.WaitForLine(l => l.StartsWith($"maelstra: {Output}: resumed after "), "a resume");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine($"maelstra: {Output}: visible true");
 
         // The frames shown so far: none came while it was paused.
-        Assert.Equal(paused.Split(' ')[^2], resumed.Split(' ')[^2]);
-        Assert.True(int.Parse(paused.Split(' ')[^2]) > 0);
+        Assert.Equal(FramesIn(paused), FramesIn(resumed));
+        Assert.True(FramesIn(paused) > 0);
     }
 
     [SkippableFact]
@@ -111,7 +111,7 @@ public class WaylandWallpaperTests : IDisposable
         var scaled = sway.Screenshot(Output);
         Assert.Equal((640, 360), (scaled.Width, scaled.Height));
         Assert.True(LitShare(scaled) > 0.02, "the output at scale 2 is dark");
-        Assert.True(program.Output.Count(l => l.StartsWith("maelstra: visible")) >= 2, "not every wallpaper reported being seen");
+        Assert.True(program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-") && l.EndsWith(": visible true")) >= 2, "not every wallpaper reported being seen");
     }
 
     [SkippableFact]
@@ -142,10 +142,9 @@ public class WaylandWallpaperTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
         using var program = Wallpaper(sway);
-        // Both wallpapers seen, in whichever order.
-        program.WaitForLine("maelstra: visible true");
-        program.WaitForLine("maelstra: visible true");
-        Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-")));
+        program.WaitForLine("maelstra: HEADLESS-1: visible true");
+        program.WaitForLine("maelstra: HEADLESS-2: visible true");
+        Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-") && l.Contains(": wallpaper ")));
         sway.Crash();
 
         Assert.Equal(1, program.ExitCodeWithin(10));
@@ -165,8 +164,8 @@ public class WaylandWallpaperTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
         using var program = Wallpaper(sway, "--stats");
-        program.WaitForLine("maelstra: visible true");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine("maelstra: HEADLESS-1: visible true");
+        program.WaitForLine("maelstra: HEADLESS-2: visible true");
         // Past the frames the figures leave out, so each output has some to give.
         Thread.Sleep(1500);
         if (onePaused)
@@ -258,6 +257,10 @@ public class WaylandWallpaperTests : IDisposable
             Assert.Equal(why + ", and there is no XWayland to show a window in (DISPLAY is not set)", Assert.Single(lines));
         }
     }
+
+    /// <summary>The count in "paused after 120 frames: why" and "resumed after 120 frames".</summary>
+    private static int FramesIn(string line) =>
+        int.Parse(System.Text.RegularExpressions.Regex.Match(line, @" after (\d+) frames").Groups[1].Value);
 
     private static double LitShare(PngImage image)
     {
