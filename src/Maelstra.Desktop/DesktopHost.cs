@@ -51,6 +51,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private InputFeed? _input;
     private PointerState _pointer;
     private DyeQuality? _dyeQuality;
+    private readonly ComputeWorkers _workers = new();
 
     public DesktopHost(Options options, SceneChoice scene, InputScript? script)
     {
@@ -92,6 +93,8 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
 
     bool IWindowContent.InSight => _surface!.InSight;
 
+    (int Count, TimeSpan Cpu) IWindowContent.Workers => (_workers.Count, _workers.Cpu);
+
     int? IWindowContent.Start(IWindowSurface surface)
     {
         _surface = surface;
@@ -109,7 +112,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
         // The engine's clock runs on the frames' time wherever the loop hands out scripted time.
         _scriptTime = _loopOptions.ScriptedTime ? new ScriptedClock { Now = DateTime.Now } : null;
-        var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
+        var compute = DeviceChoice.Choose(_options.Device, gl, () => new CpuComputeDevice(ComputeThreads, _workers.Started), Console.Error);
         _report.Compute(compute);
         _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures));
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });

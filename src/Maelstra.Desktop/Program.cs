@@ -50,7 +50,7 @@ public static class Program
         using var signals = new StopSignals(stop.Request, deadline.Arm);
         if (options.Wallpaper)
         {
-            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace),
+            using var wayland = WaylandWallpaper.Open(new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace, options.Stats),
                 shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script), Console.Error, out var refusal);
             if (wayland is not null)
                 return stop.To(wayland.RequestStop) ? 0 : wayland.Run();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Native;
@@ -25,6 +26,8 @@ internal sealed class WaylandWallpaper : IDisposable
     private readonly Func<string?, ISurfaceRunner> _makeHost;
     private readonly Dictionary<uint, OutputInfo> _outputs = [];
     private readonly List<OutputWallpaper> _running = [];
+    // Every wallpaper started, ended or not, for the figures in all.
+    private readonly List<OutputWallpaper> _all = [];
     private readonly Lock _lock = new();
     private string? _onlyOutput;
     // Where each output's lock lives and the compositor's part of its name; no folder, no locks.
@@ -143,7 +146,27 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 
     /// <summary>Runs the wallpapers until they end or a stop is asked for; the first failing status, else 0.</summary>
+    /// <remarks>With <c>--stats</c> each output says its own figures as it ends, and this the whole process's after the last.</remarks>
     public int Run()
+    {
+        var start = Stopwatch.GetTimestamp();
+        var startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var status = RunAll();
+        if (_request.Stats && _started)
+        {
+            var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - startCpu).TotalSeconds;
+            long frames;
+            int outputs;
+            lock (_lock)
+                (frames, outputs) = (_all.Sum(r => r.Surface?.Presented ?? 0), _all.Count);
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"maelstra: in all, {outputs} {(outputs == 1 ? "output" : "outputs")}: {frames} frames in {seconds:F1} s, {cpu / seconds:F2} cores of CPU for the whole process"));
+        }
+        return status;
+    }
+
+    private int RunAll()
     {
         foreach (var output in Outputs)
             StartIfWanted(output);
@@ -257,6 +280,7 @@ internal sealed class WaylandWallpaper : IDisposable
                 return;
             }
             _running.Add(run);
+            _all.Add(run);
             run.Thread.Start();
         }
     }
@@ -322,7 +346,8 @@ internal sealed class WaylandWallpaper : IDisposable
     {
         try
         {
-            run.Status = run.Host.Run(new WaylandSurface(_connection, run.Output.Global.Name, _request.Verbose ? Console.Out : null));
+            run.Surface = new WaylandSurface(_connection, run.Output.Global.Name, _request.Verbose ? Console.Out : null);
+            run.Status = run.Host.Run(run.Surface);
         }
         catch (Exception e)
         {
@@ -366,6 +391,9 @@ internal sealed class WaylandWallpaper : IDisposable
 
         public Thread Thread { get; set; } = null!;
 
+        /// <summary>Its surface, once its thread has made it: its frame count outlives it.</summary>
+        public volatile WaylandSurface? Surface;
+
         public int Status { get; set; }
 
         public volatile bool Done;
@@ -375,4 +403,4 @@ internal sealed class WaylandWallpaper : IDisposable
 }
 
 /// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, and whether it takes the place of a running one.</summary>
-internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false);
+internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false, bool Stats = false);
