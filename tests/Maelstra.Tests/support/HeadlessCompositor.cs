@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Maelstra.Tests.Support;
 
 /// <summary>
-/// A private headless Wayland compositor for one test: sway (with the layer shell, screencopy and
-/// virtual pointers) or weston (without a layer shell). Compositors refuse to run as root, so as root
+/// A private headless Wayland compositor for one test: sway (with the layer shell, screencopy,
+/// virtual pointers and wlroots' window list), KWin (the layer shell and KDE's window list) or weston
+/// (without a layer shell). Compositors refuse to run as root, so as root
 /// it runs as an unprivileged user (uid 65534) with a runtime folder of its own; the socket is passed
 /// to clients as an absolute path. It and every client started through it end with the test.
 /// </summary>
@@ -16,13 +17,18 @@ public sealed class HeadlessCompositor : IDisposable
     private readonly Process _server;
     private readonly string _runtime;
     private readonly List<Process> _clients = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _log;
 
-    private HeadlessCompositor(Process server, string runtime, string socket)
+    private HeadlessCompositor(Process server, string runtime, string socket, System.Collections.Concurrent.ConcurrentQueue<string> log)
     {
+        _log = log;
         _server = server;
         _runtime = runtime;
         Socket = socket;
     }
+
+    /// <summary>The compositor's last lines, for a failure's message.</summary>
+    public string LastWords => string.Join(" / ", _log.TakeLast(8));
 
     /// <summary>The compositor's socket, an absolute path.</summary>
     public string Socket { get; }
@@ -38,6 +44,24 @@ public sealed class HeadlessCompositor : IDisposable
             File.WriteAllText(config, $"output HEADLESS-1 resolution {width}x{height}\nxwayland disable\n");
             return (["sway", "-c", config], "wayland-1");
         });
+
+    /// <summary>
+    /// KWin on virtual outputs (Virtual-0 on), in a D-Bus session of its own. The packaged binary carries
+    /// a file capability an unprivileged user may not exec with here: a copy of it, which drops it, runs.
+    /// <paramref name="dataDirs"/> is its <c>XDG_DATA_DIRS</c>, where it looks up the desktop files that
+    /// grant a program its restricted interfaces.
+    /// </summary>
+    public static HeadlessCompositor KWin(int width = 640, int height = 360, string? dataDirs = null)
+    {
+        Require("dbus-run-session");
+        return Start("kwin_wayland", runtime =>
+        {
+            var copy = Path.Combine(runtime, "kwin_wayland");
+            File.Copy(DesktopProgram.FindOnPath("kwin_wayland")!, copy);
+            return (["dbus-run-session", "--", copy, "--virtual", "--width", $"{width}", "--height", $"{height}", "--no-lockscreen", "--socket", "wayland-k"],
+                "wayland-k");
+        }, ["HOME={0}", $"XDG_DATA_DIRS={(dataDirs is null ? "" : dataDirs + ":")}/usr/local/share:/usr/share"]);
+    }
 
     /// <summary>Headless weston, which offers no layer shell.</summary>
     public static HeadlessCompositor Weston() =>
@@ -96,16 +120,18 @@ public sealed class HeadlessCompositor : IDisposable
         return client;
     }
 
-    private static HeadlessCompositor Start(string program, Func<string, (string[] Command, string Socket)> prepare)
+    /// <param name="more">Variables of its own; "{0}" in them stands for its runtime folder.</param>
+    private static HeadlessCompositor Start(string program, Func<string, (string[] Command, string Socket)> prepare, string[]? more = null)
     {
         Require(program);
         var runtime = Directory.CreateTempSubdirectory("mw-").FullName;
         var (command, socketName) = prepare(runtime);
         if (s_root)
             Assert.Equal(0, DesktopProgram.RunCommand("chown", ["-R", $"{Unprivileged}:{Unprivileged}", runtime]).ExitCode);
+        string[] variables = [.. Variables(runtime), .. (more ?? []).Select(v => v.Replace("{0}", runtime))];
         string[] line = s_root
-            ? ["setpriv", $"--reuid={Unprivileged}", $"--regid={Unprivileged}", "--clear-groups", "env", "-i", .. Variables(runtime), .. command]
-            : ["env", "-i", .. Variables(runtime), .. command];
+            ? ["setpriv", $"--reuid={Unprivileged}", $"--regid={Unprivileged}", "--clear-groups", "env", "-i", .. variables, .. command]
+            : ["env", "-i", .. variables, .. command];
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var info = DesktopProgram.StartInfo(line[0], line[1..], null);
         var server = Process.Start(info)!;
@@ -114,19 +140,23 @@ public sealed class HeadlessCompositor : IDisposable
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
         var socket = Path.Combine(runtime, socketName);
-        var until = DateTime.UtcNow.AddSeconds(15);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until)
             Thread.Sleep(50);
         // sway answers on its IPC socket once its outputs are up.
         while (program == "sway" && Directory.GetFiles(runtime, "sway-ipc.*.sock").Length == 0 && !server.HasExited && DateTime.UtcNow < until)
             Thread.Sleep(50);
+        // KWin makes its socket before it is ready for clients: it is up once a client sees its outputs.
+        while (program == "kwin_wayland" && File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until
+               && !DesktopProgram.Run(["monitors"], new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = socket, ["DISPLAY"] = null }).Output.Contains("Virtual-0"))
+            Thread.Sleep(200);
         if (!File.Exists(socket) || server.HasExited)
         {
             DesktopProgram.Stop(server);
             Directory.Delete(runtime, recursive: true);
             Skip.If(true, $"headless {program} could not start here: {string.Join(" / ", log.TakeLast(3))}");
         }
-        return new HeadlessCompositor(server, runtime, socket);
+        return new HeadlessCompositor(server, runtime, socket, log);
     }
 
     private static string[] Variables(string runtime) =>
@@ -143,7 +173,7 @@ public sealed class HeadlessCompositor : IDisposable
             if (DesktopProgram.FindOnPath(needed) is not null)
                 continue;
             Assert.False(System.Environment.GetEnvironmentVariable("CI") == "true", $"{needed} is missing: the Wayland tests need it (.ci/run installs it)");
-            Skip.If(true, $"{needed} not found: install sway, grim and weston to run the Wayland tests");
+            Skip.If(true, $"{needed} not found: install sway, grim, weston and kwin-wayland to run the Wayland tests");
         }
     }
 

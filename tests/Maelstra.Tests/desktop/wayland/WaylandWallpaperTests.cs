@@ -142,8 +142,7 @@ public class WaylandWallpaperTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
         using var program = Wallpaper(sway);
-        program.WaitForLine("maelstra: HEADLESS-1: visible true");
-        program.WaitForLine("maelstra: HEADLESS-2: visible true");
+        program.WaitForLines("maelstra: HEADLESS-1: visible true", "maelstra: HEADLESS-2: visible true");
         Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-") && l.Contains(": wallpaper ")));
         sway.Crash();
 
@@ -164,8 +163,7 @@ public class WaylandWallpaperTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
         using var program = Wallpaper(sway, "--stats");
-        program.WaitForLine("maelstra: HEADLESS-1: visible true");
-        program.WaitForLine("maelstra: HEADLESS-2: visible true");
+        program.WaitForLines("maelstra: HEADLESS-1: visible true", "maelstra: HEADLESS-2: visible true");
         // Past the frames the figures leave out, so each output has some to give.
         Thread.Sleep(1500);
         if (onePaused)
