@@ -179,6 +179,47 @@ public class WaylandWallpaperTests : IDisposable
     }
 
     /// <summary>
+    /// Two outputs, the second under a fullscreen window: each output's figures count only its own thread
+    /// and compute workers, so the paused one's are a fraction of the running one's, where both used to
+    /// claim the whole process; one line for the whole process comes last.
+    /// </summary>
+    [SkippableFact]
+    public void Stats_give_each_output_the_CPU_of_its_own_threads_then_the_whole_process()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        sway.Msg("output", "HEADLESS-2", "resolution", "640x360");
+        using var program = Wallpaper(sway, "--stats");
+        program.WaitForLines("maelstra: HEADLESS-1: visible true", "maelstra: HEADLESS-2: visible true");
+        // Past the frames the figures leave out.
+        Thread.Sleep(1000);
+        sway.Msg("focus", "output", "HEADLESS-2");
+        sway.StartClient("weston-simple-egl", "-f");
+        program.WaitForLine(l => l.StartsWith("maelstra: HEADLESS-2: paused after "), "a pause");
+        Thread.Sleep(6000);
+
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+        program.WaitForExit(30);
+        var figures = new Dictionary<string, double>();
+        foreach (var output in new[] { "HEADLESS-1", "HEADLESS-2" })
+        {
+            var line = Assert.Single(program.Output, l => l.StartsWith($"maelstra: {output}: ") && l.Contains(" frames after the first 30: "));
+            var match = System.Text.RegularExpressions.Regex.Match(line,
+                @", ([0-9.]+) cores of CPU \(([0-9.]+) on its thread, ([0-9.]+) on its ([0-9]+) compute workers\), ");
+            Assert.True(match.Success, line);
+            var (cores, own, workers) = (Number(match.Groups[1].Value), Number(match.Groups[2].Value), Number(match.Groups[3].Value));
+            Assert.True(Math.Abs(cores - own - workers) <= 0.011, line);
+            figures[output] = cores;
+        }
+        Assert.True(figures["HEADLESS-2"] < figures["HEADLESS-1"] / 2,
+            $"the paused output claims {figures["HEADLESS-2"]:F2} cores, the running one {figures["HEADLESS-1"]:F2}");
+        Assert.Matches(@"^maelstra: in all, 2 outputs: [0-9]+ frames in [0-9.]+ s, [0-9.]+ cores of CPU for the whole process$",
+            program.Output[^1]);
+    }
+
+    private static double Number(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
     /// A stop that lands while an output's wallpaper is being made (a SIGTERM just after start) still
     /// reaches it: the watch ends at once instead of leaving that wallpaper running to the deadline.
     /// </summary>

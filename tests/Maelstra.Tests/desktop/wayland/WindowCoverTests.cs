@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Maelstra.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Maelstra.Tests.Desktop.Wayland;
 
@@ -9,7 +10,7 @@ namespace Maelstra.Tests.Desktop.Wayland;
 /// (wlroots' foreign toplevels, states only) with two outputs, and KWin's (states and geometry), which
 /// KWin hands only to a program whose desktop file asks for it.
 /// </summary>
-public class WindowCoverTests : IDisposable
+public class WindowCoverTests(ITestOutputHelper log) : IDisposable
 {
     private readonly TempDir _dir = new();
 
@@ -47,10 +48,12 @@ public class WindowCoverTests : IDisposable
         Thread.Sleep(1000);
 
         var cores = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
+        log.WriteLine($"{cores:F3} cores");
         if (pauses)
             Assert.True(cores <= ProcessCpu.Paused, $"{cores:F3} cores with both outputs paused");
         else
             Assert.True(cores >= ProcessCpu.Running, $"only {cores:F3} cores with the first output in sight");
+        log.WriteLine(string.Join('\n', program.Output.Where(l => !l.StartsWith("maelstra: dye grid"))));
         Assert.Equal(pauses, program.Output.Any(l => l.StartsWith("maelstra: HEADLESS-1: paused")));
     }
 
@@ -86,7 +89,9 @@ public class WindowCoverTests : IDisposable
             throw new InvalidOperationException($"{e.Message}; KWin said: {kwin.LastWords}", e);
         }
         Thread.Sleep(1000);
-        Assert.True(ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5)) is var before && before >= ProcessCpu.Running, $"only {before:F3} cores before any window");
+        var before = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
+        log.WriteLine($"{before:F3} cores before any window");
+        Assert.True(before >= ProcessCpu.Running, $"only {before:F3} cores before any window");
 
         var window = kwin.StartClient("weston-terminal", "--maximized");
         if (declared)
@@ -95,6 +100,7 @@ public class WindowCoverTests : IDisposable
                 program.WaitForLine(l => l.StartsWith("maelstra: Virtual-0: paused after "), "a pause", 60));
             Thread.Sleep(1000);
             var paused = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
+            log.WriteLine($"{paused:F3} cores under a maximised window");
             Assert.True(paused <= ProcessCpu.Paused, $"{paused:F3} cores under a maximised window");
 
             DesktopProgram.Stop(window);
@@ -107,6 +113,8 @@ public class WindowCoverTests : IDisposable
         }
         Thread.Sleep(1000);
         var after = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
+        log.WriteLine($"{after:F3} cores after");
+        log.WriteLine(string.Join('\n', program.Output.Where(l => !l.StartsWith("maelstra: dye grid"))));
         Assert.True(after >= ProcessCpu.Running, $"only {after:F3} cores {(declared ? "once the window closed" : "without a window list")}");
         var saidNone = program.Output.Count(l => l.StartsWith("maelstra: the compositor offers no window list ("));
         Assert.Equal(declared ? 0 : 1, saidNone);
