@@ -177,10 +177,37 @@ public sealed class HeadlessCompositor : IDisposable
         }
     }
 
+    /// <summary>
+    /// dbus-run-session passes no signal on, so killing it would leave KWin and the bus running: KWin is
+    /// ended first, and the session then ends its bus and itself, reaped here.
+    /// </summary>
+    private void EndCompositorUnderBus()
+    {
+        if (_server.HasExited)
+            return;
+        var children = $"/proc/{_server.Id}/task/{_server.Id}/children";
+        if (!File.Exists(children))
+            return;
+        foreach (var child in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse))
+        {
+            try
+            {
+                if (File.ReadAllText($"/proc/{child}/comm").Trim() == "kwin_wayland")
+                    DesktopProgram.RunCommand("kill", ["-KILL", child.ToString()]);
+            }
+            catch (IOException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        _server.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         foreach (var client in _clients)
             DesktopProgram.Stop(client);
+        EndCompositorUnderBus();
         DesktopProgram.Stop(_server);
         try
         {
