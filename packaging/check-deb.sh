@@ -56,7 +56,9 @@ for f in usr/share/applications/maelstra.desktop usr/share/icons/hicolor/scalabl
          usr/share/man/man1/maelstra.1.gz usr/share/doc/maelstra/copyright; do
   [ -s "$work/root/$f" ] || fail "no /$f"
 done
-grep -qx 'Exec=maelstra settings' "$work/root/usr/share/applications/maelstra.desktop" || fail "the menu entry does not start 'maelstra settings'"
+grep -qx 'Exec=/usr/bin/maelstra settings' "$work/root/usr/share/applications/maelstra.desktop" || fail "the menu entry does not start 'maelstra settings'"
+grep -qx 'X-KDE-Wayland-Interfaces=org_kde_plasma_window_management' "$work/root/usr/share/applications/maelstra.desktop" \
+  || fail "the menu entry does not ask KWin for its window list"
 
 if command -v appstreamcli >/dev/null; then
   # The component id is not reverse-DNS: the project has no address of its own to build one from yet.

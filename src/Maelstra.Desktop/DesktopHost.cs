@@ -54,6 +54,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     private AndroidPreferences? _preferences;
     private readonly SessionPolicy _session;
     private bool _hidden;
+    private readonly ComputeWorkers _workers = new();
 
     /// <param name="session">The session's lock, blanking and power, where they are watched.</param>
     public DesktopHost(Options options, SceneChoice scene, InputScript? script, SessionState? session = null)
@@ -106,6 +107,8 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// <summary>The frame rate the user chose (<c>FPS_key</c>), which the battery's ceiling is half of.</summary>
     private int ChosenRate => _preferences is { fps: > 0 } p ? p.fps : DefaultFrameRate;
 
+    (int Count, TimeSpan Cpu) IWindowContent.Workers => (_workers.Count, _workers.Cpu);
+
     int? IWindowContent.Start(IWindowSurface surface)
     {
         _surface = surface;
@@ -123,7 +126,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         bridge.OpenSettings = () => SettingsScreen.StartProcess(bridge.Paths)?.Dispose();
         // The engine's clock runs on the frames' time wherever the loop hands out scripted time.
         _scriptTime = _loopOptions.ScriptedTime ? new ScriptedClock { Now = DateTime.Now } : null;
-        var compute = DeviceChoice.Choose(_options.Device, gl, static () => new CpuComputeDevice(ComputeThreads), Console.Error);
+        var compute = DeviceChoice.Choose(_options.Device, gl, () => new CpuComputeDevice(ComputeThreads, _workers.Started), Console.Error);
         _report.Compute(compute);
         _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures));
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
@@ -152,7 +155,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
             if (key == OnBatteryNames.Key)
                 _session.Rule = ReadBatteryRule(bridge);
         };
-        _report.Events(bridge);
+        _report.Events(bridge, surface.OutputName);
         return null;
     }
 

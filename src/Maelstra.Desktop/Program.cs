@@ -58,7 +58,7 @@ public static class Program
         NativeEnvironment.ReturnLargeBlocksToSystem();
         var role = options.Wallpaper ? SurfaceRole.Wallpaper : options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
         var request = new WindowRequest(options.Width, options.Height, "Maelstra") { Role = role, Monitor = options.Monitor, Replace = options.Replace };
-        var wallpaper = options.Wallpaper ? new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace, session.State) : null;
+        var wallpaper = options.Wallpaper ? new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace, session.State, options.Stats) : null;
         return SurfaceFactory.Run(request, options.ScreenshotPath, wallpaper,
             shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script, session.State), stop, Console.Error);
     }

@@ -25,11 +25,13 @@ internal sealed class RunReport(bool verbose, bool stats)
             Console.WriteLine(check.Summary);
     }
 
-    public void Events(DesktopHostBridge bridge)
+    /// <param name="output">The output the run shows on, named in each line, where it is one of several.</param>
+    public void Events(DesktopHostBridge bridge, string? output)
     {
         if (!verbose)
             return;
-        bridge.VisibilityChanged += visible => Console.Out.WriteLine($"maelstra: visible {(visible ? "true" : "false")}");
+        var on = output is null ? "" : output + ": ";
+        bridge.VisibilityChanged += visible => Console.Out.WriteLine($"maelstra: {on}visible {(visible ? "true" : "false")}");
         bridge.DesiredSizeChanged += (w, h) => Console.Out.WriteLine($"maelstra: size {w}x{h}");
     }
 

@@ -125,6 +125,14 @@ internal static partial class Posix
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     internal static partial int kill(int pid, int signal);
 
+    public const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    internal static partial int clock_gettime(int clock, out TimeSpec time);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    internal static partial int gettid();
+
     [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
     internal static partial int poll(ref PollFd fds, nuint count, int timeout);
 

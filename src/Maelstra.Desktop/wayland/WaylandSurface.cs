@@ -18,7 +18,9 @@ namespace Maelstra.Desktop.Wayland;
 /// <remarks>
 /// Frames follow the surface's frame callbacks. A compositor stops them for a surface nobody sees
 /// (sway, under a fullscreen window): after <see cref="StallLimit"/> without one the surface counts as
-/// out of sight, and the loop stops stepping and drawing until the callback comes.
+/// out of sight, and the loop stops stepping and drawing until the callback comes. On top of that the
+/// compositor's window list, where it offers one, pauses it as <see cref="PauseRule"/> counts covering
+/// windows (KWin keeps calling back under a maximised window; no compositor stops for another output's).
 /// </remarks>
 internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEventSink
 {
@@ -43,6 +45,9 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     private WaylandObject? _pointerObject;
     private WaylandObject? _touchObject;
     private WaylandObject? _frameCallback;
+    private OutputCover? _cover;
+    // Why the wallpaper is paused as last said; null while it runs.
+    private string? _pausedBy;
     private WaylandPointer? _pointer;
     private WaylandTouch? _touch;
     private EglWindow? _egl;
@@ -96,6 +101,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
             _shm = _globals.Bind(shm, WlShm.Interface, 1, null);
         if (_globals.Find(WlSeat.Name) is { } seat)
             _seat = _globals.Bind(seat, WlSeat.Interface, 5, this);
+        _cover = new OutputCover(_globals);
         if (Roundtrip(error) is { } noBinding)
             return noBinding;
 
@@ -162,7 +168,20 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
 
     public bool QuitPressed => false;
 
-    public bool InSight => !_stalled && !CloseRequested;
+    public bool InSight
+    {
+        get
+        {
+            if (CloseRequested)
+                return false;
+            var by = _stalled ? "the compositor stopped asking for frames" : _cover?.HiddenBy(_outputGlobal, PauseRule);
+            if (by != _pausedBy && (by is null || _pausedBy is null))
+                _report?.WriteLine(by is null ? $"maelstra: {OutputName}: resumed after {_presented} frames"
+                    : $"maelstra: {OutputName}: paused after {_presented} frames: {by}");
+            _pausedBy = by;
+            return by is null;
+        }
+    }
 
     public PauseOn PauseRule { get; set; }
 
@@ -285,11 +304,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         _pacer.Wait(framesPerSecond);
         if (!_queue!.PumpUntil(() => _frameCallback is null || CloseRequested, StallLimit))
             _lost |= !_connection.Healthy;
-        if (_frameCallback is not null && !CloseRequested && !_stalled)
-        {
+        if (_frameCallback is not null && !CloseRequested)
             _stalled = true;
-            _report?.WriteLine($"maelstra: {OutputName}: paused after {_presented} frames");
-        }
     }
 
     public void Idle(TimeSpan span)
@@ -304,11 +320,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         {
             _frameCallback.Destroy();
             _frameCallback = null;
-            if (_stalled)
-            {
-                _stalled = false;
-                _report?.WriteLine($"maelstra: {OutputName}: resumed after {_presented} frames");
-            }
+            _stalled = false;
         }
         else if (source == _layer)
         {
@@ -377,6 +389,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         _shared?.Dispose();
         _shm?.Destroy();
         _frameCallback?.Destroy();
+        _cover?.Dispose();
         _layer?.Destroy(ZwlrLayerSurfaceV1.Request.Destroy);
         _surface?.Destroy(WlSurface.Request.Destroy);
         _output?.Dispose();
@@ -393,6 +406,6 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
             WaylandClient.wl_display_flush(_connection.Display);
         _queue?.Dispose();
         (_egl, _frameCallback, _layer, _surface, _output, _shell, _compositor, _globals, _queue, _seat) = (null, null, null, null, null, null, null, null, null, null);
-        (_shared, _shm) = (null, null);
+        (_shared, _shm, _cover) = (null, null, null);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Maelstra.Desktop.Commands;
 using Maelstra.Desktop.Native;
@@ -26,6 +27,8 @@ internal sealed class WaylandWallpaper : IDisposable
     private readonly Func<string?, ISurfaceRunner> _makeHost;
     private readonly Dictionary<uint, OutputInfo> _outputs = [];
     private readonly List<OutputWallpaper> _running = [];
+    // Every wallpaper started, ended or not, for the figures in all.
+    private readonly List<OutputWallpaper> _all = [];
     private readonly Lock _lock = new();
     private string? _onlyOutput;
     // Where each output's lock lives and the compositor's part of its name; no folder, no locks.
@@ -87,6 +90,10 @@ internal sealed class WaylandWallpaper : IDisposable
         }
         wallpaper._idle = IdleWatch.Start(wallpaper._globals, request.Session,
             request.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : null);
+        if (request.Verbose)
+            Console.Out.WriteLine(OutputCover.Protocol(wallpaper._globals) is { } list
+                ? $"maelstra: windows followed through {list}"
+                : "maelstra: " + OutputCover.NoWindowList);
         if (request.Monitor is { } n)
         {
             var outputs = wallpaper.Outputs;
@@ -143,7 +150,27 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 
     /// <summary>Runs the wallpapers until they end or a stop is asked for; the first failing status, else 0.</summary>
+    /// <remarks>With <c>--stats</c> each output says its own figures as it ends, and this the whole process's after the last.</remarks>
     public int Run()
+    {
+        var start = Stopwatch.GetTimestamp();
+        var startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var status = RunAll();
+        if (_request.Stats && _started)
+        {
+            var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - startCpu).TotalSeconds;
+            long frames;
+            int outputs;
+            lock (_lock)
+                (frames, outputs) = (_all.Sum(r => r.Surface?.Presented ?? 0), _all.Count);
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"maelstra: in all, {outputs} {(outputs == 1 ? "output" : "outputs")}: {frames} frames in {seconds:F1} s, {cpu / seconds:F2} cores of CPU for the whole process"));
+        }
+        return status;
+    }
+
+    private int RunAll()
     {
         foreach (var output in Outputs)
             StartIfWanted(output);
@@ -267,6 +294,7 @@ internal sealed class WaylandWallpaper : IDisposable
                 return;
             }
             _running.Add(run);
+            _all.Add(run);
             run.Thread.Start();
         }
     }
@@ -332,7 +360,8 @@ internal sealed class WaylandWallpaper : IDisposable
     {
         try
         {
-            run.Status = run.Host.Run(new WaylandSurface(_connection, run.Output.Global.Name, _request.Verbose ? Console.Out : null));
+            run.Surface = new WaylandSurface(_connection, run.Output.Global.Name, _request.Verbose ? Console.Out : null);
+            run.Status = run.Host.Run(run.Surface);
         }
         catch (Exception e)
         {
@@ -378,6 +407,9 @@ internal sealed class WaylandWallpaper : IDisposable
 
         public Thread Thread { get; set; } = null!;
 
+        /// <summary>Its surface, once its thread has made it: its frame count outlives it.</summary>
+        public volatile WaylandSurface? Surface;
+
         public int Status { get; set; }
 
         public volatile bool Done;
@@ -386,6 +418,6 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 }
 
-/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, whether it takes the place of a running one, and the session it reports idleness to.</summary>
+/// <summary>What the wallpaper was asked for that the outputs' watch needs: which output, where screenshots go, how talkative, whether it takes the place of a running one, whether it says its figures, and the session it reports idleness to.</summary>
 /// <param name="Session">Where the compositor's word on idleness goes, for every output's wallpaper to read.</param>
-internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false, SessionState? Session = null);
+internal sealed record WallpaperRequest(int? Monitor, string? ScreenshotPath, bool Verbose, bool Replace = false, SessionState? Session = null, bool Stats = false);

@@ -37,6 +37,9 @@ public interface IWindowContent
     /// <summary>Asked after every frame: a status ends the run at once (a scene found unable to go on).</summary>
     int? Stopped => null;
 
+    /// <summary>Threads of its own that work for its frames (compute workers) and the CPU they have used so far.</summary>
+    (int Count, TimeSpan Cpu) Workers => (0, TimeSpan.Zero);
+
     /// <summary>The exit status after the last frame.</summary>
     int Finish(in Frame frame) => 0;
 

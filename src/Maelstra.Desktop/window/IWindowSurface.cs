@@ -44,6 +44,9 @@ public interface IWindowSurface : IDisposable
     /// <summary>The display server has blanked the screen, or shows its screen saver: nobody sees anything on it.</summary>
     bool Blanked => false;
 
+    /// <summary>The output it shows on, where it is one of several the program runs on (a Wayland output's wallpaper); null for a window.</summary>
+    string? OutputName => null;
+
     /// <summary>
     /// Pointer position and buttons now. A button pressed since the last read reads held even when it
     /// was let go meanwhile, so a click shorter than a frame is still a press, released at the next read.

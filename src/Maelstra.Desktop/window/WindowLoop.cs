@@ -40,7 +40,7 @@ public sealed class WindowLoop(LoopOptions options)
     private int RunFrames(IWindowSurface surface, IWindowContent content)
     {
         var clock = new FrameClock();
-        var stats = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats(surface.OutputName, () => content.Workers) : null;
         var time = 0.0;
         var rate = content.FrameRate;
         for (var number = 1; ; number++)

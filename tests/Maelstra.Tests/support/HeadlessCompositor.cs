@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Maelstra.Tests.Support;
 
 /// <summary>
-/// A private headless Wayland compositor for one test: sway (with the layer shell, screencopy and
-/// virtual pointers) or weston (without a layer shell). Compositors refuse to run as root, so as root
+/// A private headless Wayland compositor for one test: sway (with the layer shell, screencopy,
+/// virtual pointers and wlroots' window list), KWin (the layer shell and KDE's window list) or weston
+/// (without a layer shell). Compositors refuse to run as root, so as root
 /// it runs as an unprivileged user (uid 65534) with a runtime folder of its own; the socket is passed
 /// to clients as an absolute path. It and every client started through it end with the test.
 /// </summary>
@@ -16,13 +17,18 @@ public sealed class HeadlessCompositor : IDisposable
     private readonly Process _server;
     private readonly string _runtime;
     private readonly List<Process> _clients = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _log;
 
-    private HeadlessCompositor(Process server, string runtime, string socket)
+    private HeadlessCompositor(Process server, string runtime, string socket, System.Collections.Concurrent.ConcurrentQueue<string> log)
     {
+        _log = log;
         _server = server;
         _runtime = runtime;
         Socket = socket;
     }
+
+    /// <summary>The compositor's last lines, for a failure's message.</summary>
+    public string LastWords => string.Join(" / ", _log.TakeLast(8));
 
     /// <summary>The compositor's socket, an absolute path.</summary>
     public string Socket { get; }
@@ -40,18 +46,23 @@ public sealed class HeadlessCompositor : IDisposable
         });
 
     /// <summary>
-    /// Headless KWin with one output, Virtual-0, in a D-Bus session of its own; any client may bind its
-    /// fake input. The packaged binary carries a file capability this kind of machine refuses, and a
-    /// plain copy (which drops it) runs; its Qt plugin wants the copy to keep the binary's name.
+    /// KWin on virtual outputs (Virtual-0 on), in a D-Bus session of its own. The packaged binary carries
+    /// a file capability an unprivileged user may not exec with here: a copy of it, which drops it, runs.
+    /// <paramref name="dataDirs"/> is its <c>XDG_DATA_DIRS</c>, where it looks up the desktop files that
+    /// grant a program its restricted interfaces; <paramref name="trustEveryClient"/> grants every client all of them.
     /// </summary>
-    public static HeadlessCompositor KWin(int width = 640, int height = 360) =>
-        Start("kwin_wayland", runtime =>
+    public static HeadlessCompositor KWin(int width = 640, int height = 360, string? dataDirs = null, bool trustEveryClient = false)
+    {
+        Require("dbus-run-session");
+        return Start("kwin_wayland", runtime =>
         {
             var copy = Path.Combine(runtime, "kwin_wayland");
             File.Copy(DesktopProgram.FindOnPath("kwin_wayland")!, copy);
             return (["dbus-run-session", "--", copy, "--virtual", "--width", $"{width}", "--height", $"{height}", "--no-lockscreen", "--socket", "wayland-k"],
                 "wayland-k");
-        }, ["KWIN_WAYLAND_NO_PERMISSION_CHECKS=1", "HOME=" + "{runtime}"]);
+        }, ["HOME={0}", $"XDG_DATA_DIRS={(dataDirs is null ? "" : dataDirs + ":")}/usr/local/share:/usr/share",
+            .. trustEveryClient ? new[] { "KWIN_WAYLAND_NO_PERMISSION_CHECKS=1" } : []]);
+    }
 
     /// <summary>Headless weston, which offers no layer shell.</summary>
     public static HeadlessCompositor Weston() =>
@@ -110,6 +121,7 @@ public sealed class HeadlessCompositor : IDisposable
         return client;
     }
 
+    /// <param name="more">Variables of its own; "{0}" in them stands for its runtime folder.</param>
     private static HeadlessCompositor Start(string program, Func<string, (string[] Command, string Socket)> prepare, string[]? more = null)
     {
         Require(program);
@@ -117,7 +129,7 @@ public sealed class HeadlessCompositor : IDisposable
         var (command, socketName) = prepare(runtime);
         if (s_root)
             Assert.Equal(0, DesktopProgram.RunCommand("chown", ["-R", $"{Unprivileged}:{Unprivileged}", runtime]).ExitCode);
-        string[] variables = [.. Variables(runtime), .. (more ?? []).Select(v => v.Replace("{runtime}", runtime))];
+        string[] variables = [.. Variables(runtime), .. (more ?? []).Select(v => v.Replace("{0}", runtime))];
         string[] line = s_root
             ? ["setpriv", $"--reuid={Unprivileged}", $"--regid={Unprivileged}", "--clear-groups", "env", "-i", .. variables, .. command]
             : ["env", "-i", .. variables, .. command];
@@ -129,19 +141,23 @@ public sealed class HeadlessCompositor : IDisposable
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
         var socket = Path.Combine(runtime, socketName);
-        var until = DateTime.UtcNow.AddSeconds(15);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until)
             Thread.Sleep(50);
         // sway answers on its IPC socket once its outputs are up.
         while (program == "sway" && Directory.GetFiles(runtime, "sway-ipc.*.sock").Length == 0 && !server.HasExited && DateTime.UtcNow < until)
             Thread.Sleep(50);
+        // KWin makes its socket before it is ready for clients: it is up once a client sees its outputs.
+        while (program == "kwin_wayland" && File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until
+               && !DesktopProgram.Run(["monitors"], new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = socket, ["DISPLAY"] = null }).Output.Contains("Virtual-0"))
+            Thread.Sleep(200);
         if (!File.Exists(socket) || server.HasExited)
         {
             DesktopProgram.Stop(server);
             Directory.Delete(runtime, recursive: true);
             Skip.If(true, $"headless {program} could not start here: {string.Join(" / ", log.TakeLast(3))}");
         }
-        return new HeadlessCompositor(server, runtime, socket);
+        return new HeadlessCompositor(server, runtime, socket, log);
     }
 
     private static string[] Variables(string runtime) =>
@@ -158,24 +174,41 @@ public sealed class HeadlessCompositor : IDisposable
             if (DesktopProgram.FindOnPath(needed) is not null)
                 continue;
             Assert.False(System.Environment.GetEnvironmentVariable("CI") == "true", $"{needed} is missing: the Wayland tests need it (.ci/run installs it)");
-            Skip.If(true, $"{needed} not found: install sway, grim and weston to run the Wayland tests");
+            Skip.If(true, $"{needed} not found: install sway, grim, weston and kwin-wayland to run the Wayland tests");
         }
+    }
+
+    /// <summary>
+    /// dbus-run-session passes no signal on, so killing it would leave KWin and the bus running: KWin is
+    /// ended first, and the session then ends its bus and itself, reaped here.
+    /// </summary>
+    private void EndCompositorUnderBus()
+    {
+        if (_server.HasExited)
+            return;
+        var children = $"/proc/{_server.Id}/task/{_server.Id}/children";
+        if (!File.Exists(children))
+            return;
+        foreach (var child in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse))
+        {
+            try
+            {
+                if (File.ReadAllText($"/proc/{child}/comm").Trim() == "kwin_wayland")
+                    DesktopProgram.RunCommand("kill", ["-KILL", child.ToString()]);
+            }
+            catch (IOException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        _server.WaitForExit(5000);
     }
 
     public void Dispose()
     {
         foreach (var client in _clients)
             DesktopProgram.Stop(client);
-        // KWin runs under dbus-run-session, whose compositor and bus outlive it when only it is ended.
-        try
-        {
-            if (!_server.HasExited)
-                _server.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
+        EndCompositorUnderBus();
         DesktopProgram.Stop(_server);
         try
         {

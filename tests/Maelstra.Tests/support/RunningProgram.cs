@@ -13,10 +13,12 @@ public sealed class RunningProgram : IDisposable
     private readonly RuntimeFolder _runtime;
 
     /// <summary>Starts the program with a session runtime folder of its own unless <paramref name="environment"/> names one.</summary>
-    public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    /// <param name="prefix">A command the program runs under (setpriv, to run it as another user), which execs it in its place.</param>
+    public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string[]? prefix = null)
     {
         _runtime = RuntimeFolder.For(environment);
-        var info = DesktopProgram.StartInfo(DesktopProgram.Command[0], [.. DesktopProgram.Command.Skip(1), .. args], _runtime.Environment);
+        string[] command = [.. prefix ?? [], .. DesktopProgram.Command, .. args];
+        var info = DesktopProgram.StartInfo(command[0], command[1..], _runtime.Environment);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -58,6 +60,22 @@ public sealed class RunningProgram : IDisposable
             if (_lines.TryTake(out var next, TimeSpan.FromMilliseconds(200)) && wanted(next))
                 return next;
         }
+    }
+
+    /// <summary>Waits until each of <paramref name="lines"/> has come, in whichever order (outputs' threads say theirs side by side).</summary>
+    public void WaitForLines(params string[] lines) =>
+        WaitForLines(string.Join(" and ", lines.Select(l => $"'{l}'")), 30, [.. lines.Select(l => (Func<string, bool>)(x => x == l))]);
+
+    /// <summary>Waits until each of <paramref name="wanted"/> has picked a line, in whichever order; the lines, in the order of the pickers.</summary>
+    public string[] WaitForLines(string description, double seconds, params Func<string, bool>[] wanted)
+    {
+        var found = new string?[wanted.Length];
+        while (found.Any(f => f is null))
+        {
+            var line = WaitForLine(l => Enumerable.Range(0, wanted.Length).Any(i => found[i] is null && wanted[i](l)), description, seconds);
+            found[Enumerable.Range(0, wanted.Length).First(i => found[i] is null && wanted[i](line))] = line;
+        }
+        return found!;
     }
 
     /// <summary>Waits for the program to end by itself; fails the test when it does not, fails, or leaves a control folder.</summary>

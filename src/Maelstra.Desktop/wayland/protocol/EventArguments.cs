@@ -26,6 +26,17 @@ internal readonly unsafe ref struct EventArguments
 
     public string? String(int index) => Marshal.PtrToStringUTF8(At(index).Pointer);
 
+    /// <summary>An array argument read as 32-bit numbers: wl_array is {size, alloc, data}, its size in bytes.</summary>
+    public ReadOnlySpan<uint> UInts(int index)
+    {
+        var array = At(index).Pointer;
+        if (array == 0)
+            return [];
+        var size = (long)Marshal.ReadIntPtr(array, 0);
+        var data = Marshal.ReadIntPtr(array, 2 * IntPtr.Size);
+        return data == 0 ? [] : new ReadOnlySpan<uint>((void*)data, (int)(size / sizeof(uint)));
+    }
+
     private WireArgument At(int index)
     {
         if ((uint)index >= (uint)_count)

@@ -34,14 +34,23 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     {
     }
 
+    /// <summary>
+    /// As <see cref="CpuComputeDevice(int)"/>; <paramref name="workerStarted"/> runs on each of its worker
+    /// threads as it starts (the calling thread, worker 0, is the host's own), so a host can measure them.
+    /// </summary>
+    public CpuComputeDevice(int threadCount, Action workerStarted)
+        : this(threadCount, simd: true, workerStarted)
+    {
+    }
+
     /// <param name="simd">False forces the scalar kernels even where AVX2 is available (for comparisons).</param>
-    internal CpuComputeDevice(int threadCount, bool simd)
+    internal CpuComputeDevice(int threadCount, bool simd, Action? workerStarted = null)
     {
         if (threadCount < 0)
             throw new ArgumentOutOfRangeException(nameof(threadCount), threadCount, "thread count cannot be negative");
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
         SimdEnabled = simd && Avx2.IsSupported;
-        _pool = new WorkerPool(ThreadCount);
+        _pool = new WorkerPool(ThreadCount, workerStarted);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
     }
 

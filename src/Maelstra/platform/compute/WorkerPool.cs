@@ -50,9 +50,14 @@ internal sealed class WorkerPool : IDisposable
     private int _rowEnd;
     private Exception? _failure;
 
-    public WorkerPool(int threadCount)
+    private readonly Action? _workerStarted;
+
+    /// <param name="workerStarted">Runs on each worker thread as it starts, before any work: a host that
+    /// measures the workers' CPU learns their threads this way.</param>
+    public WorkerPool(int threadCount, Action? workerStarted = null)
     {
         _threadCount = Math.Clamp(threadCount, 1, (1 << BandBits) - 1);
+        _workerStarted = workerStarted;
     }
 
     /// <summary>Threads taking part in a run, the calling thread included.</summary>
@@ -229,6 +234,7 @@ internal sealed class WorkerPool : IDisposable
 
     private void WorkerLoop(int index)
     {
+        _workerStarted?.Invoke();
         long seen = 0;
         while (true)
         {

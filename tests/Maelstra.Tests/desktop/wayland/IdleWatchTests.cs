@@ -17,7 +17,7 @@ public class IdleWatchTests
     [InlineData("kwin", "ext_idle_notifier_v1")]
     public void Left_idle_it_pauses_and_the_seat_in_use_wakes_it(string compositor, string protocol)
     {
-        using var server = compositor == "sway" ? HeadlessCompositor.Sway() : HeadlessCompositor.KWin();
+        using var server = compositor == "sway" ? HeadlessCompositor.Sway() : HeadlessCompositor.KWin(trustEveryClient: true);
         using var config = new TempDir();
         var environment = new Dictionary<string, string?>(server.Environment) { [IdleWatch.TimeoutVariable] = "3", ["DBUS_SESSION_BUS_ADDRESS"] = null };
         using var program = new RunningProgram(["--wallpaper", "--verbose", "--config", config.Path], environment);

@@ -72,7 +72,7 @@ public class OutputLockTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         var environment = Shared(sway);
         using var first = new RunningProgram(Args("--stats"), environment);
-        first.WaitForLine("maelstra: visible true");
+        first.WaitForLine($"maelstra: {Output}: visible true");
 
         var second = DesktopProgram.Run(Args(), environment);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
@@ -85,7 +85,7 @@ public class OutputLockTests : IDisposable
         Assert.Equal(0, first.ExitCodeWithin(30));
         Assert.Contains(first.Output, l => l.Contains(" frames after the first 30: ") || l.Contains(" too few to measure"));
         third.WaitForLine($"maelstra: {Output}: wallpaper 640x360 at scale 1");
-        third.WaitForLine("maelstra: visible true");
+        third.WaitForLine($"maelstra: {Output}: visible true");
         // Read by another program: .NET's own reading would take a lock of its own on the file.
         var lockFile = Assert.Single(Directory.GetFiles(Path.Combine(environment["XDG_RUNTIME_DIR"]!, "maelstra"), "*.lock"));
         Assert.Equal($"{third.Id}\n", DesktopProgram.RunCommand("cat", [lockFile]).Output);
@@ -105,11 +105,11 @@ public class OutputLockTests : IDisposable
         var environment = Shared(sway);
         using var first = new RunningProgram(Args("--monitor", "0"), environment);
         first.WaitForLine($"maelstra: {Output}: wallpaper 640x360 at scale 1");
-        first.WaitForLine("maelstra: visible true");
+        first.WaitForLine($"maelstra: {Output}: visible true");
 
         using var second = new RunningProgram(Args(), environment);
         second.WaitForLine("maelstra: HEADLESS-2: wallpaper 480x270 at scale 1");
-        second.WaitForLine("maelstra: visible true");
+        second.WaitForLine("maelstra: HEADLESS-2: visible true");
 
         Assert.DoesNotContain(second.Output, l => l.StartsWith($"maelstra: {Output}:"));
         Assert.Equal($"maelstra: a wallpaper is already running on {Output} (process {first.Id}); leaving it be (--replace takes its place)", second.Errors);
@@ -127,7 +127,7 @@ public class OutputLockTests : IDisposable
         // Without an X display: stop speaks to the outputs only.
         environment["DISPLAY"] = null;
         using var first = new RunningProgram(Args("--monitor", "0"), environment);
-        first.WaitForLine("maelstra: visible true");
+        first.WaitForLine($"maelstra: {Output}: visible true");
         using var second = new RunningProgram(Args(), environment);
         second.WaitForLine("maelstra: HEADLESS-2: wallpaper 480x270 at scale 1");
 

@@ -29,7 +29,7 @@ public class WaylandWallpaperTests : IDisposable
     private static void WaitUntilShown(RunningProgram program, string output = Output, string size = "640x360")
     {
         program.WaitForLine($"maelstra: {output}: wallpaper {size} at scale 1");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine($"maelstra: {output}: visible true");
     }
 
     /// <summary>Under the software rasteriser the CPU's pictures go by shared memory; asked, GL's by EGL.</summary>
@@ -82,15 +82,15 @@ public class WaylandWallpaperTests : IDisposable
         WaitUntilShown(program);
         var window = sway.StartClient("weston-simple-egl", "-f");
         var paused = program.WaitForLine(l => l.StartsWith($"maelstra: {Output}: paused after "), "a pause");
-        program.WaitForLine("maelstra: visible false");
+        program.WaitForLine($"maelstra: {Output}: visible false");
         Thread.Sleep(1500);
         DesktopProgram.Stop(window);
         var resumed = program.WaitForLine(l => l.StartsWith($"maelstra: {Output}: resumed after "), "a resume");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLine($"maelstra: {Output}: visible true");
 
         // The frames shown so far: none came while it was paused.
-        Assert.Equal(paused.Split(' ')[^2], resumed.Split(' ')[^2]);
-        Assert.True(int.Parse(paused.Split(' ')[^2]) > 0);
+        Assert.Equal(FramesIn(paused), FramesIn(resumed));
+        Assert.True(FramesIn(paused) > 0);
     }
 
     [SkippableFact]
@@ -111,7 +111,7 @@ public class WaylandWallpaperTests : IDisposable
         var scaled = sway.Screenshot(Output);
         Assert.Equal((640, 360), (scaled.Width, scaled.Height));
         Assert.True(LitShare(scaled) > 0.02, "the output at scale 2 is dark");
-        Assert.True(program.Output.Count(l => l.StartsWith("maelstra: visible")) >= 2, "not every wallpaper reported being seen");
+        Assert.True(program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-") && l.EndsWith(": visible true")) >= 2, "not every wallpaper reported being seen");
     }
 
     [SkippableFact]
@@ -145,9 +145,7 @@ public class WaylandWallpaperTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
         using var program = Wallpaper(sway);
-        // Both wallpapers seen, in whichever order.
-        program.WaitForLine("maelstra: visible true");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLines("maelstra: HEADLESS-1: visible true", "maelstra: HEADLESS-2: visible true");
         Assert.Equal(2, program.Output.Count(l => l.StartsWith("maelstra: HEADLESS-") && l.Contains(": wallpaper ")));
         sway.Crash();
 
@@ -168,8 +166,7 @@ public class WaylandWallpaperTests : IDisposable
         using var sway = HeadlessCompositor.Sway();
         sway.Msg("create_output");
         using var program = Wallpaper(sway, "--stats");
-        program.WaitForLine("maelstra: visible true");
-        program.WaitForLine("maelstra: visible true");
+        program.WaitForLines("maelstra: HEADLESS-1: visible true", "maelstra: HEADLESS-2: visible true");
         // Past the frames the figures leave out, so each output has some to give.
         Thread.Sleep(1500);
         if (onePaused)
@@ -183,6 +180,47 @@ public class WaylandWallpaperTests : IDisposable
         program.WaitForExit(30);
         Assert.Equal(2, program.Output.Count(l => l.Contains(" frames after the first 30: ")));
     }
+
+    /// <summary>
+    /// Two outputs, the second under a fullscreen window: each output's figures count only its own thread
+    /// and compute workers, so the paused one's are a fraction of the running one's, where both used to
+    /// claim the whole process; one line for the whole process comes last.
+    /// </summary>
+    [SkippableFact]
+    public void Stats_give_each_output_the_CPU_of_its_own_threads_then_the_whole_process()
+    {
+        using var sway = HeadlessCompositor.Sway();
+        sway.Msg("create_output");
+        sway.Msg("output", "HEADLESS-2", "resolution", "640x360");
+        using var program = Wallpaper(sway, "--stats");
+        program.WaitForLines("maelstra: HEADLESS-1: visible true", "maelstra: HEADLESS-2: visible true");
+        // Past the frames the figures leave out.
+        Thread.Sleep(1000);
+        sway.Msg("focus", "output", "HEADLESS-2");
+        sway.StartClient("weston-simple-egl", "-f");
+        program.WaitForLine(l => l.StartsWith("maelstra: HEADLESS-2: paused after "), "a pause");
+        Thread.Sleep(6000);
+
+        DesktopProgram.RunCommand("kill", ["-TERM", program.Id.ToString()]);
+        program.WaitForExit(30);
+        var figures = new Dictionary<string, double>();
+        foreach (var output in new[] { "HEADLESS-1", "HEADLESS-2" })
+        {
+            var line = Assert.Single(program.Output, l => l.StartsWith($"maelstra: {output}: ") && l.Contains(" frames after the first 30: "));
+            var match = System.Text.RegularExpressions.Regex.Match(line,
+                @", ([0-9.]+) cores of CPU \(([0-9.]+) on its thread, ([0-9.]+) on its ([0-9]+) compute workers\), ");
+            Assert.True(match.Success, line);
+            var (cores, own, workers) = (Number(match.Groups[1].Value), Number(match.Groups[2].Value), Number(match.Groups[3].Value));
+            Assert.True(Math.Abs(cores - own - workers) <= 0.011, line);
+            figures[output] = cores;
+        }
+        Assert.True(figures["HEADLESS-2"] < figures["HEADLESS-1"] / 2,
+            $"the paused output claims {figures["HEADLESS-2"]:F2} cores, the running one {figures["HEADLESS-1"]:F2}");
+        Assert.Matches(@"^maelstra: in all, 2 outputs: [0-9]+ frames in [0-9.]+ s, [0-9.]+ cores of CPU for the whole process$",
+            program.Output[^1]);
+    }
+
+    private static double Number(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A stop that lands while an output's wallpaper is being made (a SIGTERM just after start) still
@@ -261,6 +299,10 @@ public class WaylandWallpaperTests : IDisposable
             Assert.Equal(why + ", and there is no XWayland to show a window in (DISPLAY is not set)", Assert.Single(lines));
         }
     }
+
+    /// <summary>The count in "paused after 120 frames: why" and "resumed after 120 frames".</summary>
+    private static int FramesIn(string line) =>
+        int.Parse(System.Text.RegularExpressions.Regex.Match(line, @" after (\d+) frames").Groups[1].Value);
 
     private static double LitShare(PngImage image)
     {
