@@ -38,6 +38,10 @@ public class ThreadCpuTests
             done.Set();
             busy.Join();
         }
+        // A joined thread's task can linger a moment while the kernel finishes it: gone, it reads as nothing.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ThreadCpu.Of(id) != TimeSpan.Zero && DateTime.UtcNow < deadline)
+            Thread.Sleep(20);
         Assert.Equal(TimeSpan.Zero, ThreadCpu.Of(id));
     }
 }
