@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Maelstra.Desktop;
 using Maelstra.Desktop.X11;
 
@@ -81,6 +82,48 @@ public class WallpaperSectionTests : IDisposable
         settings.WaitForPicture(p => Ticked(p) == true && File.Exists(Entry), "the entry again");
         File.Delete(Entry);
         settings.WaitForPicture(p => Ticked(p) == false, "the box to follow the entry removed elsewhere");
+    }
+
+    [SkippableFact]
+    public void On_Wayland_it_finds_an_outputs_wallpaper_by_its_lock_and_stop_ends_that_process()
+    {
+        // The window itself is an X11 one (XWayland's, on a real session); the wallpapers it looks
+        // for are those holding an output of the compositor WAYLAND_DISPLAY names.
+        VirtualDisplay.RequireXvfb();
+        using var display = VirtualDisplay.Start();
+        using var runtime = new TempDir();
+        var environment = new Dictionary<string, string?>(display.Environment)
+        {
+            ["XDG_CONFIG_HOME"] = _configHome.Path,
+            ["WAYLAND_DISPLAY"] = "wayland-test",
+            ["XDG_RUNTIME_DIR"] = runtime.Path,
+        };
+        using var settings = new SettingsSession(environment, _config.Path);
+        var shown = ScrollToSection(settings);
+        var showWidth = shown.Button.Width;
+
+        // A stand-in for an output's wallpaper, as the lock's holder: its process id in the file, the
+        // lock on it, held until the process ends.
+        Directory.CreateDirectory(Path.Combine(runtime.Path, "maelstra"));
+        var lockFile = Maelstra.Desktop.Wayland.OutputLock.PathOf(Path.Combine(runtime.Path, "maelstra"), "wayland-test", "HEADLESS-1");
+        using var holder = Process.Start(new ProcessStartInfo("sh")
+        {
+            ArgumentList = { "-c", "exec 9>\"$1\"; printf '%s\\n' $$ >&9; flock -x 9; exec sleep 120", "holder", lockFile },
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            var stop = settings.WaitForPicture(p => Width(p) < showWidth - 10, "the button to read \"Stop wallpaper\" for the held output");
+            var button = SettingsPicture.FindWallpaperSection(stop)!.Value.Button;
+            settings.Press(button.CentreX, button.CentreY);
+            Assert.True(holder.WaitForExit(TimeSpan.FromSeconds(30)), "the output's wallpaper was not asked to stop");
+            settings.WaitForPicture(p => Width(p) is { } w && Math.Abs(w - showWidth) <= 2, "the button to read \"Show as wallpaper\" again");
+        }
+        finally
+        {
+            if (!holder.HasExited)
+                holder.Kill();
+        }
     }
 
     // ---- helpers ----
