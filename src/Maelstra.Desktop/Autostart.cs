@@ -33,6 +33,34 @@ public static class Autostart
     public static string Folder(Func<string, string?>? environment = null) =>
         Path.Combine(HostPaths.ConfigHome(environment ?? Environment.GetEnvironmentVariable), "autostart");
 
+    /// <summary>The entry this program writes: <c>maelstra.desktop</c> in <see cref="Folder"/>.</summary>
+    public static string EntryFile(Func<string, string?>? environment = null) => Path.Combine(Folder(environment), FileName);
+
+    /// <summary>Whether the wallpaper starts at login: the entry is there.</summary>
+    public static bool IsOn(Func<string, string?>? environment = null) => File.Exists(EntryFile(environment));
+
+    /// <summary>Writes the entry that starts <paramref name="program"/> (this program by default) with <paramref name="options"/>; the file written.</summary>
+    public static string TurnOn(IReadOnlyList<string> options, Func<string, string?>? environment = null, IReadOnlyList<string>? program = null)
+    {
+        var file = EntryFile(environment);
+        SharedFolder.Create(Path.GetDirectoryName(file)!);
+        AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. program ?? ThisProgram.Command(), .. options])));
+        return file;
+    }
+
+    /// <summary>Removes the entry; nothing starts at login.</summary>
+    public static void TurnOff(Func<string, string?>? environment = null)
+    {
+        try
+        {
+            File.Delete(EntryFile(environment));
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // No autostart folder at all: nothing starts at login, which is what was asked.
+        }
+    }
+
     /// <summary>Runs the command with the arguments after "autostart"; the exit status.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null,
         IReadOnlyList<string>? program = null) =>
@@ -44,13 +72,12 @@ public static class Autostart
     /// </summary>
     public static Command Create(Func<string, string?>? environment = null, IReadOnlyList<string>? program = null)
     {
-        string EntryFile() => Path.Combine(Folder(environment), FileName);
         var autostart = new ProgramCommand("autostart", Usage, help: Help, refuse: (command, word) => command.Name == "on" && word is not null
             ? $"autostart on takes --monitor, --pause-on, --scene, --device, --quality, --config, not {word}"
             : Usage);
         autostart.SetAction(result =>
         {
-            var file = EntryFile();
+            var file = EntryFile(environment);
             result.InvocationConfiguration.Output.WriteLine(File.Exists(file) ? $"autostart is on: {file}" : "autostart is off");
             return 0;
         });
@@ -101,9 +128,7 @@ public static class Autostart
                     return ExitStatus.UsageError;
                 }
             }
-            var file = EntryFile();
-            SharedFolder.Create(Path.GetDirectoryName(file)!);
-            AtomicFile.Write(file, Encoding.UTF8.GetBytes(Entry([.. start, .. options])));
+            var file = TurnOn(options, environment, start);
             result.InvocationConfiguration.Output.WriteLine($"autostart is on: {file}");
             return 0;
         });
@@ -112,14 +137,7 @@ public static class Autostart
         var off = new Command("off", "start nothing at login");
         off.SetAction(result =>
         {
-            try
-            {
-                File.Delete(EntryFile());
-            }
-            catch (DirectoryNotFoundException)
-            {
-                // No autostart folder at all: nothing starts at login, which is what was asked.
-            }
+            TurnOff(environment);
             result.InvocationConfiguration.Output.WriteLine("autostart is off");
             return 0;
         });

@@ -55,7 +55,7 @@ public static class CommandTree
         root.SetAction(result => Program.RunWallpaper(wallpaper.Bind(result)));
 
         root.Add(PrefsCommand.Create(dir => HostPaths.Resolve(dir)));
-        root.Add(SettingsProgram.Create());
+        root.Add(SettingsProgram.Create(config => new WallpaperControl(config)));
         root.Add(SceneCommand.Create());
         var monitors = new ProgramCommand("monitors", MonitorsUsage, (_, word) => $"monitors takes no arguments, not {word}", MonitorsHelp);
         monitors.SetAction(result =>

@@ -15,7 +15,8 @@ public static class SettingsProgram
 
     public const string Usage = """
         usage: maelstra settings [options]
-          --size WxH          window size in pixels, 64 to 8192 a side (default 1000x740)
+          --size WxH          window size in pixels, 64 to 8192 a side (default 1000x740),
+                              at most 90 % of the screen
           --frames N          run N frames, then exit
           --screenshot PATH   write a PNG of the last frame to PATH
           --input FILE        replay scripted pointer input from FILE instead of the mouse
@@ -31,7 +32,8 @@ public static class SettingsProgram
     private static readonly TimeSpan s_forwardWait = TimeSpan.FromSeconds(3);
 
     /// <summary>The command with its own options only: the wallpaper's are refused, not ignored.</summary>
-    public static Command Create()
+    /// <param name="wallpaper">What the window's Wallpaper section controls, made from its <c>--config</c>; without it the section is left out.</param>
+    public static Command Create(Func<string?, IWallpaperControl>? wallpaper = null)
     {
         var size = CommandOptions.SizeOption(DefaultWidth, DefaultHeight);
         var frames = CommandOptions.FramesOption();
@@ -53,13 +55,13 @@ public static class SettingsProgram
                 Frames = result.GetValue(frames),
                 ScreenshotPath = result.GetValue(screenshot),
                 InputPath = result.GetValue(input),
-            }, result.GetValue(config));
+            }, result.GetValue(config), wallpaper);
         });
         return command;
     }
 
     /// <summary>Opens the window on the preferences in <paramref name="configDir"/>, or brings the open one forward; the exit status.</summary>
-    private static int Run(WindowOptions options, string? configDir)
+    private static int Run(WindowOptions options, string? configDir, Func<string?, IWallpaperControl>? wallpaper)
     {
         var script = options.InputPath is { } inputPath ? InputScript.Read(inputPath) : null;
         if (options.ScreenshotPath is { } shot && Screenshot.CheckWritable(shot) is { } problem)
@@ -76,7 +78,7 @@ public static class SettingsProgram
             }
             return ExitStatus.Fail("a settings window is already starting for these preferences", ExitStatus.RuntimeError);
         }
-        var window = new SettingsWindow(options, script, paths, instance);
+        var window = new SettingsWindow(options, script, paths, instance, wallpaper?.Invoke(configDir));
         var stop = new StopRoute();
         using var signals = new StopSignals(stop.Request);
         return SurfaceFactory.Run(window.Request, options.ScreenshotPath, null, _ => window, stop, Console.Error);

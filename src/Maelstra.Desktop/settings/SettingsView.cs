@@ -37,6 +37,7 @@ public sealed class SettingsView
     private readonly SettingsModel _model;
     private readonly uint[][] _presetStrips;
     private readonly SettingControl[] _motion, _performance, _gesture;
+    private readonly WallpaperSection? _wallpaper;
     private readonly Dictionary<string, string> _warningTexts = new(StringComparer.Ordinal);
     private int _periodUnit = -1;
     private string? _resetReport;
@@ -50,9 +51,11 @@ public sealed class SettingsView
     private int _pickedCount;
     private readonly Dictionary<string, string> _choiceShown = new(StringComparer.Ordinal);
 
-    public SettingsView(SettingsEditor editor)
+    /// <param name="wallpaper">What the Wallpaper section starts and stops; without it the section is left out.</param>
+    public SettingsView(SettingsEditor editor, IWallpaperControl? wallpaper = null)
     {
         _editor = editor;
+        _wallpaper = wallpaper is null ? null : new WallpaperSection(wallpaper);
         _model = editor.Model;
         _presetStrips = Enumerable.Range(0, ThemePresets.Count).Select(g => Strip(ThemePresets.Create(g))).ToArray();
         _motion = _model.InGroup(SettingGroup.Motion).ToArray();
@@ -87,6 +90,11 @@ public sealed class SettingsView
         DrawGroup(_performance, "Performance");
         DrawGroup(_gesture, "Gesture");
         DrawReset();
+        if (_wallpaper is not null)
+        {
+            Heading("Wallpaper");
+            _wallpaper.Draw(ImGui.GetTime());
+        }
         ImGui.EndChild();
 
         ImGui.Separator();

@@ -30,6 +30,7 @@ public sealed class SettingsWindow : IWindowContent, ISurfaceRunner
     private readonly InputScript? _script;
     private readonly HostPaths _paths;
     private readonly SettingsInstance _instance;
+    private readonly IWallpaperControl? _wallpaper;
     private readonly WindowLoop _loop;
 
     // What lives while the window is open: made in Start, released in Close.
@@ -42,8 +43,9 @@ public sealed class SettingsWindow : IWindowContent, ISurfaceRunner
     private PointerState _previous;
     private double _time, _pendingSince = -1, _lastActivity;
 
-    public SettingsWindow(WindowOptions options, InputScript? script, HostPaths paths, SettingsInstance instance)
+    public SettingsWindow(WindowOptions options, InputScript? script, HostPaths paths, SettingsInstance instance, IWallpaperControl? wallpaper = null)
     {
+        _wallpaper = wallpaper;
         _options = options;
         _script = script;
         _paths = paths;
@@ -54,8 +56,11 @@ public sealed class SettingsWindow : IWindowContent, ISurfaceRunner
 
     public void RequestStop() => _loop.RequestStop();
 
-    /// <summary>What the window asks of its surface.</summary>
-    public WindowRequest Request => new(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360 };
+    /// <summary>What the window asks of its surface: no more than most of the screen, whose content scrolls where it does not fit.</summary>
+    public WindowRequest Request => new(_options.Width, _options.Height, Title) { MinWidth = 480, MinHeight = 360, MaxScreenShare = MaxScreenShare };
+
+    /// <summary>The most of its screen the window takes, so that its edges and the desktop's panels stay in sight.</summary>
+    public const float MaxScreenShare = 0.9f;
 
     public int Run(IWindowSurface surface) => _loop.Run(surface, this);
 
@@ -69,7 +74,7 @@ public sealed class SettingsWindow : IWindowContent, ISurfaceRunner
         editor.FollowFile();
         foreach (var notice in editor.Notices)
             Console.Error.WriteLine("maelstra settings: " + notice);
-        _view = new SettingsView(editor);
+        _view = new SettingsView(editor, _wallpaper);
         _imgui = new ImGuiRenderer(FontSize);
         Style();
         _player = _script is null ? null : new ScriptPlayer(_script);

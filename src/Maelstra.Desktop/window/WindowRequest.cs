@@ -15,4 +15,7 @@ public sealed record WindowRequest(int Width, int Height, string Title)
     public int MinWidth { get; init; }
 
     public int MinHeight { get; init; }
+
+    /// <summary>The largest share of its monitor a window takes, each way; null for no limit.</summary>
+    public float? MaxScreenShare { get; init; }
 }

@@ -55,7 +55,11 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
         NativeEnvironment.SetDefault("LP_NUM_THREADS", "0");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A wallpaper's window starts unmapped: window managers read its type when they first map it.
-        Raylib.SetConfigFlags(request.Role == SurfaceRole.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        // A window fitted to its screen is fitted before it is first shown, so it never shows too big.
+        var flags = request.Role == SurfaceRole.Wallpaper ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
+        if (request.MaxScreenShare is not null && request.Role == SurfaceRole.Window)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(request.Width, request.Height, request.Title);
         DisplayProbe.WindowOpened();
         // The display can pass the probe and still refuse the window (a server without OpenGL, one
@@ -68,8 +72,11 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
         _open = true;
         // Escape is the wallpaper's Back key, not a way out: a window closes as any window, or by Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (request.MinWidth > 0 && request.MinHeight > 0)
-            Raylib.SetWindowMinSize(request.MinWidth, request.MinHeight);
+        var (minWidth, minHeight) = (request.MinWidth, request.MinHeight);
+        if (request.MaxScreenShare is { } share && request.Role == SurfaceRole.Window)
+            (minWidth, minHeight) = FitToScreen(share, minWidth, minHeight);
+        if (minWidth > 0 && minHeight > 0)
+            Raylib.SetWindowMinSize(minWidth, minHeight);
         // The loop keeps the rate; raylib must not wait as well.
         Raylib.SetTargetFPS(0);
         switch (request.Role)
@@ -84,6 +91,30 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
                 break;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Makes the window no larger than <paramref name="share"/> of the monitor it opened on, centred on
+    /// it, and shows it; the smallest size, made to fit as well.
+    /// </summary>
+    private (int MinWidth, int MinHeight) FitToScreen(float share, int minWidth, int minHeight)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            int most = (int)(screenWidth * share), tallest = (int)(screenHeight * share);
+            int width = Math.Min(request.Width, most), height = Math.Min(request.Height, tallest);
+            if ((width, height) != (request.Width, request.Height))
+            {
+                Raylib.SetWindowSize(width, height);
+                var at = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)at.X + (screenWidth - width) / 2, (int)at.Y + (screenHeight - height) / 2);
+            }
+            (minWidth, minHeight) = (Math.Min(minWidth, most), Math.Min(minHeight, tallest));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return (minWidth, minHeight);
     }
 
     public int Width => Raylib.GetScreenWidth();

@@ -42,6 +42,16 @@ public sealed class PngImage
         return new PngImage(width, height, rgb);
     }
 
+    /// <summary>Writes the picture as a PNG file, to be looked at by a person.</summary>
+    public void Save(string path)
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (var i = 0; i < Width * Height; i++)
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (_rgb[i * 3], _rgb[i * 3 + 1], _rgb[i * 3 + 2], 255);
+        using var file = File.Create(path);
+        Maelstra.Desktop.Window.PngFile.Write(file, Width, Height, rgba);
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

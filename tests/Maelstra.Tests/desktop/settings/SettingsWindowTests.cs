@@ -33,10 +33,10 @@ public class SettingsWindowTests : IDisposable
     // The warning colour of the screen's notices, as drawn.
     private static readonly Vector3 s_warning = new(255f, 199f, 64f);
 
-    // The window is taller than the shared display's 720 rows, so these tests have a display of their own.
+    // The window takes at most 90 % of its screen: 740 rows need a display of 823 or more of their own.
     private static readonly Lazy<VirtualDisplay> s_display = new(() =>
     {
-        var display = VirtualDisplay.Start("1280x800x24");
+        var display = VirtualDisplay.Start("1280x840x24");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
         return display;
     });
@@ -74,9 +74,9 @@ public class SettingsWindowTests : IDisposable
         var custom = CustomGradient(new PreferenceStore(Paths.PreferencesFile));
         var barMismatch = BestGradientRow(image, custom, 300, 420);
         Assert.True(barMismatch < 15f, $"no row shows the own colours' gradient (best is off by {barMismatch:F1})");
-        // Theme on the left; motion, performance, gesture and reset on the right.
+        // Theme on the left; motion, performance, gesture, reset and wallpaper on the right.
         Assert.Equal(1, HeadingCount(image, 0, RightColumn - 10, (int)GridTop - 20));
-        Assert.Equal(4, HeadingCount(image, RightColumn, Width, Height));
+        Assert.Equal(5, HeadingCount(image, RightColumn, Width, Height));
     }
 
     [SkippableFact]
