@@ -20,13 +20,17 @@ public sealed class LogFile : TextWriter
     public const long MostBytes = 1024 * 1024;
 
     private readonly Lock _lock = new();
+    private readonly string _folder;
     private readonly string _path;
     private readonly StringBuilder _line = new();
     private FileStream? _file;
+    // Made and opened with the first line: a command that says nothing leaves no folder behind.
+    private bool _opened;
 
-    private LogFile(string path)
+    private LogFile(string folder)
     {
-        _path = path;
+        _folder = folder;
+        _path = Path.Combine(folder, FileName);
     }
 
     public override Encoding Encoding => Encoding.UTF8;
@@ -52,21 +56,30 @@ public sealed class LogFile : TextWriter
         environment ??= Environment.GetEnvironmentVariable;
         if (!Console.IsErrorRedirected || !string.IsNullOrEmpty(environment("JOURNAL_STREAM")))
             return null;
-        return Open(Folder(environment));
+        return new LogFile(Folder(environment));
     }
 
     /// <summary>The log in <paramref name="folder"/>, made if needed; null when it cannot be written.</summary>
     public static LogFile? Open(string folder)
     {
+        var log = new LogFile(folder);
+        return log.OpenOnce() ? log : null;
+    }
+
+    /// <summary>Makes the folder and opens the log the first time; false when it cannot be written.</summary>
+    private bool OpenOnce()
+    {
+        if (_opened)
+            return _file is not null;
+        _opened = true;
         try
         {
-            SharedFolder.Create(folder);
-            var log = new LogFile(Path.Combine(folder, FileName));
-            return log.Reopen() ? log : null;
+            SharedFolder.Create(_folder);
+            return Reopen();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return false;
         }
     }
 
@@ -95,7 +108,7 @@ public sealed class LogFile : TextWriter
     private void Flush(string line)
     {
         _line.Clear();
-        if (_file is null)
+        if (!OpenOnce() || _file is null)
             return;
         var bytes = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{Environment.ProcessId}] {line}\n"));
         try

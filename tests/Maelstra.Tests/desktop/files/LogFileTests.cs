@@ -26,6 +26,16 @@ public class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_command_that_says_nothing_on_standard_error_leaves_no_log_behind()
+    {
+        var run = DesktopProgram.Run(["prefs", "get", "FPS_key", "--config", _dir.File("config")],
+            new Dictionary<string, string?> { ["XDG_STATE_HOME"] = _dir.Path, ["JOURNAL_STREAM"] = null });
+
+        Assert.Equal((0, "60", ""), (run.ExitCode, run.Output.Trim(), run.Error));
+        Assert.False(Directory.Exists(Path.Combine(_dir.Path, "maelstra")));
+    }
+
+    [Fact]
     public void Under_the_journal_no_log_is_kept()
     {
         var run = DesktopProgram.Run(["prefs", "get", "Nothing_key", "--config", _dir.File("config")],
