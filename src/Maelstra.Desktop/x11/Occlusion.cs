@@ -10,7 +10,7 @@ namespace Maelstra.Desktop.X11;
 internal static class Occlusion
 {
     /// <summary>The share of a monitor that, covered, leaves too little of the wallpaper to be worth drawing.</summary>
-    public const double CoveredShare = 0.95;
+    public const double CoveredShare = CoverArea.CoveringShare;
 
     /// <param name="own">The wallpaper's window on the root.</param>
     /// <param name="monitors">The monitors' rectangles; none counts the whole root as one.</param>
