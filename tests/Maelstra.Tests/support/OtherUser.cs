@@ -39,7 +39,27 @@ public static class OtherUser
     {
         Give(home);
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, [RuntimeFolder.Variable] = null };
+        // Started in its home: the test's own folder may be one only root can enter.
         return DesktopProgram.RunCommand("setpriv",
-            [$"--reuid={Id}", $"--regid={Id}", "--clear-groups", .. DesktopProgram.Command, .. args], environment);
+            [$"--reuid={Id}", $"--regid={Id}", "--clear-groups", "env", "-C", home, .. s_reachable.Value, .. args], environment);
+    }
+
+    private static readonly Lazy<IReadOnlyList<string>> s_reachable = new(ReachableCommand);
+
+    /// <summary>
+    /// The program as the other user can start it. A checkout may sit under a folder only root can enter
+    /// (a fresh clone in a private temporary folder), so the built program is copied once to a folder
+    /// everyone can read; a program named by the test run (the packaged one) is used where it is.
+    /// </summary>
+    private static IReadOnlyList<string> ReachableCommand()
+    {
+        var command = DesktopProgram.Command;
+        if (command.Count != 2 || command[1] != DesktopProgram.AssemblyPath)
+            return command;
+        var copy = Directory.CreateTempSubdirectory("maelstra-other-user-").FullName;
+        var run = DesktopProgram.RunCommand("cp", ["-r", Path.GetDirectoryName(DesktopProgram.AssemblyPath) + "/.", copy]);
+        Assert.True(run.ExitCode == 0, $"cp: {run.Error}");
+        DesktopProgram.RunCommand("chmod", ["-R", "a+rX", copy]);
+        return [command[0], Path.Combine(copy, Path.GetFileName(DesktopProgram.AssemblyPath))];
     }
 }
