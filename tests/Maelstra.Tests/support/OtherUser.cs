@@ -41,10 +41,13 @@ public static class OtherUser
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, [RuntimeFolder.Variable] = null };
         // Started in its home: the test's own folder may be one only root can enter.
         return DesktopProgram.RunCommand("setpriv",
-            [$"--reuid={Id}", $"--regid={Id}", "--clear-groups", "env", "-C", home, .. s_reachable.Value, .. args], environment);
+            [$"--reuid={Id}", $"--regid={Id}", "--clear-groups", "env", "-C", home, .. Command, .. args], environment);
     }
 
     private static readonly Lazy<IReadOnlyList<string>> s_reachable = new(ReachableCommand);
+
+    /// <summary>How the other user starts the built program (see <see cref="ReachableCommand"/>).</summary>
+    public static IReadOnlyList<string> Command => s_reachable.Value;
 
     /// <summary>
     /// The program as the other user can start it. A checkout may sit under a folder only root can enter

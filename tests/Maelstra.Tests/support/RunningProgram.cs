@@ -14,10 +14,12 @@ public sealed class RunningProgram : IDisposable
 
     /// <summary>Starts the program with a session runtime folder of its own unless <paramref name="environment"/> names one.</summary>
     /// <param name="prefix">A command the program runs under (setpriv, to run it as another user), which execs it in its place.</param>
-    public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string[]? prefix = null)
+    /// <param name="program">How to start the program, where not as <see cref="DesktopProgram.Command"/>.</param>
+    public RunningProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string[]? prefix = null,
+        IReadOnlyList<string>? program = null)
     {
         _runtime = RuntimeFolder.For(environment);
-        string[] command = [.. prefix ?? [], .. DesktopProgram.Command, .. args];
+        string[] command = [.. prefix ?? [], .. program ?? DesktopProgram.Command, .. args];
         var info = DesktopProgram.StartInfo(command[0], command[1..], _runtime.Environment);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>

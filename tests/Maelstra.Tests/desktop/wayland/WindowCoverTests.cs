@@ -75,7 +75,7 @@ public class WindowCoverTests(ITestOutputHelper log) : IDisposable
             [Desktop Entry]
             Type=Application
             Name=Maelstra under test
-            Exec={host} {DesktopProgram.AssemblyPath} --wallpaper
+            Exec={host} {OtherUser.Command[^1]} --wallpaper
             {(declared ? "X-KDE-Wayland-Interfaces=org_kde_plasma_window_management" : "")}
             """);
         using var kwin = HeadlessCompositor.KWin(dataDirs: Path.GetDirectoryName(data));
@@ -133,7 +133,8 @@ public class WindowCoverTests(ITestOutputHelper log) : IDisposable
         var config = Path.Combine(_dir.Path, "config");
         OtherUser.Give([home, runtime, _dir.Path, config, .. Directory.GetFiles(config)]);
         var environment = new Dictionary<string, string?>(compositor.Environment) { ["HOME"] = home, [RuntimeFolder.Variable] = runtime };
-        return new RunningProgram(args, environment, ["setpriv", $"--reuid={OtherUser.Id}", $"--regid={OtherUser.Id}", "--clear-groups"]);
+        return new RunningProgram(args, environment, ["setpriv", $"--reuid={OtherUser.Id}", $"--regid={OtherUser.Id}", "--clear-groups", "env", "-C", home],
+            OtherUser.Command);
     }
 
     public void Dispose() => _dir.Dispose();
