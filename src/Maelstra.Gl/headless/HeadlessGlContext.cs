@@ -55,6 +55,13 @@ public sealed class HeadlessGlContext : IDisposable
         return Egl.eglCreateContext(display, 0, 0, attributes);
     }
 
+    /// <summary>Makes the context current on this thread again, after another context was current here.</summary>
+    public void MakeCurrent()
+    {
+        if (Egl.eglMakeCurrent(_display, 0, 0, _context) == 0)
+            throw new ComputeException($"no headless GL context: EGL could not make it current (error 0x{Egl.eglGetError():X})");
+    }
+
     /// <summary>The address of a GL function, for a GL binding to load itself through.</summary>
     public nint GetProcAddress(string name) => Egl.eglGetProcAddress(name);
 

@@ -40,6 +40,8 @@ public static class Devices
     public static GlComputeDevice Gl(Func<string, string, string>? editSource)
     {
         t_context ??= HeadlessGlContext.Create();
+        // A test that made and released a context of its own on this thread left none current.
+        t_context.MakeCurrent();
         return GlComputeDevice.FromLoader(t_context.GetProcAddress, editSource);
     }
 }
