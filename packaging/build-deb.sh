@@ -67,6 +67,10 @@ ln -s ../lib/maelstra/maelstra "$tree/usr/bin/maelstra"
 install -D -m 0644 "$here/maelstra.desktop" "$share/applications/maelstra.desktop"
 install -D -m 0644 "$here/maelstra.svg" "$share/icons/hicolor/scalable/apps/maelstra.svg"
 install -D -m 0644 "$here/maelstra.png" "$share/icons/hicolor/256x256/apps/maelstra.png"
+# GNOME Shell's extension, which tells the wallpaper of native Wayland windows; the user turns it on.
+for f in "$here/gnome-shell/maelstra@maelstra"/*; do
+  install -D -m 0644 "$f" "$share/gnome-shell/extensions/maelstra@maelstra/$(basename "$f")"
+done
 mkdir -p "$share/metainfo" "$share/man/man1" "$doc"
 sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$day/g" "$here/maelstra.metainfo.xml" > "$share/metainfo/maelstra.metainfo.xml"
 sed -e "s/@VERSION@/$version/g" -e "/^\.TH/s/\"\"/\"$day\"/" "$here/maelstra.1" | gzip -9n > "$share/man/man1/maelstra.1.gz"
@@ -166,12 +170,12 @@ deb=$out/maelstra_${version}_amd64.deb
 tarball=$out/maelstra-$version-linux-x64.tar.gz
 dpkg-deb --root-owner-group -Zxz --build "$tree" "$deb" >/dev/null
 # The tarball unpacks into ~/.local (README.md), so it holds only what is looked for there: the command
-# on PATH, the program, the menu entry and icons (XDG data folders), the man page (man finds
+# on PATH, the program, the menu entry, icons and GNOME Shell extension (XDG data folders), the man page (man finds
 # ~/.local/share/man beside ~/.local/bin), bash's completion (bash-completion's folder in the XDG data
 # folder) and the licences, which travel with the program. Not lintian's overrides nor zsh's
 # completion (zsh has no per-user folder; `maelstra completion zsh` prints it), nor the metainfo and
 # changelog, which only package tools read.
-tarred=(usr/bin usr/lib usr/share/applications usr/share/icons usr/share/man
+tarred=(usr/bin usr/lib usr/share/applications usr/share/icons usr/share/gnome-shell usr/share/man
         usr/share/doc/maelstra/copyright usr/share/doc/maelstra/THIRD-PARTY-NOTICES.dotnet.gz)
 if [ -e "$share/bash-completion" ]; then tarred+=(usr/share/bash-completion); fi
 tar --sort=name --mtime="@$SOURCE_DATE_EPOCH" --owner=0 --group=0 --numeric-owner \

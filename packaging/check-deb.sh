@@ -53,7 +53,8 @@ extra=$(cd "$lib" && find . \( -name '*.pdb' -o -name '*.resources.dll' \) -prin
 [ -z "$extra" ] || fail "debug files or other languages' resources in /usr/lib/maelstra: $extra"
 for f in usr/share/applications/maelstra.desktop usr/share/icons/hicolor/scalable/apps/maelstra.svg \
          usr/share/icons/hicolor/256x256/apps/maelstra.png usr/share/metainfo/maelstra.metainfo.xml \
-         usr/share/man/man1/maelstra.1.gz usr/share/doc/maelstra/copyright; do
+         usr/share/man/man1/maelstra.1.gz usr/share/doc/maelstra/copyright \
+         usr/share/gnome-shell/extensions/maelstra@maelstra/metadata.json usr/share/gnome-shell/extensions/maelstra@maelstra/extension.js; do
   [ -s "$work/root/$f" ] || fail "no /$f"
 done
 grep -qx 'Exec=/usr/bin/maelstra settings' "$work/root/usr/share/applications/maelstra.desktop" || fail "the menu entry does not start 'maelstra settings'"
@@ -80,11 +81,12 @@ tar -tzf "$tarball" > "$work/tarball.txt"
 top=maelstra-$version/usr/
 unwanted=$(grep -v "^$top" "$work/tarball.txt" || true)
 [ -z "$unwanted" ] || fail "the tarball has files outside $top: ${unwanted//$'\n'/ }"
-unwanted=$(sed "s#^$top##" "$work/tarball.txt" | grep -vE '^$|^(bin|lib|share)/$|^bin/maelstra$|^lib/maelstra/|^share/(applications|icons|man|bash-completion)/|^share/doc/maelstra/(copyright|THIRD-PARTY-NOTICES\.dotnet\.gz)$|^share/doc/(maelstra/)?$' || true)
+unwanted=$(sed "s#^$top##" "$work/tarball.txt" | grep -vE '^$|^(bin|lib|share)/$|^bin/maelstra$|^lib/maelstra/|^share/(applications|icons|gnome-shell|man|bash-completion)/|^share/doc/maelstra/(copyright|THIRD-PARTY-NOTICES\.dotnet\.gz)$|^share/doc/(maelstra/)?$' || true)
 [ -z "$unwanted" ] || fail "the tarball has files ~/.local does not use: ${unwanted//$'\n'/ }"
 mkdir -p "$work/home/.local"
 tar -xzf "$tarball" --strip-components=2 -C "$work/home/.local"
 for f in bin/maelstra lib/maelstra/maelstra share/applications/maelstra.desktop share/man/man1/maelstra.1.gz \
+         share/gnome-shell/extensions/maelstra@maelstra/metadata.json \
          share/icons/hicolor/scalable/apps/maelstra.svg share/doc/maelstra/copyright; do
   [ -e "$work/home/.local/$f" ] || fail "the tarball has no $f"
   if [ -f "$work/home/.local/$f" ]; then

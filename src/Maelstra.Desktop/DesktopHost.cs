@@ -59,7 +59,10 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
     /// <param name="session">The session's lock, blanking and power, where they are watched.</param>
     public DesktopHost(Options options, SceneChoice scene, InputScript? script, SessionState? session = null)
     {
-        _session = new SessionPolicy(session, options.Verbose ? static line => Console.Out.WriteLine("maelstra: " + line) : null);
+        _session = new SessionPolicy(session, options.Verbose ? static line => Console.Out.WriteLine("maelstra: " + line) : null)
+        {
+            OverviewHides = options.Wallpaper,
+        };
         _options = options;
         _scene = scene;
         _script = script;

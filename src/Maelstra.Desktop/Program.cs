@@ -54,10 +54,14 @@ public static class Program
         var deadline = new StopDeadline(StopDeadline.Patience, Posix._exit);
         using var signals = new StopSignals(stop.Request, deadline.Arm);
         // One watch for the process: every output's wallpaper reads the same session.
-        using var session = SessionWatch.Start(options.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : static _ => { });
+        Action<string> say = options.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : static _ => { };
+        // On a Wayland session only the shell's extension tells of native windows: a wallpaper without it says so.
+        using var session = SessionWatch.Start(say, options.Wallpaper && WaylandConnection.SessionDisplay is not null
+            ? static line => Console.Error.WriteLine("maelstra: " + line)
+            : say);
         NativeEnvironment.ReturnLargeBlocksToSystem();
         var role = options.Wallpaper ? SurfaceRole.Wallpaper : options.Fullscreen ? SurfaceRole.Fullscreen : SurfaceRole.Window;
-        var request = new WindowRequest(options.Width, options.Height, "Maelstra") { Role = role, Monitor = options.Monitor, Replace = options.Replace };
+        var request = new WindowRequest(options.Width, options.Height, "Maelstra") { Role = role, Monitor = options.Monitor, Replace = options.Replace, ShellWindows = session.State.ShellWindows };
         var wallpaper = options.Wallpaper ? new WallpaperRequest(options.Monitor, options.ScreenshotPath, options.Verbose, options.Replace, session.State, options.Stats) : null;
         return SurfaceFactory.Run(request, options.ScreenshotPath, wallpaper,
             shot => new DesktopHost(options with { ScreenshotPath = shot }, scene, script, session.State), stop, Console.Error);

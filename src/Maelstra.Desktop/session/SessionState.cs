@@ -17,6 +17,9 @@ public enum SessionCondition
 
     /// <summary>The power-saver profile is on.</summary>
     PowerSaver,
+
+    /// <summary>GNOME Shell's overview is open, in front of the desktop.</summary>
+    Overview,
 }
 
 /// <summary>
@@ -45,6 +48,9 @@ public sealed class SessionState
             return before != after;
         }
     }
+
+    /// <summary>The windows GNOME Shell reports through its Maelstra extension.</summary>
+    public ShellWindows ShellWindows { get; } = new();
 
     public bool Holds(SessionCondition condition) => (Volatile.Read(ref _conditions) & 1 << (int)condition) != 0;
 

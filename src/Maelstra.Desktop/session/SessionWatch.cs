@@ -4,7 +4,8 @@ namespace Maelstra.Desktop.Session;
 
 /// <summary>
 /// Watches the session over D-Bus for the whole process: the screen lock (logind, the screen savers),
-/// the battery (UPower) and the power profile (power-profiles-daemon), into one <see cref="SessionState"/>.
+/// the battery (UPower), the power profile (power-profiles-daemon) and GNOME Shell's overview and
+/// windows, into one <see cref="SessionState"/>.
 /// The buses are found as every client finds them; a bus or a service that is missing leaves its part
 /// unwatched with one line through <c>say</c>, and the wallpaper runs as it would without it.
 /// </summary>
@@ -19,8 +20,11 @@ public sealed class SessionWatch : IDisposable
 
     public SessionState State { get; } = new();
 
-    /// <summary>Starts watching in the background; <paramref name="say"/> hears what is not watched and why.</summary>
-    public static SessionWatch Start(Action<string> say)
+    /// <summary>
+    /// Starts watching in the background; <paramref name="say"/> hears what is not watched and why,
+    /// <paramref name="notice"/> (<paramref name="say"/> unless given) what the user can do about it.
+    /// </summary>
+    public static SessionWatch Start(Action<string> say, Action<string>? notice = null)
     {
         var watch = new SessionWatch(say);
         _ = watch.WatchBusAsync("system", DBusAddress.System, "the screen lock, the battery and the power profile",
@@ -30,10 +34,11 @@ public sealed class SessionWatch : IDisposable
                 new PowerProfilesWatch(bus, PowerProfilesWatch.HadessName, PowerProfilesWatch.HadessPath, state, s),
                 new PowerProfilesWatch(bus, PowerProfilesWatch.UPowerName, PowerProfilesWatch.UPowerPath, state, s),
             ]);
-        _ = watch.WatchBusAsync("session", DBusAddress.Session, "the screen saver",
+        _ = watch.WatchBusAsync("session", DBusAddress.Session, "the screen saver and GNOME Shell",
             (bus, state, s) => [
                 new ScreenSaverWatch(bus, ScreenSaverWatch.FreedesktopName, ScreenSaverWatch.FreedesktopPath, state, s),
                 new ScreenSaverWatch(bus, ScreenSaverWatch.GnomeName, ScreenSaverWatch.GnomePath, state, s),
+                new GnomeShellWatch(bus, state, s, notice ?? s),
             ]);
         return watch;
     }

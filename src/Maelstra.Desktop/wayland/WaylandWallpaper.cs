@@ -18,6 +18,14 @@ internal sealed class WaylandWallpaper : IDisposable
 {
     public const string NoLayerShell = "the Wayland compositor offers no layer shell (zwlr_layer_shell_v1), so no wallpaper can sit behind its windows";
 
+    /// <summary>GNOME Shell keeps an X11 desktop window behind every window: the fallback is the way there, not a lesser one.</summary>
+    public const string GnomeNoLayerShell = "GNOME has no layer shell";
+
+    public const string GnomeFallBack = GnomeNoLayerShell + ": showing the wallpaper as a desktop window through XWayland";
+
+    // Only mutter offers GTK's shell integration: the compositor is GNOME Shell.
+    private const string GtkShell = "gtk_shell1";
+
     private static readonly TimeSpan s_watchInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly WaylandConnection _connection;
@@ -85,8 +93,9 @@ internal sealed class WaylandWallpaper : IDisposable
         }
         if (wallpaper._globals.Find(ZwlrLayerShellV1.Name) is null)
         {
+            var gnome = wallpaper._globals.Find(GtkShell) is not null;
             wallpaper.Dispose();
-            return FallBack(NoLayerShell, error, out refusal);
+            return gnome ? FallBack(GnomeNoLayerShell, error, out refusal, shown: GnomeFallBack) : FallBack(NoLayerShell, error, out refusal);
         }
         wallpaper._idle = IdleWatch.Start(wallpaper._globals, request.Session,
             request.Verbose ? static line => Console.Out.WriteLine("maelstra: session: " + line) : null);
@@ -110,11 +119,12 @@ internal sealed class WaylandWallpaper : IDisposable
     }
 
     /// <summary>Where Wayland cannot show the wallpaper, XWayland may still show a window; without it, nothing can.</summary>
-    private static WaylandWallpaper? FallBack(string why, TextWriter error, out int? refusal, int status = ExitStatus.UsageError)
+    /// <param name="shown">The line for when XWayland is there, where the usual one would not say what happens.</param>
+    private static WaylandWallpaper? FallBack(string why, TextWriter error, out int? refusal, int status = ExitStatus.UsageError, string? shown = null)
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         {
-            error.WriteLine($"maelstra: {why}: showing it as a window through XWayland instead");
+            error.WriteLine("maelstra: " + (shown ?? $"{why}: showing it as a window through XWayland instead"));
             refusal = null;
         }
         else

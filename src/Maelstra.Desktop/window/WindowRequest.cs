@@ -11,6 +11,9 @@ public sealed record WindowRequest(int Width, int Height, string Title)
     /// <summary>With <see cref="SurfaceRole.Wallpaper"/>: a wallpaper already running there is asked to stop, and this one takes its place.</summary>
     public bool Replace { get; init; }
 
+    /// <summary>With <see cref="SurfaceRole.Wallpaper"/>: the windows GNOME Shell reports, which may cover it too.</summary>
+    public Session.ShellWindows? ShellWindows { get; init; }
+
     /// <summary>Smallest size the user may resize it to; 0 for no limit.</summary>
     public int MinWidth { get; init; }
 

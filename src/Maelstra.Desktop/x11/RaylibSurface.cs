@@ -144,7 +144,8 @@ public sealed class RaylibSurface(WindowRequest request) : IWindowSurface, IPixe
 
     /// <summary>The window manager is first asked on the first look, so a window that never asks opens no watch.</summary>
     public bool InSight =>
-        (_sight ??= WindowSight.Open(_pauseRule, Connection(), _placement == WallpaperPlacement.BottomWindow)).InSight();
+        (_sight ??= WindowSight.Open(_pauseRule, Connection(), _placement == WallpaperPlacement.BottomWindow,
+            request.Role == SurfaceRole.Wallpaper ? request.ShellWindows : null)).InSight();
 
     /// <summary>The server's screen saver, watched from the first look on.</summary>
     public bool Blanked

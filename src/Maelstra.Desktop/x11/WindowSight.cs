@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Diagnostics;
+using Maelstra.Desktop.Session;
 using Maelstra.Desktop.Window;
 using Raylib_cs;
 
@@ -17,6 +18,8 @@ internal sealed class WindowSight : IDisposable
     private static readonly long s_checkInterval = Stopwatch.Frequency / 4;
 
     private readonly WindowWatch? _watch;
+    private readonly ShellWindows? _shell;
+    private int _shellVersion;
     private readonly List<ScreenRect> _monitors = [];
     private PauseOn _rule;
     private long _nextCheck;
@@ -24,10 +27,11 @@ internal sealed class WindowSight : IDisposable
     private bool _stale = true;
     private int _monitorReads = 1;
 
-    private WindowSight(WindowWatch? watch, PauseOn rule)
+    private WindowSight(WindowWatch? watch, PauseOn rule, ShellWindows? shell)
     {
         _watch = watch;
         _rule = rule;
+        _shell = shell;
     }
 
     public PauseOn Rule
@@ -45,10 +49,11 @@ internal sealed class WindowSight : IDisposable
     /// it follows the window library alone.
     /// </summary>
     /// <param name="keepAtBottom">The window is one no window manager manages: the watch keeps it below the others.</param>
-    public static WindowSight Open(PauseOn rule, XDisplay? x, bool keepAtBottom = false)
+    /// <param name="shell">Windows the X server does not list (GNOME Shell's native Wayland ones), which cover it as well.</param>
+    public static WindowSight Open(PauseOn rule, XDisplay? x, bool keepAtBottom = false, ShellWindows? shell = null)
     {
         var window = x?.FindWindowOfProcess(Environment.ProcessId);
-        return new WindowSight(window is { } w ? new WindowWatch(x!, w, keepAtBottom) : null, rule);
+        return new WindowSight(window is { } w ? new WindowWatch(x!, w, keepAtBottom) : null, rule, shell);
     }
 
     /// <summary>Is the window in sight? Asks the window manager only when something changed since the last answer.</summary>
@@ -63,6 +68,11 @@ internal sealed class WindowSight : IDisposable
             _nextCheck = now + s_checkInterval;
             // Taken even while the window library says hidden, so that events do not pile up meanwhile.
             _stale |= _watch.TakeChanges();
+            if (_shell is not null && _shell.Version != _shellVersion)
+            {
+                _shellVersion = _shell.Version;
+                _stale = true;
+            }
         }
         if (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized())
             return false;
@@ -96,7 +106,20 @@ internal sealed class WindowSight : IDisposable
             _monitorReads--;
             Monitors.Rects(_monitors);
         }
-        return !Occlusion.IsCovered(own, _monitors, watch.WindowsAbove(), Rule);
+        return !Occlusion.IsCovered(own, _monitors, WithShellWindows(watch.WindowsAbove()), Rule);
+    }
+
+    /// <summary>
+    /// The X server's windows with the shell's: the shell lists only windows it shows on the current
+    /// workspace, all above the desktop, X11 ones again among them (counted once in any union).
+    /// </summary>
+    private List<StackedWindow> WithShellWindows(List<StackedWindow> above)
+    {
+        if (_shell is null)
+            return above;
+        foreach (var w in _shell.Current)
+            above.Add(new StackedWindow(new ScreenRect(w.X, w.Y, w.Width, w.Height), w.Fullscreen, w.Maximised, Minimised: false, OnCurrentDesktop: true));
+        return above;
     }
 
     public void Dispose() => _watch?.Dispose();

@@ -49,6 +49,9 @@ public static partial class SourceFolders
 
     private static string Code(string source) => CommentOrText().Replace(source, "\"\"");
 
+    /// <summary>The checkout this test run was built from.</summary>
+    public static string RepositoryRootPath => RepositoryRoot();
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -39,6 +39,22 @@ public class SessionPolicyTests
         Assert.Equal(line == "" ? [] : [line], said);
     }
 
+    /// <summary>GNOME Shell's overview hides the desktop, not the windows it shows as thumbnails.</summary>
+    [Theory]
+    [InlineData(true, true, "session: the overview is open", "session: the overview closed")]
+    [InlineData(false, false, "", "")]
+    public void The_overview_pauses_the_wallpaper_only(bool wallpaper, bool paused, string opened, string closed)
+    {
+        var state = new SessionState();
+        var said = new List<string>();
+        var policy = new SessionPolicy(state, said.Add) { OverviewHides = wallpaper };
+        state.Report(SessionCondition.Overview, "gnome", true);
+        Assert.Equal(paused, policy.Paused(false, 60));
+        state.Report(SessionCondition.Overview, "gnome", false);
+        Assert.False(policy.Paused(false, 60));
+        Assert.Equal(wallpaper ? [opened, closed] : [], said);
+    }
+
     [Fact]
     public void A_condition_holds_while_any_source_says_so()
     {
