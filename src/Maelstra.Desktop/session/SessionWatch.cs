@@ -20,21 +20,26 @@ public sealed class SessionWatch : IDisposable
     public SessionState State { get; } = new();
 
     /// <summary>Starts watching in the background; <paramref name="say"/> hears what is not watched and why.</summary>
-    public static SessionWatch Start(Action<string> say)
+    public static SessionWatch Start(Action<string> say) => Start(say, () => DBusAddress.System, () => DBusAddress.Session);
+
+    /// <summary>Starts watching the buses at the addresses given (null: none known), all of it off the caller's thread.</summary>
+    internal static SessionWatch Start(Action<string> say, Func<string?> system, Func<string?> session)
     {
         var watch = new SessionWatch(say);
-        _ = watch.WatchBusAsync("system", DBusAddress.System, "the screen lock, the battery and the power profile",
+        // Even a bus that is not there costs the first connection 100 ms of compiling and a thrown
+        // error; on the caller's thread that would hold back the wallpaper's first frame.
+        _ = Task.Run(() => watch.WatchBusAsync("system", system(), "the screen lock, the battery and the power profile",
             (bus, state, s) => [
                 new LoginSessionWatch(bus, state, s),
                 new UPowerWatch(bus, state, s),
                 new PowerProfilesWatch(bus, PowerProfilesWatch.HadessName, PowerProfilesWatch.HadessPath, state, s),
                 new PowerProfilesWatch(bus, PowerProfilesWatch.UPowerName, PowerProfilesWatch.UPowerPath, state, s),
-            ]);
-        _ = watch.WatchBusAsync("session", DBusAddress.Session, "the screen saver",
+            ]));
+        _ = Task.Run(() => watch.WatchBusAsync("session", session(), "the screen saver",
             (bus, state, s) => [
                 new ScreenSaverWatch(bus, ScreenSaverWatch.FreedesktopName, ScreenSaverWatch.FreedesktopPath, state, s),
                 new ScreenSaverWatch(bus, ScreenSaverWatch.GnomeName, ScreenSaverWatch.GnomePath, state, s),
-            ]);
+            ]));
         return watch;
     }
 
