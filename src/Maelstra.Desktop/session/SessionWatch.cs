@@ -26,7 +26,7 @@ public sealed class SessionWatch : IDisposable
     internal static SessionWatch Start(Action<string> say, Func<string?> system, Func<string?> session)
     {
         var watch = new SessionWatch(say);
-        // Even a bus that is not there costs the first connection 100 ms of compiling and a thrown
+        // Even a bus that is not there costs the first connection 50 to 80 ms of compiling and a thrown
         // error; on the caller's thread that would hold back the wallpaper's first frame.
         _ = Task.Run(() => watch.WatchBusAsync("system", system(), "the screen lock, the battery and the power profile",
             (bus, state, s) => [
