@@ -165,6 +165,8 @@ public class CommandTreeTests
             .. CommandTree.CommandNames.SelectMany(name => new[] { [name, "--help"], new[] { name, "-h", "--bogus" } }),
             .. ShellCompletion.Shells.Select(shell => new[] { "completion", shell }),
             ["--version"], ["--help", "--help"], ["--monitor", "1"], ["scene", "list"], ["prefs"],
+            // A command's name inside another word, after = or :, is no word of its own.
+            ["--scene=stop", "--frames", "0"], ["--config:prefs", "--frames", "0"], ["--scene", "stop", "--frames", "0"],
         ];
         return [.. lines.DistinctBy(args => string.Join('\0', args))];
     }
