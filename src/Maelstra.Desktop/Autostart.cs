@@ -18,6 +18,9 @@ public static class Autostart
 {
     public const string FileName = "maelstra.desktop";
 
+    /// <summary>The command's word on the command line.</summary>
+    public const string Name = "autostart";
+
     public const string Usage = "usage: maelstra autostart [on [--monitor N] [--pause-on RULE] [--scene NAME|PATH] [--device KIND] [--quality Q] [--config DIR] | off]";
 
     public const string Help = Usage + """
@@ -72,7 +75,7 @@ public static class Autostart
     /// </summary>
     public static Command Create(Func<string, string?>? environment = null, IReadOnlyList<string>? program = null)
     {
-        var autostart = new ProgramCommand("autostart", Usage, help: Help, refuse: (command, word) => command.Name == "on" && word is not null
+        var autostart = new ProgramCommand(Name, Usage, help: Help, refuse: (command, word) => command.Name == "on" && word is not null
             ? $"autostart on takes --monitor, --pause-on, --scene, --device, --quality, --config, not {word}"
             : Usage);
         autostart.SetAction(result =>

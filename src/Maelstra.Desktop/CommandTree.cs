@@ -44,8 +44,52 @@ public static class CommandTree
         typeof(CommandTree).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? "unknown";
 
-    /// <summary>The program: the wallpaper's options, and its commands.</summary>
-    public static Command Create()
+    /// <summary>
+    /// The program's command line run: the exit status. <c>--help</c> and <c>--version</c> alone are answered
+    /// before any command is built: the parser's first use compiles so much that it would double such a run.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        switch (args)
+        {
+            case ["--help" or "-h"]:
+                ProgramCommand.WriteUsage(stdout, CommandLine.Usage);
+                return 0;
+            case ["--version"]:
+                stdout.WriteLine(Version);
+                return 0;
+            default:
+                return CommandRunner.Run(For(args), args, stdout, stderr);
+        }
+    }
+
+    /// <summary>The program: the wallpaper's options, and every command, as completion writes it out.</summary>
+    public static Command Create() => Create(_ => true);
+
+    /// <summary>
+    /// The program with only the commands that <paramref name="args"/> name: a word that names no command
+    /// parses the same whether that command is there or not, and building them all costs every start
+    /// about 20 ms. Completion writes out the whole tree, so with it every command is built.
+    /// </summary>
+    public static Command For(IReadOnlyList<string> args) =>
+        Create(args.Contains(ShellCompletion.Name) ? _ => true : args.Contains);
+
+    /// <summary>The commands by name, each made only when asked for.</summary>
+    private static readonly (string Name, Func<Command, Command> Make)[] s_commands =
+    [
+        (PrefsCommand.Name, _ => PrefsCommand.Create(dir => HostPaths.Resolve(dir))),
+        (SettingsProgram.Name, _ => SettingsProgram.Create(config => new WallpaperControl(config))),
+        (SceneCommand.Name, _ => SceneCommand.Create()),
+        ("monitors", _ => MonitorsCommand()),
+        ("stop", _ => StopCommand()),
+        (Autostart.Name, _ => Autostart.Create()),
+        (ShellCompletion.Name, ShellCompletion.Create),
+    ];
+
+    /// <summary>The names of the program's commands, in the order its tree holds them.</summary>
+    public static IEnumerable<string> CommandNames => s_commands.Select(c => c.Name);
+
+    private static Command Create(Func<string, bool> wanted)
     {
         // A plain command, not the library's root: no help, version or "[directive]" words of its own.
         var root = new Command("maelstra");
@@ -53,21 +97,25 @@ public static class CommandTree
         root.Add(new Option<bool>("--version") { Arity = ArgumentArity.Zero, Action = new PrintVersion() });
         var wallpaper = new WallpaperOptions(root);
         root.SetAction(result => Program.RunWallpaper(wallpaper.Bind(result)));
+        foreach (var (_, make) in s_commands.Where(c => wanted(c.Name)))
+            root.Add(make(root));
+        return root;
+    }
 
-        root.Add(PrefsCommand.Create(dir => HostPaths.Resolve(dir)));
-        root.Add(SettingsProgram.Create(config => new WallpaperControl(config)));
-        root.Add(SceneCommand.Create());
+    private static ProgramCommand MonitorsCommand()
+    {
         var monitors = new ProgramCommand("monitors", MonitorsUsage, (_, word) => $"monitors takes no arguments, not {word}", MonitorsHelp);
         monitors.SetAction(result =>
             WaylandMonitors.Print(result.InvocationConfiguration.Output, result.InvocationConfiguration.Error ?? Console.Error)
             ?? (DisplayProbe.Problem() is { } noDisplay ? ExitStatus.Fail(noDisplay, ExitStatus.UsageError) : Monitors.Print(result.InvocationConfiguration.Output)));
-        root.Add(monitors);
+        return monitors;
+    }
+
+    private static ProgramCommand StopCommand()
+    {
         var stop = new ProgramCommand("stop", StopUsage, (_, word) => $"stop takes no arguments, not {word}", StopHelp);
         stop.SetAction(result => Stop(result.InvocationConfiguration.Output, result.InvocationConfiguration.Error ?? Console.Error));
-        root.Add(stop);
-        root.Add(Autostart.Create());
-        root.Add(ShellCompletion.Create(root));
-        return root;
+        return stop;
     }
 
     /// <summary><c>maelstra stop</c>: every wallpaper running here asked to stop; 1 when one stayed.</summary>

@@ -24,7 +24,7 @@ public static class Program
             Console.SetError(TextWriter.Synchronized(new TeeWriter(Console.Error, log)));
         try
         {
-            return CommandRunner.Run(CommandTree.Create(), args, Console.Out, Console.Error);
+            return CommandTree.Run(args, Console.Out, Console.Error);
         }
         catch (Exception e) when (e is UsageException or InputScriptException)
         {

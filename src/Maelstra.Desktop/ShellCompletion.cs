@@ -14,6 +14,9 @@ namespace Maelstra.Desktop;
 /// </summary>
 public static class ShellCompletion
 {
+    /// <summary>The command's word on the command line.</summary>
+    public const string Name = "completion";
+
     public const string Usage = """
         usage: maelstra completion bash|zsh|fish
           prints a script that completes maelstra's commands, options and values in that shell:
@@ -36,7 +39,7 @@ public static class ShellCompletion
         };
         shell.CompletionSources.Clear();
         shell.CompletionSources.Add(_ => Shells);
-        var command = new ProgramCommand("completion", Usage, (_, word) => word is null
+        var command = new ProgramCommand(Name, Usage, (_, word) => word is null
             ? "completion wants a shell: bash, zsh or fish"
             : $"completion takes one shell, not {word}") { shell };
         command.SetAction(result =>

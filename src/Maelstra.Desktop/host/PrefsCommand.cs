@@ -12,6 +12,9 @@ namespace Maelstra.Desktop.Host;
 /// </summary>
 public static class PrefsCommand
 {
+    /// <summary>The command's word on the command line.</summary>
+    public const string Name = "prefs";
+
     public const string Usage = """
         usage: maelstra prefs list
                maelstra prefs get KEY
@@ -36,7 +39,7 @@ public static class PrefsCommand
     /// <summary>The command; <paramref name="resolve"/> finds the store from the <c>--config</c> folder given, or null.</summary>
     public static Command Create(Func<string?, HostPaths> resolve)
     {
-        var prefs = new ProgramCommand("prefs", Usage, Refuse) { ErrorPrefix = "maelstra prefs", UsageAfterError = true };
+        var prefs = new ProgramCommand(Name, Usage, Refuse) { ErrorPrefix = "maelstra prefs", UsageAfterError = true };
         // "--config DIR" may stand anywhere after "prefs".
         var config = CommandOptions.ConfigOption();
         config.Recursive = true;

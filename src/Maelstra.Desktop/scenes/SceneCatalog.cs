@@ -7,7 +7,31 @@ using Maelstra.Scene.Files;
 namespace Maelstra.Desktop.Scenes;
 
 /// <summary>A scene the program was asked to show: a built-in one by name, or a checked scene file.</summary>
-public sealed record SceneChoice(string Name, ScenePlan Plan);
+public sealed class SceneChoice
+{
+    private readonly Task<ScenePlan> _plan;
+
+    public SceneChoice(string name, ScenePlan plan) : this(name, Task.FromResult(plan))
+    {
+    }
+
+    private SceneChoice(string name, Task<ScenePlan> plan)
+    {
+        Name = name;
+        _plan = plan;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The checked plan, waited for if it is still being read.</summary>
+    public ScenePlan Plan => _plan.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// A built-in scene, read on the thread pool while the window opens: it ships checked, and reading it
+    /// (the JSON reader's and the component types' first use) costs the first frame 70 ms otherwise.
+    /// </summary>
+    public static SceneChoice BuiltIn(string name) => new(name, Task.Run(() => BuiltInScenes.Plan(name)));
+}
 
 /// <summary>The scenes the program can show: built in by name, or read from a scene file.</summary>
 public static class SceneCatalog
@@ -21,7 +45,7 @@ public static class SceneCatalog
     public static SceneChoice Resolve(string nameOrPath)
     {
         if (BuiltInScenes.Exists(nameOrPath))
-            return new SceneChoice(nameOrPath, BuiltInScenes.Plan(nameOrPath));
+            return SceneChoice.BuiltIn(nameOrPath);
         if (!LooksLikePath(nameOrPath))
             throw new UsageException(NoSuchScene(nameOrPath));
         string text;

@@ -8,6 +8,9 @@ namespace Maelstra.Desktop.Scenes;
 /// <summary><c>maelstra scene list</c> and <c>maelstra scene export NAME</c>: the built-in scenes, and one of them as a scene file.</summary>
 public static class SceneCommand
 {
+    /// <summary>The command's word on the command line.</summary>
+    public const string Name = "scene";
+
     public const string Usage = "usage: maelstra scene list | export NAME";
 
     public const string Help = Usage + """
@@ -21,7 +24,7 @@ public static class SceneCommand
 
     public static Command Create()
     {
-        var scene = new ProgramCommand("scene", Usage, (_, _) => Usage, Help);
+        var scene = new ProgramCommand(Name, Usage, (_, _) => Usage, Help);
         scene.SetAction(result => Fail(result, Usage));
 
         var list = new Command("list", "the built-in scenes");

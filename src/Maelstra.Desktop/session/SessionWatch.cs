@@ -24,22 +24,28 @@ public sealed class SessionWatch : IDisposable
     /// Starts watching in the background; <paramref name="say"/> hears what is not watched and why,
     /// <paramref name="notice"/> (<paramref name="say"/> unless given) what the user can do about it.
     /// </summary>
-    public static SessionWatch Start(Action<string> say, Action<string>? notice = null)
+    public static SessionWatch Start(Action<string> say, Action<string>? notice = null) =>
+        Start(say, () => DBusAddress.System, () => DBusAddress.Session, notice);
+
+    /// <summary>Starts watching the buses at the addresses given (null: none known), all of it off the caller's thread.</summary>
+    internal static SessionWatch Start(Action<string> say, Func<string?> system, Func<string?> session, Action<string>? notice = null)
     {
         var watch = new SessionWatch(say);
-        _ = watch.WatchBusAsync("system", DBusAddress.System, "the screen lock, the battery and the power profile",
+        // Even a bus that is not there costs the first connection 50 to 80 ms of compiling and a thrown
+        // error; on the caller's thread that would hold back the wallpaper's first frame.
+        _ = Task.Run(() => watch.WatchBusAsync("system", system(), "the screen lock, the battery and the power profile",
             (bus, state, s) => [
                 new LoginSessionWatch(bus, state, s),
                 new UPowerWatch(bus, state, s),
                 new PowerProfilesWatch(bus, PowerProfilesWatch.HadessName, PowerProfilesWatch.HadessPath, state, s),
                 new PowerProfilesWatch(bus, PowerProfilesWatch.UPowerName, PowerProfilesWatch.UPowerPath, state, s),
-            ]);
-        _ = watch.WatchBusAsync("session", DBusAddress.Session, "the screen saver and GNOME Shell",
+            ]));
+        _ = Task.Run(() => watch.WatchBusAsync("session", session(), "the screen saver and GNOME Shell",
             (bus, state, s) => [
                 new ScreenSaverWatch(bus, ScreenSaverWatch.FreedesktopName, ScreenSaverWatch.FreedesktopPath, state, s),
                 new ScreenSaverWatch(bus, ScreenSaverWatch.GnomeName, ScreenSaverWatch.GnomePath, state, s),
                 new GnomeShellWatch(bus, state, s, notice ?? s),
-            ]);
+            ]));
         return watch;
     }
 

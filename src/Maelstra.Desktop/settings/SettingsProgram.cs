@@ -13,6 +13,9 @@ public static class SettingsProgram
     public const int DefaultWidth = 1000;
     public const int DefaultHeight = 740;
 
+    /// <summary>The command's word on the command line.</summary>
+    public const string Name = "settings";
+
     public const string Usage = """
         usage: maelstra settings [options]
           --size WxH          window size in pixels, 64 to 8192 a side (default 1000x740),
@@ -40,7 +43,7 @@ public static class SettingsProgram
         var screenshot = CommandOptions.ScreenshotOption();
         var input = CommandOptions.InputOption();
         var config = CommandOptions.ConfigOption();
-        var command = new ProgramCommand("settings", Usage, (_, word) => word is null
+        var command = new ProgramCommand(Name, Usage, (_, word) => word is null
             ? Usage
             : $"settings takes --size, --frames, --screenshot, --input and --config, not {word} (see \"maelstra settings --help\")");
         foreach (var option in new Option[] { size, frames, screenshot, input, config })

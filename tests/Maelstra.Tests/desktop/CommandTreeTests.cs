@@ -132,6 +132,76 @@ public class CommandTreeTests
         }
     }
 
+    public static TheoryData<string[], string[]> Built() => new()
+    {
+        { ["--help"], [] },
+        { ["--frames", "1", "--fps"], [] },
+        { ["frobnicate"], [] },
+        { ["prefs", "list"], ["prefs"] },
+        { ["settings", "--size", "800x600"], ["settings"] },
+        // A value that is also a command's name stays a command's name, as on the whole tree.
+        { ["--scene", "stop"], ["stop"] },
+        { ["--fullscreen", "monitors"], ["monitors"] },
+        { ["scene", "list", "autostart"], ["scene", "autostart"] },
+        // Completion writes out every command.
+        { ["completion", "bash"], [.. CommandTree.CommandNames] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void A_command_line_builds_only_the_commands_it_names(string[] args, string[] built)
+    {
+        Assert.Equal(built, CommandTree.For(args).Subcommands.Select(c => c.Name));
+        Assert.Equal(CommandTree.CommandNames, CommandTree.Create().Subcommands.Select(c => c.Name));
+    }
+
+    /// <summary>Command lines that run nothing but the parser, help and completion: every mistake, help and script above.</summary>
+    public static TheoryData<string[]> Answered()
+    {
+        IEnumerable<string[]> lines =
+        [
+            .. Refused().Select(row => (string[])row[0]),
+            .. Helps().Select(row => (string[])row[0]),
+            .. CommandTree.CommandNames.SelectMany(name => new[] { [name, "--help"], new[] { name, "-h", "--bogus" } }),
+            .. ShellCompletion.Shells.Select(shell => new[] { "completion", shell }),
+            ["--version"], ["--help", "--help"], ["--monitor", "1"], ["scene", "list"], ["prefs"],
+            // A command's name inside another word, after = or :, is no word of its own.
+            ["--scene=stop", "--frames", "0"], ["--config:prefs", "--frames", "0"], ["--scene", "stop", "--frames", "0"],
+        ];
+        return [.. lines.DistinctBy(args => string.Join('\0', args))];
+    }
+
+    /// <summary>
+    /// The program answers each of these as the whole tree does, byte for byte and with the same status,
+    /// though it builds only what the line names and answers a lone --help or --version without the parser.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Answered))]
+    public void A_command_line_is_answered_as_the_whole_tree_answers_it(string[] args)
+    {
+        Assert.Equal(Outcome(() => CommandRunner.Run(CommandTree.Create(), args, _output, _error)),
+            Outcome(() => CommandTree.Run(args, _output, _error)));
+    }
+
+    private readonly StringWriter _output = new(), _error = new();
+
+    /// <summary>The status, what was printed on each stream and any error let out (as Program.Main would say it), of one run.</summary>
+    private (string Status, string Output, string Error) Outcome(Func<int> run)
+    {
+        _output.GetStringBuilder().Clear();
+        _error.GetStringBuilder().Clear();
+        string status;
+        try
+        {
+            status = run().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (UsageException e)
+        {
+            status = "usage error: " + e.Message;
+        }
+        return (status, _output.ToString(), _error.ToString());
+    }
+
     /// <summary>A file of the program's project, found from where the build put the program.</summary>
     private static string ProjectFile(string name)
     {

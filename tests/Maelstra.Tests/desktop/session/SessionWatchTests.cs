@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Maelstra.Desktop.Host;
+using Maelstra.Desktop.Session;
 using Maelstra.Tests.Support;
 
 namespace Maelstra.Tests.Desktop.Session;
@@ -114,6 +116,27 @@ public class SessionWatchTests
         Assert.Contains("no system bus at", run.Output);
         Assert.Contains("no session bus is known", run.Output);
     }
+
+    /// <summary>
+    /// Starting only sets the watches going: even the word of a bus that is not there comes from
+    /// another thread, so connecting (and failing to) never holds back the wallpaper's first frame.
+    /// </summary>
+    [Fact]
+    public void Starting_leaves_every_bus_to_another_thread()
+    {
+        using var config = new TempDir();
+        using var said = new BlockingCollection<(string Line, int Thread)>();
+        using (SessionWatch.Start(line => said.Add((line, Environment.CurrentManagedThreadId)), () => "unix:path=" + config.File("no-bus"), () => null))
+        {
+            var lines = new[] { Next(said), Next(said) };
+            Assert.Contains(lines, l => l.Line.StartsWith("no system bus at unix:path=" + config.File("no-bus"), StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Line == "no session bus is known; not watching the screen saver and GNOME Shell");
+            Assert.DoesNotContain(lines, l => l.Thread == Environment.CurrentManagedThreadId);
+        }
+    }
+
+    private static (string Line, int Thread) Next(BlockingCollection<(string Line, int Thread)> said) =>
+        said.TryTake(out var next, TimeSpan.FromSeconds(30)) ? next : throw new TimeoutException("the session watch said nothing in 30 s");
 
     private static SessionBuses StartedServices(bool onBattery = false, string profile = "balanced")
     {
