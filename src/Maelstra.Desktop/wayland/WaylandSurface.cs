@@ -18,8 +18,9 @@ namespace Maelstra.Desktop.Wayland;
 /// <remarks>
 /// Frames keep the wallpaper's rate and run at most one frame ahead of the surface's frame callbacks
 /// (see <see cref="FrameAnswers{T}"/>). A compositor stops them for a surface nobody sees (sway, under a
-/// fullscreen window): after <see cref="StallLimit"/> without one the surface counts as out of sight, and the loop stops stepping and drawing until the callback comes. On top of that the
-/// compositor's window list, where it offers one, pauses it as <see cref="PauseRule"/> counts covering
+/// fullscreen window): after <see cref="StallLimit"/> without one the surface counts as out of sight,
+/// and the loop stops stepping and drawing until the callback comes. On top of that the compositor's
+/// window list, where it offers one, pauses it as <see cref="PauseRule"/> counts covering
 /// windows (KWin keeps calling back under a maximised window; no compositor stops for another output's).
 /// </remarks>
 internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEventSink
@@ -33,6 +34,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     private readonly uint _outputGlobal;
     private readonly TextWriter? _report;
     private readonly FramePacer _pacer = new();
+    private readonly FrameAnswers<WaylandObject> _answers = new(static callback => callback.Destroy());
 
     private EventQueue? _queue;
     private Globals? _globals;
@@ -44,7 +46,6 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     private WaylandObject? _layer;
     private WaylandObject? _pointerObject;
     private WaylandObject? _touchObject;
-    private readonly FrameAnswers<WaylandObject> _answers = new(static callback => callback.Destroy());
     private OutputCover? _cover;
     // Why the wallpaper is paused as last said; null while it runs.
     private string? _pausedBy;
