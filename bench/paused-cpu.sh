@@ -2,8 +2,8 @@
 # the CPU its process $app used in three 5 s windows after a second.
 #   measure_paused_cpu LABEL
 measure_paused_cpu() {
-  for _ in $(seq 400); do grep -q "maelstra: visible false" "$work/out" && break; sleep 0.05; done
-  grep -q "maelstra: visible false" "$work/out" || { echo "the wallpaper did not pause" >&2; cat "$work/out" >&2; exit 1; }
+  for _ in $(seq 400); do grep -qE "maelstra: ([^ ]+: )?visible false" "$work/out" && break; sleep 0.05; done
+  grep -qE "maelstra: ([^ ]+: )?visible false" "$work/out" || { echo "the wallpaper did not pause" >&2; cat "$work/out" >&2; exit 1; }
   # utime + stime of the whole process, in clock ticks.
   ticks() { awk '{ print $14 + $15 }' "/proc/$app/stat"; }
   local hz before after window

@@ -38,7 +38,7 @@ export XDG_RUNTIME_DIR="$work"
 dotnet "$dll" --wallpaper --verbose --config "$work/config" "$@" >"$work/out" 2>&1 &
 app=$!
 pids+=($app)
-for _ in $(seq 400); do grep -q "maelstra: visible true" "$work/out" && break; sleep 0.05; done
+for _ in $(seq 400); do grep -qE "maelstra: ([^ ]+: )?visible true" "$work/out" && break; sleep 0.05; done
 # A fullscreen window over it, as a game or a video would be.
 weston-simple-egl -f >/dev/null 2>&1 &
 pids+=($!)

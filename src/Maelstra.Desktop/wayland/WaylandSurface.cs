@@ -16,10 +16,11 @@ namespace Maelstra.Desktop.Wayland;
 /// so it runs on its thread beside the other outputs' wallpapers.
 /// </summary>
 /// <remarks>
-/// Frames follow the surface's frame callbacks. A compositor stops them for a surface nobody sees
-/// (sway, under a fullscreen window): after <see cref="StallLimit"/> without one the surface counts as
-/// out of sight, and the loop stops stepping and drawing until the callback comes. On top of that the
-/// compositor's window list, where it offers one, pauses it as <see cref="PauseRule"/> counts covering
+/// Frames keep the wallpaper's rate and run at most one frame ahead of the surface's frame callbacks
+/// (see <see cref="FrameAnswers{T}"/>). A compositor stops them for a surface nobody sees (sway, under a
+/// fullscreen window): after <see cref="StallLimit"/> without one the surface counts as out of sight,
+/// and the loop stops stepping and drawing until the callback comes. On top of that the compositor's
+/// window list, where it offers one, pauses it as <see cref="PauseRule"/> counts covering
 /// windows (KWin keeps calling back under a maximised window; no compositor stops for another output's).
 /// </remarks>
 internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEventSink
@@ -33,6 +34,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     private readonly uint _outputGlobal;
     private readonly TextWriter? _report;
     private readonly FramePacer _pacer = new();
+    private readonly FrameAnswers<WaylandObject> _answers = new(static callback => callback.Destroy());
 
     private EventQueue? _queue;
     private Globals? _globals;
@@ -44,7 +46,6 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     private WaylandObject? _layer;
     private WaylandObject? _pointerObject;
     private WaylandObject? _touchObject;
-    private WaylandObject? _frameCallback;
     private OutputCover? _cover;
     // Why the wallpaper is paused as last said; null while it runs.
     private string? _pausedBy;
@@ -281,8 +282,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
     public void Present()
     {
         // Asked for before the commit the swap makes, so it answers for this frame.
-        _frameCallback?.Destroy();
-        _frameCallback = _surface!.Create(WlSurface.Request.Frame, WlCallback.Interface, this, 0, WireArgument.NewId);
+        _answers.Asked(_surface!.Create(WlSurface.Request.Frame, WlCallback.Interface, this, 0, WireArgument.NewId));
         if (_pixelsClaimed)
         {
             _pixelsClaimed = false;
@@ -300,11 +300,13 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
 
     public void WaitForNextFrame(int framesPerSecond)
     {
-        // The rate the wallpaper wants, then the compositor's word that it wants a frame.
+        // The rate the wallpaper wants, then the compositor's word on the frames before, taking what it
+        // has said meanwhile (input too) without waiting when it is no more than a frame behind.
         _pacer.Wait(framesPerSecond);
-        if (!_queue!.PumpUntil(() => _frameCallback is null || CloseRequested, StallLimit))
+        var queue = _queue!;
+        if (!queue.Pump(TimeSpan.Zero) || !queue.PumpUntil(() => _answers.MayStart || CloseRequested, StallLimit))
             _lost |= !_connection.Healthy;
-        if (_frameCallback is not null && !CloseRequested)
+        if (!_answers.MayStart && !CloseRequested)
             _stalled = true;
     }
 
@@ -316,10 +318,8 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
 
     void IEventSink.OnEvent(WaylandObject source, uint opcode, EventArguments args)
     {
-        if (source == _frameCallback)
+        if (_answers.Answer(source))
         {
-            _frameCallback.Destroy();
-            _frameCallback = null;
             _stalled = false;
         }
         else if (source == _layer)
@@ -388,7 +388,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         _egl?.Dispose();
         _shared?.Dispose();
         _shm?.Destroy();
-        _frameCallback?.Destroy();
+        _answers.Clear();
         _cover?.Dispose();
         _layer?.Destroy(ZwlrLayerSurfaceV1.Request.Destroy);
         _surface?.Destroy(WlSurface.Request.Destroy);
@@ -405,7 +405,7 @@ internal sealed unsafe class WaylandSurface : IWindowSurface, IPixelSurface, IEv
         if (_queue is { } queue && _connection.Healthy)
             WaylandClient.wl_display_flush(_connection.Display);
         _queue?.Dispose();
-        (_egl, _frameCallback, _layer, _surface, _output, _shell, _compositor, _globals, _queue, _seat) = (null, null, null, null, null, null, null, null, null, null);
+        (_egl, _layer, _surface, _output, _shell, _compositor, _globals, _queue, _seat) = (null, null, null, null, null, null, null, null, null);
         (_shared, _shm, _cover) = (null, null, null);
     }
 }
