@@ -1,0 +1,132 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Maelstra.Shaders;
+
+/// <summary>
+/// Sixteen-wide (AVX-512) forms of <see cref="FluidMath"/>'s vector helpers: the same instructions at
+/// twice the width, so they give the eight-wide forms' results bit for bit.
+/// </summary>
+internal static class WideMath
+{
+    /// <summary>Floats of a field row that one windowed sample loads: two vectors, what one two-table permute reads.</summary>
+    public const int Span = 32;
+
+    /// <summary>Lane numbers 0 to 15, as floats.</summary>
+    public static readonly Vector512<float> Lanes =
+        Vector512.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f, 11f, 12f, 13f, 14f, 15f);
+
+    /// <summary>Sixteen-wide form of <see cref="FluidMath.Bound(float)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector512<float> Bound(Vector512<float> v)
+    {
+        v &= Avx512F.CompareEqual(v, v);
+        v = Avx512F.Max(v, Vector512.Create(-FluidMath.ValueLimit));
+        return Avx512F.Min(v, Vector512.Create(FluidMath.ValueLimit));
+    }
+
+    /// <summary>Sixteen-wide form of <see cref="FluidMath.ClampCoord(float, float)"/> (NaN maps to 0, as maxps does).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector512<float> ClampCoord(Vector512<float> x, Vector512<float> hi) =>
+        Avx512F.Min(Avx512F.Max(x, Vector512<float>.Zero), hi);
+
+    /// <summary>Sixteen-wide form of <see cref="FluidMath.Lerp(float, float, float)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector512<float> Lerp(Vector512<float> a, Vector512<float> b, Vector512<float> t) =>
+        Avx512F.FusedMultiplyAdd(t, b - a, a);
+
+    /// <summary>
+    /// Sixteen floats of a row at the offsets <paramref name="index"/> (relative to <paramref name="row"/>,
+    /// all below <see cref="Span"/>), by one permute of two contiguous loads.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe Vector512<float> Pick(float* row, Vector512<int> index) =>
+        Avx512F.PermuteVar16x32x2(Avx512F.LoadVector512(row), index, Avx512F.LoadVector512(row + 16));
+
+    /// <summary>Whether every lane of <paramref name="offsets"/> lies in [0, <paramref name="limit"/>].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool AllWithin(Vector512<int> offsets, uint limit) =>
+        Vector512.LessThanOrEqualAll(offsets.AsUInt32(), Vector512.Create(limit));
+
+    /// <summary>Sixteen floats at <paramref name="index"/> by two eight-wide gathers (AVX-512 gathers have no managed form).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe Vector512<float> Gather(float* field, Vector512<int> index) =>
+        Vector512.Create(Avx2.GatherVector256(field, index.GetLower(), 4), Avx2.GatherVector256(field, index.GetUpper(), 4));
+
+    /// <summary>Clamp bounds and sizes of a sampled grid at sixteen lanes, prepared once per dispatch.</summary>
+    public readonly struct Grid
+    {
+        public readonly Vector512<float> MaxX;
+        public readonly Vector512<float> MaxY;
+        public readonly Vector512<int> LastX;
+        public readonly Vector512<int> LastY;
+        public readonly int Width;
+
+        /// <summary>Last start of a <see cref="Span"/> of floats inside a row; below 0 when rows are narrower.</summary>
+        public readonly int SpanEnd;
+
+        /// <summary>The eight-wide form, for the lanes that take gathers.</summary>
+        public readonly FluidMath.GridVectors Narrow;
+
+        public Grid(int width, int height)
+        {
+            MaxX = Vector512.Create((float)(width - 1));
+            MaxY = Vector512.Create((float)(height - 1));
+            LastX = Vector512.Create(width - 1);
+            LastY = Vector512.Create(height - 1);
+            Width = width;
+            SpanEnd = width >= Span ? width - Span : -1;
+            Narrow = new FluidMath.GridVectors(width, height);
+        }
+    }
+
+    /// <summary>
+    /// Sixteen bilinear samples of a one-float-per-cell field, as <see cref="FluidMath.Sample(float*, byte, int, in FluidMath.GridVectors, Vector256{float}, Vector256{float})"/>
+    /// gives them. Back-traced samples rarely stray far from their cells, so when every lane's taps lie in
+    /// four rows around the first lane's and in a <see cref="Span"/> of columns, the taps are permuted out of
+    /// contiguous loads of those rows; only blocks that stray further take gathers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe Vector512<float> Sample(float* field, in Grid grid, Vector512<float> gx, Vector512<float> gy)
+    {
+        gx = ClampCoord(gx, grid.MaxX);
+        gy = ClampCoord(gy, grid.MaxY);
+        var x0 = Avx512F.ConvertToVector512Int32WithTruncation(gx);
+        var y0 = Avx512F.ConvertToVector512Int32WithTruncation(gy);
+
+        int left = Math.Min(Math.Max(x0.ToScalar() - 8, 0), grid.SpanEnd);
+        int top = y0.ToScalar() - 1;
+        var i0 = x0 - Vector512.Create(left);
+        var i1 = Avx512F.Min(x0 + Vector512<int>.One, grid.LastX) - Vector512.Create(left);
+        if (left < 0 || !AllWithin(i0 | i1, Span - 1) || !AllWithin(y0 - Vector512.Create(top), 2))
+        {
+            return Vector512.Create(
+                FluidMath.Sample(field, 0, 0, grid.Narrow, gx.GetLower(), gy.GetLower()),
+                FluidMath.Sample(field, 0, 0, grid.Narrow, gx.GetUpper(), gy.GetUpper()));
+        }
+
+        var fx = gx - Avx512F.ConvertToVector512Single(x0);
+        var fy = gy - Avx512F.ConvertToVector512Single(y0);
+        var y1 = Avx512F.Min(y0 + Vector512<int>.One, grid.LastY);
+        Vector512<float> a = default, b = default, c = default, d = default;
+        float* row = field + (long)top * grid.Width + left;
+        for (int k = 0; k < 4; k++, row += grid.Width)
+        {
+            var r = Vector512.Create(top + k);
+            var upper = Vector512.Equals(y0, r);
+            var lower = Vector512.Equals(y1, r);
+            if ((upper | lower) == Vector512<int>.Zero)
+                continue;
+            var p0 = Pick(row, i0);
+            var p1 = Pick(row, i1);
+            a = Vector512.ConditionalSelect(upper.AsSingle(), p0, a);
+            b = Vector512.ConditionalSelect(upper.AsSingle(), p1, b);
+            c = Vector512.ConditionalSelect(lower.AsSingle(), p0, c);
+            d = Vector512.ConditionalSelect(lower.AsSingle(), p1, d);
+        }
+        var top0 = Lerp(a, b, fx);
+        var bottom = Lerp(c, d, fx);
+        return Lerp(top0, bottom, fy);
+    }
+}
