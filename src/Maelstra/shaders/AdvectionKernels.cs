@@ -14,7 +14,7 @@ namespace Maelstra.Shaders;
 /// "AdvectVelocity": each face component is carried back along the velocity interpolated at that face,
 /// by velocity x "_Speed" x "_ElapsedTime" cells, and scaled by "_Dissipation"; closed faces get 0.
 /// </summary>
-internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKernel.Row>
+internal sealed unsafe class AdvectVelocityKernel : FluidKernel
 {
     private const int ObstaclesIn = 0;
     private const int VelocityIn = 1;
@@ -27,27 +27,44 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
     private float _dissipation;
 
     public AdvectVelocityKernel(CpuComputeProgram program)
-        : base(program, "AdvectVelocity", RowReach.Both)
+        : base(program, "AdvectVelocity")
     {
     }
 
-    protected override void Prepare()
+    internal override void Execute()
     {
         _faces = MasksOf(ObstaclesIn).Faces;
         _in = Data(VelocityIn);
         _out = Data(VelocityOut);
         _step = Program.Float(SimulationProgram.Speed) * Program.Float(SimulationProgram.ElapsedTime);
         _dissipation = Program.Float(SimulationProgram.Dissipation);
+        RunCoveredRows();
     }
 
-    protected override Row RowAt(int y)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Run(int y0, int y1)
+    {
+        var grid = new FluidMath.GridVectors(Width, Height);
+        var wideGrid = new WideMath.Grid(Width, Height);
+        bool wide = Wide;
+        for (int y = y0; y < y1; y++)
+        {
+            var op = RowAt(y, grid, wideGrid);
+            if (wide)
+                WideCellLoop.Run(ref op, Width, CoverWidth, RowReach.Both);
+            else
+                EachCell(ref op, RowReach.Both);
+        }
+    }
+
+    private Row RowAt(int y, in FluidMath.GridVectors grid, in WideMath.Grid wideGrid)
     {
         int w = Width;
         int h = Height;
-        var grid = new FluidMath.GridVectors(w, h);
         return new Row
         {
             Grid = grid,
+            WideGrid = wideGrid,
             Field = _in,
             Vel = _in + 2L * y * w,
             Down = _in + 2L * (y > 0 ? y - 1 : 0) * w,
@@ -62,9 +79,10 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
         };
     }
 
-    internal struct Row : ICellOperator
+    private struct Row : IWideCellOperator
     {
         public FluidMath.GridVectors Grid;
+        public WideMath.Grid WideGrid;
         public float* Field;
         public float* Vel;
         public float* Down;
@@ -138,6 +156,38 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
             var (lo, hi) = FluidMath.Interleave(newU, newV);
             Avx.Store(Out + c, lo);
             Avx.Store(Out + c + 8, hi);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells16(int x)
+        {
+            ref readonly var grid = ref WideGrid;
+            var step = Vector512.Create(Step);
+            var dissipation = Vector512.Create(Dissipation);
+            var quarter = Vector512.Create(0.25f);
+            int c = 2 * x;
+            var u = WideMath.LoadComponent(Vel + c, 0);
+            var v = WideMath.LoadComponent(Vel + c, 1);
+            var vRight = WideMath.LoadComponent(Vel + c + 2, 1);
+            var uLeft = WideMath.LoadComponent(Vel + c - 2, 0);
+            var vDown = WideMath.LoadComponent(Down + c, 1);
+            var vDownRight = WideMath.LoadComponent(Down + c + 2, 1);
+            var uUp = WideMath.LoadComponent(Up + c, 0);
+            var uUpLeft = WideMath.LoadComponent(Up + c - 2, 0);
+            var openX = WideMath.LoadComponent(Faces + c, 0);
+            var openY = WideMath.LoadComponent(Faces + c, 1);
+            var xf = Vector512.Create((float)x) + WideMath.Lanes;
+            var yf = Vector512.Create((float)Y);
+
+            var vAtU = quarter * ((v + vRight) + (vDown + vDownRight));
+            var su = WideMath.Sample(Field, 1, 0, grid, xf - u * step, yf - vAtU * step);
+            var newU = WideMath.Bound(su * dissipation) & Avx512F.CompareNotEqual(openX, Vector512<float>.Zero);
+
+            var uAtV = quarter * ((u + uLeft) + (uUp + uUpLeft));
+            var sv = WideMath.Sample(Field, 1, 1, grid, xf - uAtV * step, yf - v * step);
+            var newV = WideMath.Bound(sv * dissipation) & Avx512F.CompareNotEqual(openY, Vector512<float>.Zero);
+
+            WideMath.StorePairs(Out + c, newU, newV);
         }
     }
 }
@@ -380,7 +430,7 @@ internal sealed unsafe class AdvectKernel : FluidKernel
             var v = WideMath.Lerp(Avx512F.LoadVector512(V0 + x), Avx512F.LoadVector512(V1 + x), Vector512.Create(FyV));
             var xf = Vector512.Create((float)x) + WideMath.Lanes;
             var yf = Vector512.Create((float)Y);
-            var sample = WideMath.Sample(Field, grid, xf - u * Vector512.Create(StepX), yf - v * Vector512.Create(StepY));
+            var sample = WideMath.Sample(Field, 0, 0, grid, xf - u * Vector512.Create(StepX), yf - v * Vector512.Create(StepY));
             var result = WideMath.Bound(sample * Vector512.Create(Dissipation));
             if (AnySolid)
             {

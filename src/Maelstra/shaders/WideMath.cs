@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -16,6 +17,27 @@ internal static class WideMath
     /// <summary>Lane numbers 0 to 15, as floats.</summary>
     public static readonly Vector512<float> Lanes =
         Vector512.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f, 11f, 12f, 13f, 14f, 15f);
+
+    /// <summary>Permute indices taking the x (even) or the y (odd) floats of sixteen interleaved pairs.</summary>
+    private static readonly Vector512<int> Evens = Vector512.Create(0, 2, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 30);
+    private static readonly Vector512<int> Odds = Vector512.Create(1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25, 27, 29, 31);
+
+    /// <summary>Permute indices pairing sixteen x with sixteen y: pairs 0-7, then pairs 8-15.</summary>
+    private static readonly Vector512<int> LowPairs = Vector512.Create(0, 16, 1, 17, 2, 18, 3, 19, 4, 20, 5, 21, 6, 22, 7, 23);
+    private static readonly Vector512<int> HighPairs = Vector512.Create(8, 24, 9, 25, 10, 26, 11, 27, 12, 28, 13, 29, 14, 30, 15, 31);
+
+    /// <summary>Component <paramref name="component"/> (0: x, 1: y) of the sixteen (x, y) pairs starting at <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe Vector512<float> LoadComponent(float* p, int component) =>
+        Avx512F.PermuteVar16x32x2(Avx512F.LoadVector512(p), component == 0 ? Evens : Odds, Avx512F.LoadVector512(p + 16));
+
+    /// <summary>Sixteen x and sixteen y stored as interleaved pairs at <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void StorePairs(float* p, Vector512<float> x, Vector512<float> y)
+    {
+        Avx512F.Store(p, Avx512F.PermuteVar16x32x2(x, LowPairs, y));
+        Avx512F.Store(p + 16, Avx512F.PermuteVar16x32x2(x, HighPairs, y));
+    }
 
     /// <summary>Sixteen-wide form of <see cref="FluidMath.Bound(float)"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -82,13 +104,14 @@ internal static class WideMath
     }
 
     /// <summary>
-    /// Sixteen bilinear samples of a one-float-per-cell field, as <see cref="FluidMath.Sample(float*, byte, int, in FluidMath.GridVectors, Vector256{float}, Vector256{float})"/>
+    /// Sixteen bilinear samples of component <paramref name="component"/> of a field with 1 &lt;&lt;
+    /// <paramref name="shift"/> floats per cell, as <see cref="FluidMath.Sample(float*, byte, int, in FluidMath.GridVectors, Vector256{float}, Vector256{float})"/>
     /// gives them. Back-traced samples rarely stray far from their cells, so when every lane's taps lie in
-    /// four rows around the first lane's and in a <see cref="Span"/> of columns, the taps are permuted out of
+    /// four rows around the first lane's and in a <see cref="Span"/> of cells, the taps are permuted out of
     /// contiguous loads of those rows; only blocks that stray further take gathers.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe Vector512<float> Sample(float* field, in Grid grid, Vector512<float> gx, Vector512<float> gy)
+    public static unsafe Vector512<float> Sample(float* field, [ConstantExpected(Min = 0, Max = 1)] byte shift, int component, in Grid grid, Vector512<float> gx, Vector512<float> gy)
     {
         gx = ClampCoord(gx, grid.MaxX);
         gy = ClampCoord(gy, grid.MaxY);
@@ -102,24 +125,37 @@ internal static class WideMath
         if (left < 0 || !AllWithin(i0 | i1, Span - 1) || !AllWithin(y0 - Vector512.Create(top), 2))
         {
             return Vector512.Create(
-                FluidMath.Sample(field, 0, 0, grid.Narrow, gx.GetLower(), gy.GetLower()),
-                FluidMath.Sample(field, 0, 0, grid.Narrow, gx.GetUpper(), gy.GetUpper()));
+                FluidMath.Sample(field, shift, component, grid.Narrow, gx.GetLower(), gy.GetLower()),
+                FluidMath.Sample(field, shift, component, grid.Narrow, gx.GetUpper(), gy.GetUpper()));
         }
 
         var fx = gx - Avx512F.ConvertToVector512Single(x0);
         var fy = gy - Avx512F.ConvertToVector512Single(y0);
         var y1 = Avx512F.Min(y0 + Vector512<int>.One, grid.LastY);
         Vector512<float> a = default, b = default, c = default, d = default;
-        float* row = field + (long)top * grid.Width + left;
-        for (int k = 0; k < 4; k++, row += grid.Width)
+        long rowFloats = (long)grid.Width << shift;
+        float* row = field + (((long)top * grid.Width + left) << shift);
+        for (int k = 0; k < 4; k++, row += rowFloats)
         {
             var r = Vector512.Create(top + k);
             var upper = Vector512.Equals(y0, r);
             var lower = Vector512.Equals(y1, r);
             if ((upper | lower) == Vector512<int>.Zero)
                 continue;
-            var p0 = Pick(row, i0);
-            var p1 = Pick(row, i1);
+            Vector512<float> p0, p1;
+            if (shift == 0)
+            {
+                p0 = Pick(row, i0);
+                p1 = Pick(row, i1);
+            }
+            else
+            {
+                // The span's 32 cells are 64 floats: the component's 32 first, then the picks from them.
+                var low = LoadComponent(row, component);
+                var high = LoadComponent(row + 32, component);
+                p0 = Avx512F.PermuteVar16x32x2(low, i0, high);
+                p1 = Avx512F.PermuteVar16x32x2(low, i1, high);
+            }
             a = Vector512.ConditionalSelect(upper.AsSingle(), p0, a);
             b = Vector512.ConditionalSelect(upper.AsSingle(), p1, b);
             c = Vector512.ConditionalSelect(lower.AsSingle(), p0, c);
