@@ -84,6 +84,7 @@ internal static class WideMath
         public readonly Vector512<int> LastX;
         public readonly Vector512<int> LastY;
         public readonly int Width;
+        public readonly int LastRow;
 
         /// <summary>Last start of a <see cref="Span"/> of floats inside a row; below 0 when rows are narrower.</summary>
         public readonly int SpanEnd;
@@ -98,6 +99,7 @@ internal static class WideMath
             LastX = Vector512.Create(width - 1);
             LastY = Vector512.Create(height - 1);
             Width = width;
+            LastRow = height - 1;
             SpanEnd = width >= Span ? width - Span : -1;
             Narrow = new FluidMath.GridVectors(width, height);
         }
@@ -107,8 +109,9 @@ internal static class WideMath
     /// Sixteen bilinear samples of component <paramref name="component"/> of a field with 1 &lt;&lt;
     /// <paramref name="shift"/> floats per cell, as <see cref="FluidMath.Sample(float*, byte, int, in FluidMath.GridVectors, Vector256{float}, Vector256{float})"/>
     /// gives them. Back-traced samples rarely stray far from their cells, so when every lane's taps lie in
-    /// four rows around the first lane's and in a <see cref="Span"/> of cells, the taps are permuted out of
-    /// contiguous loads of those rows; only blocks that stray further take gathers.
+    /// a <see cref="Span"/> of cells and in four rows around the first lane's, the taps are permuted out of
+    /// contiguous loads of those rows; only blocks that stray further take gathers. Where the flow does
+    /// not change direction across the block, all lanes share their two rows and no lane needs picking.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe Vector512<float> Sample(float* field, [ConstantExpected(Min = 0, Max = 1)] byte shift, int component, in Grid grid, Vector512<float> gx, Vector512<float> gy)
@@ -119,50 +122,69 @@ internal static class WideMath
         var y0 = Avx512F.ConvertToVector512Int32WithTruncation(gy);
 
         int left = Math.Min(Math.Max(x0.ToScalar() - 8, 0), grid.SpanEnd);
-        int top = y0.ToScalar() - 1;
+        int first = y0.ToScalar();
         var i0 = x0 - Vector512.Create(left);
         var i1 = Avx512F.Min(x0 + Vector512<int>.One, grid.LastX) - Vector512.Create(left);
-        if (left < 0 || !AllWithin(i0 | i1, Span - 1) || !AllWithin(y0 - Vector512.Create(top), 2))
+        Vector512<float> a, b, c, d;
+        if (left < 0 || !AllWithin(i0 | i1, Span - 1))
+            return Gather(field, shift, component, grid, gx, gy);
+        if (Vector512.EqualsAll(y0, Vector512.Create(first)))
         {
-            return Vector512.Create(
-                FluidMath.Sample(field, shift, component, grid.Narrow, gx.GetLower(), gy.GetLower()),
-                FluidMath.Sample(field, shift, component, grid.Narrow, gx.GetUpper(), gy.GetUpper()));
+            int second = first < grid.LastRow ? first + 1 : first;
+            Taps(field + (((long)first * grid.Width + left) << shift), shift, component, i0, i1, out a, out b);
+            Taps(field + (((long)second * grid.Width + left) << shift), shift, component, i0, i1, out c, out d);
         }
-
+        else
+        {
+            int top = first - 1;
+            if (!AllWithin(y0 - Vector512.Create(top), 2))
+                return Gather(field, shift, component, grid, gx, gy);
+            var y1 = Avx512F.Min(y0 + Vector512<int>.One, grid.LastY);
+            a = b = c = d = default;
+            long rowFloats = (long)grid.Width << shift;
+            float* row = field + (((long)top * grid.Width + left) << shift);
+            for (int k = 0; k < 4; k++, row += rowFloats)
+            {
+                var r = Vector512.Create(top + k);
+                var upper = Vector512.Equals(y0, r);
+                var lower = Vector512.Equals(y1, r);
+                if ((upper | lower) == Vector512<int>.Zero)
+                    continue;
+                Taps(row, shift, component, i0, i1, out var p0, out var p1);
+                a = Vector512.ConditionalSelect(upper.AsSingle(), p0, a);
+                b = Vector512.ConditionalSelect(upper.AsSingle(), p1, b);
+                c = Vector512.ConditionalSelect(lower.AsSingle(), p0, c);
+                d = Vector512.ConditionalSelect(lower.AsSingle(), p1, d);
+            }
+        }
         var fx = gx - Avx512F.ConvertToVector512Single(x0);
         var fy = gy - Avx512F.ConvertToVector512Single(y0);
-        var y1 = Avx512F.Min(y0 + Vector512<int>.One, grid.LastY);
-        Vector512<float> a = default, b = default, c = default, d = default;
-        long rowFloats = (long)grid.Width << shift;
-        float* row = field + (((long)top * grid.Width + left) << shift);
-        for (int k = 0; k < 4; k++, row += rowFloats)
-        {
-            var r = Vector512.Create(top + k);
-            var upper = Vector512.Equals(y0, r);
-            var lower = Vector512.Equals(y1, r);
-            if ((upper | lower) == Vector512<int>.Zero)
-                continue;
-            Vector512<float> p0, p1;
-            if (shift == 0)
-            {
-                p0 = Pick(row, i0);
-                p1 = Pick(row, i1);
-            }
-            else
-            {
-                // The span's 32 cells are 64 floats: the component's 32 first, then the picks from them.
-                var low = LoadComponent(row, component);
-                var high = LoadComponent(row + 32, component);
-                p0 = Avx512F.PermuteVar16x32x2(low, i0, high);
-                p1 = Avx512F.PermuteVar16x32x2(low, i1, high);
-            }
-            a = Vector512.ConditionalSelect(upper.AsSingle(), p0, a);
-            b = Vector512.ConditionalSelect(upper.AsSingle(), p1, b);
-            c = Vector512.ConditionalSelect(lower.AsSingle(), p0, c);
-            d = Vector512.ConditionalSelect(lower.AsSingle(), p1, d);
-        }
-        var top0 = Lerp(a, b, fx);
-        var bottom = Lerp(c, d, fx);
-        return Lerp(top0, bottom, fy);
+        var upperBlend = Lerp(a, b, fx);
+        var lowerBlend = Lerp(c, d, fx);
+        return Lerp(upperBlend, lowerBlend, fy);
     }
+
+    /// <summary>The taps at cell offsets <paramref name="i0"/> and <paramref name="i1"/> of the span starting at <paramref name="row"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Taps(float* row, [ConstantExpected(Min = 0, Max = 1)] byte shift, int component, Vector512<int> i0, Vector512<int> i1, out Vector512<float> p0, out Vector512<float> p1)
+    {
+        if (shift == 0)
+        {
+            p0 = Pick(row, i0);
+            p1 = Pick(row, i1);
+            return;
+        }
+        // The span's 32 cells are 64 floats: the component's 32 first, then the picks from them.
+        var low = LoadComponent(row, component);
+        var high = LoadComponent(row + 32, component);
+        p0 = Avx512F.PermuteVar16x32x2(low, i0, high);
+        p1 = Avx512F.PermuteVar16x32x2(low, i1, high);
+    }
+
+    /// <summary>The eight-wide gathered samples, for blocks whose taps stray from the window.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe Vector512<float> Gather(float* field, [ConstantExpected(Min = 0, Max = 1)] byte shift, int component, in Grid grid, Vector512<float> gx, Vector512<float> gy) =>
+        Vector512.Create(
+            FluidMath.Sample(field, shift, component, grid.Narrow, gx.GetLower(), gy.GetLower()),
+            FluidMath.Sample(field, shift, component, grid.Narrow, gx.GetUpper(), gy.GetUpper()));
 }
