@@ -8,7 +8,9 @@ namespace Maelstra.Shaders;
 // Semi-Lagrangian advection with bilinear sampling. Each velocity component lives on its own face grid:
 // sample (i, j) of u sits at (i + 1, j + 0.5) in cell units and of v at (i + 0.5, j + 1), so backtracing a
 // component from its own sample by the displacement d (in cells) lands on sample coordinates (i, j) - d.
-// The vector paths gather the bilinear taps and perform the scalar paths' operations in the same order.
+// The vector paths perform the scalar paths' operations in the same order: eight wide they gather the
+// bilinear taps; sixteen wide (AVX-512) they permute them out of contiguous row loads where a block's
+// samples stay near it, and gather only for blocks that stray.
 
 /// <summary>
 /// "AdvectVelocity": each face component is carried back along the velocity interpolated at that face,
