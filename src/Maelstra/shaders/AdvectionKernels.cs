@@ -8,13 +8,15 @@ namespace Maelstra.Shaders;
 // Semi-Lagrangian advection with bilinear sampling. Each velocity component lives on its own face grid:
 // sample (i, j) of u sits at (i + 1, j + 0.5) in cell units and of v at (i + 0.5, j + 1), so backtracing a
 // component from its own sample by the displacement d (in cells) lands on sample coordinates (i, j) - d.
-// The vector paths gather the bilinear taps and perform the scalar paths' operations in the same order.
+// The vector paths perform the scalar paths' operations in the same order: eight wide they gather the
+// bilinear taps; sixteen wide (AVX-512) they permute them out of contiguous row loads where a block's
+// samples stay near it, and gather only for blocks that stray.
 
 /// <summary>
 /// "AdvectVelocity": each face component is carried back along the velocity interpolated at that face,
 /// by velocity x "_Speed" x "_ElapsedTime" cells, and scaled by "_Dissipation"; closed faces get 0.
 /// </summary>
-internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKernel.Row>
+internal sealed unsafe class AdvectVelocityKernel : FluidKernel
 {
     private const int ObstaclesIn = 0;
     private const int VelocityIn = 1;
@@ -27,27 +29,44 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
     private float _dissipation;
 
     public AdvectVelocityKernel(CpuComputeProgram program)
-        : base(program, "AdvectVelocity", RowReach.Both)
+        : base(program, "AdvectVelocity")
     {
     }
 
-    protected override void Prepare()
+    internal override void Execute()
     {
         _faces = MasksOf(ObstaclesIn).Faces;
         _in = Data(VelocityIn);
         _out = Data(VelocityOut);
         _step = Program.Float(SimulationProgram.Speed) * Program.Float(SimulationProgram.ElapsedTime);
         _dissipation = Program.Float(SimulationProgram.Dissipation);
+        RunCoveredRows();
     }
 
-    protected override Row RowAt(int y)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Run(int y0, int y1)
+    {
+        var grid = new FluidMath.GridVectors(Width, Height);
+        var wideGrid = new WideMath.Grid(Width, Height);
+        bool wide = Wide;
+        for (int y = y0; y < y1; y++)
+        {
+            var op = RowAt(y, grid, wideGrid);
+            if (wide)
+                WideCellLoop.Run(ref op, Width, CoverWidth, RowReach.Both);
+            else
+                EachCell(ref op, RowReach.Both);
+        }
+    }
+
+    private Row RowAt(int y, in FluidMath.GridVectors grid, in WideMath.Grid wideGrid)
     {
         int w = Width;
         int h = Height;
-        var grid = new FluidMath.GridVectors(w, h);
         return new Row
         {
             Grid = grid,
+            WideGrid = wideGrid,
             Field = _in,
             Vel = _in + 2L * y * w,
             Down = _in + 2L * (y > 0 ? y - 1 : 0) * w,
@@ -62,9 +81,10 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
         };
     }
 
-    internal struct Row : ICellOperator
+    private struct Row : IWideCellOperator
     {
         public FluidMath.GridVectors Grid;
+        public WideMath.Grid WideGrid;
         public float* Field;
         public float* Vel;
         public float* Down;
@@ -138,6 +158,38 @@ internal sealed unsafe class AdvectVelocityKernel : RowKernel<AdvectVelocityKern
             var (lo, hi) = FluidMath.Interleave(newU, newV);
             Avx.Store(Out + c, lo);
             Avx.Store(Out + c + 8, hi);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells16(int x)
+        {
+            ref readonly var grid = ref WideGrid;
+            var step = Vector512.Create(Step);
+            var dissipation = Vector512.Create(Dissipation);
+            var quarter = Vector512.Create(0.25f);
+            int c = 2 * x;
+            var u = WideMath.LoadComponent(Vel + c, 0);
+            var v = WideMath.LoadComponent(Vel + c, 1);
+            var vRight = WideMath.LoadComponent(Vel + c + 2, 1);
+            var uLeft = WideMath.LoadComponent(Vel + c - 2, 0);
+            var vDown = WideMath.LoadComponent(Down + c, 1);
+            var vDownRight = WideMath.LoadComponent(Down + c + 2, 1);
+            var uUp = WideMath.LoadComponent(Up + c, 0);
+            var uUpLeft = WideMath.LoadComponent(Up + c - 2, 0);
+            var openX = WideMath.LoadComponent(Faces + c, 0);
+            var openY = WideMath.LoadComponent(Faces + c, 1);
+            var xf = Vector512.Create((float)x) + WideMath.Lanes;
+            var yf = Vector512.Create((float)Y);
+
+            var vAtU = quarter * ((v + vRight) + (vDown + vDownRight));
+            var su = WideMath.Sample(Field, 1, 0, grid, xf - u * step, yf - vAtU * step);
+            var newU = WideMath.Bound(su * dissipation) & Avx512F.CompareNotEqual(openX, Vector512<float>.Zero);
+
+            var uAtV = quarter * ((u + uLeft) + (uUp + uUpLeft));
+            var sv = WideMath.Sample(Field, 1, 1, grid, xf - uAtV * step, yf - v * step);
+            var newV = WideMath.Bound(sv * dissipation) & Avx512F.CompareNotEqual(openY, Vector512<float>.Zero);
+
+            WideMath.StorePairs(Out + c, newU, newV);
         }
     }
 }
@@ -253,6 +305,8 @@ internal sealed unsafe class AdvectKernel : FluidKernel
         int vw = _velocityWidth;
         int vh = _velocityHeight;
         var grid = new FluidMath.GridVectors(w, h);
+        var wideGrid = new WideMath.Grid(w, h);
+        bool wide = Wide;
 
         // Four velocity rows resampled to the dye columns (two for u, two for v), per thread. Dye rows
         // advance monotonically, so each velocity row is resampled once and reused by the dye rows over it.
@@ -260,8 +314,8 @@ internal sealed unsafe class AdvectKernel : FluidKernel
         fixed (float* uWeight = _uWeight, vWeight = _vWeight, scratch = _rows)
         {
             float* rows = scratch + (long)worker * 4 * w;
-            var uRing = new RowRing(rows, rows + w, uTap, uStep, uWeight);
-            var vRing = new RowRing(rows + 2 * w, rows + 3 * w, vTap, vStep, vWeight);
+            var uRing = new RowRing(rows, rows + w, uTap, uStep, uWeight, wide);
+            var vRing = new RowRing(rows + 2 * w, rows + 3 * w, vTap, vStep, vWeight, wide);
             for (int y = y0; y < y1; y++)
             {
                 float py = (y + 0.5f) * _toVelocityY;
@@ -284,11 +338,13 @@ internal sealed unsafe class AdvectKernel : FluidKernel
                 var op = new DyeRow
                 {
                     Grid = grid,
+                    WideGrid = wideGrid,
                     U0 = u0,
                     U1 = u1,
                     V0 = v0,
                     V1 = v1,
                     Cell = cell,
+                    CellSpanEnd = vw >= 16 ? vw - 16 : -1,
                     FluidRow = fluidRow,
                     Field = _in,
                     Out = _out + (long)y * w,
@@ -302,20 +358,27 @@ internal sealed unsafe class AdvectKernel : FluidKernel
                     StepY = _stepY,
                     Dissipation = _dissipation,
                 };
-                EachCell(ref op, RowReach.None);
+                if (wide)
+                    WideCellLoop.Run(ref op, w, cw, RowReach.None);
+                else
+                    EachCell(ref op, RowReach.None);
             }
         }
     }
 
     /// <summary>One dye row, from the velocity rows already resampled to its columns.</summary>
-    private struct DyeRow : ICellOperator
+    private struct DyeRow : IWideCellOperator
     {
         public FluidMath.GridVectors Grid;
+        public WideMath.Grid WideGrid;
         public float* U0;
         public float* U1;
         public float* V0;
         public float* V1;
         public int* Cell;
+
+        /// <summary>Last start of sixteen solid-test cells inside a velocity row; below 0 when rows are narrower.</summary>
+        public int CellSpanEnd;
         public float* FluidRow;
         public float* Field;
         public float* Out;
@@ -360,11 +423,36 @@ internal sealed unsafe class AdvectKernel : FluidKernel
             }
             Avx.Store(Out + x, result);
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells16(int x)
+        {
+            ref readonly var grid = ref WideGrid;
+            var u = WideMath.Lerp(Avx512F.LoadVector512(U0 + x), Avx512F.LoadVector512(U1 + x), Vector512.Create(FyU));
+            var v = WideMath.Lerp(Avx512F.LoadVector512(V0 + x), Avx512F.LoadVector512(V1 + x), Vector512.Create(FyV));
+            var xf = Vector512.Create((float)x) + WideMath.Lanes;
+            var yf = Vector512.Create((float)Y);
+            var sample = WideMath.Sample(Field, 0, 0, grid, xf - u * Vector512.Create(StepX), yf - v * Vector512.Create(StepY));
+            var result = WideMath.Bound(sample * Vector512.Create(Dissipation));
+            if (AnySolid)
+            {
+                // Sixteen dye columns cover a few velocity cells: one load of the fluid row and a permute.
+                var cells = Avx512F.LoadVector512(Cell + x);
+                int first = Math.Min(Cell[x], CellSpanEnd);
+                var offsets = cells - Vector512.Create(first);
+                var fluid = first >= 0 && WideMath.AllWithin(offsets, 15)
+                    ? Avx512F.PermuteVar16x32(Avx512F.LoadVector512(FluidRow + first), offsets)
+                    : WideMath.Gather(FluidRow, cells);
+                result = Vector512.AndNot(result, Avx512F.CompareEqual(fluid, Vector512<float>.Zero));
+            }
+            Avx512F.Store(Out + x, result);
+        }
     }
 
     /// <summary>Two slots of one velocity component resampled along x to the dye columns, keyed by velocity row.</summary>
-    private struct RowRing(float* slot0, float* slot1, int* tap, int* step, float* weight)
+    private struct RowRing(float* slot0, float* slot1, int* tap, int* step, float* weight, bool wide)
     {
+        private readonly bool _wide = wide;
         private readonly int* _tap = tap;
         private readonly int* _step = step;
         private readonly float* _weight = weight;
@@ -389,16 +477,31 @@ internal sealed unsafe class AdvectKernel : FluidKernel
                 slot = slot1;
                 _row1 = row;
             }
-            var op = new Resample { Source = velocity + 2L * row * velocityWidth, Slot = slot, Tap = _tap, Step = _step, Weight = _weight };
-            CellLoop.Run(ref op, columns, columns, RowReach.None, simd);
+            int span = 2 * velocityWidth;
+            var op = new Resample
+            {
+                Source = velocity + (long)span * row,
+                SpanEnd = span >= WideMath.Span ? span - WideMath.Span : -1,
+                Slot = slot,
+                Tap = _tap,
+                Step = _step,
+                Weight = _weight,
+            };
+            if (_wide)
+                WideCellLoop.Run(ref op, columns, columns, RowReach.None);
+            else
+                CellLoop.Run(ref op, columns, columns, RowReach.None, simd);
             return slot;
         }
     }
 
     /// <summary>One velocity row blended along x at each dye column's two taps.</summary>
-    private struct Resample : ICellOperator
+    private struct Resample : IWideCellOperator
     {
         public float* Source;
+
+        /// <summary>Last start of a permute's span of floats inside the velocity row; below 0 when rows are narrower.</summary>
+        public int SpanEnd;
         public float* Slot;
         public int* Tap;
         public int* Step;
@@ -419,6 +522,29 @@ internal sealed unsafe class AdvectKernel : FluidKernel
             var a = Avx2.GatherVector256(Source, t, 4);
             var b = Avx2.GatherVector256(Source, t + Avx.LoadVector256(Step + x), 4);
             Avx.Store(Slot + x, FluidMath.Lerp(a, b, Avx.LoadVector256(Weight + x)));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cells16(int x)
+        {
+            // Taps only grow along the row, so sixteen columns' taps usually fit one span from the first.
+            var t0 = Avx512F.LoadVector512(Tap + x);
+            var t1 = t0 + Avx512F.LoadVector512(Step + x);
+            int first = Math.Min(Tap[x], SpanEnd);
+            var i0 = t0 - Vector512.Create(first);
+            var i1 = t1 - Vector512.Create(first);
+            Vector512<float> a, b;
+            if (first >= 0 && WideMath.AllWithin(i0 | i1, WideMath.Span - 1))
+            {
+                a = WideMath.Pick(Source + first, i0);
+                b = WideMath.Pick(Source + first, i1);
+            }
+            else
+            {
+                a = WideMath.Gather(Source, t0);
+                b = WideMath.Gather(Source, t1);
+            }
+            Avx512F.Store(Slot + x, WideMath.Lerp(a, b, Avx512F.LoadVector512(Weight + x)));
         }
     }
 }

@@ -35,6 +35,28 @@ public static class ReferenceRuns
         return ReferenceAgreement.Check(core, Settings, tolerance: Tolerance);
     }
 
+    /// <summary>
+    /// A digest of every field's bits after three frames of the seeded fluid on <paramref name="device"/>,
+    /// for telling whether two processes' devices computed exactly the same fluid.
+    /// </summary>
+    public static ulong Fingerprint(IComputeDevice device, (int Width, int Height, int DyeWidth, int DyeHeight) grid)
+    {
+        using var core = FluidCore.Create(device, grid.Width, grid.Height, grid.DyeWidth, grid.DyeHeight);
+        ReferenceAgreement.Seed(core);
+        for (int i = 0; i < 3; i++)
+            core.Frame(Settings);
+        ulong hash = 14695981039346656037ul;
+        ComputeBuffer?[] fields = [.. core.VelocityBuffers!, .. core.PressureBuffers!, core.DivergenceBuffer, core.VorticityBuffer, core.ObstaclesBuffer, .. core.ParticlesBuffers!];
+        foreach (var field in fields)
+        {
+            var data = new float[field!.Count * field.Stride / 4];
+            field.GetData(data);
+            foreach (float value in data)
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(value)) * 1099511628211ul;
+        }
+        return hash;
+    }
+
     public static string Name((int Width, int Height, int DyeWidth, int DyeHeight) grid) =>
         $"vel {grid.Width}x{grid.Height} dye {grid.DyeWidth}x{grid.DyeHeight}";
 }

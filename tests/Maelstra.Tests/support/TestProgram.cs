@@ -25,14 +25,17 @@ public static class TestProgram
 
     /// <summary>
     /// Says which vector units this process may use, then holds the CPU device to the scalar reference on
-    /// every grid of <see cref="ReferenceRuns"/>, a line each; exits 1 when any grid disagrees.
+    /// every grid of <see cref="ReferenceRuns"/>, a line each, with the digest of its fields; exits 1 when
+    /// any grid disagrees.
     /// </summary>
     private static int ReferenceFluid()
     {
         using var device = new CpuComputeDevice();
         Console.Out.WriteLine($"Avx2.IsSupported {Avx2.IsSupported}");
         Console.Out.WriteLine($"Fma.IsSupported {Fma.IsSupported}");
+        Console.Out.WriteLine($"Avx512F.IsSupported {Avx512F.IsSupported}");
         Console.Out.WriteLine($"vector kernels {device.SimdEnabled}");
+        Console.Out.WriteLine($"wide kernels {device.WideEnabled}");
         int disagreeing = 0;
         foreach (var grid in ReferenceRuns.Grids)
         {
@@ -40,6 +43,7 @@ public static class TestProgram
             Console.Out.WriteLine(agreement.Problem is null
                 ? $"{ReferenceRuns.Name(grid)}: agrees, worst error {agreement.WorstError:G3}"
                 : $"{ReferenceRuns.Name(grid)}: {agreement.Problem}");
+            Console.Out.WriteLine($"{ReferenceRuns.Name(grid)}: fingerprint {ReferenceRuns.Fingerprint(device, grid):x16}");
             disagreeing += agreement.Problem is null ? 0 : 1;
         }
         return disagreeing == 0 ? 0 : 1;

@@ -44,12 +44,15 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     }
 
     /// <param name="simd">False forces the scalar kernels even where AVX2 is available (for comparisons).</param>
-    internal CpuComputeDevice(int threadCount, bool simd, Action? workerStarted = null)
+    /// <param name="wide">False keeps the vector kernels eight wide even where AVX-512 is available (for comparisons).</param>
+    internal CpuComputeDevice(int threadCount, bool simd, Action? workerStarted = null, bool wide = true)
     {
         if (threadCount < 0)
             throw new ArgumentOutOfRangeException(nameof(threadCount), threadCount, "thread count cannot be negative");
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
         SimdEnabled = simd && Avx2.IsSupported;
+        // Sixteen-wide forms keep the eight-wide forms' fused multiply-adds, so they need FMA too.
+        WideEnabled = SimdEnabled && wide && Avx512F.IsSupported && Fma.IsSupported;
         _pool = new WorkerPool(ThreadCount, workerStarted);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
     }
@@ -65,6 +68,9 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
 
     /// <summary>Whether the kernels take their AVX2 paths (fused multiply-add too where the machine has it).</summary>
     internal bool SimdEnabled { get; }
+
+    /// <summary>Whether the kernels that have sixteen-wide AVX-512 paths take them.</summary>
+    internal bool WideEnabled { get; }
 
     /// <summary>
     /// Fewest cells worth giving a thread of its own: below it the cost of waking a worker exceeds the work.

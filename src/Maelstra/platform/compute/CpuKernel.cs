@@ -41,6 +41,9 @@ internal abstract unsafe class CpuKernel : IRowJob
 
     protected bool Simd => Program.CpuDevice.SimdEnabled;
 
+    /// <summary>Whether this dispatch takes the sixteen-wide paths where a kernel has them.</summary>
+    protected bool Wide => Program.CpuDevice.WideEnabled;
+
     /// <summary>Size of the dispatch grid.</summary>
     protected int Width { get; private set; }
 
