@@ -93,7 +93,7 @@ internal sealed unsafe class DivergenceKernel : RowKernel<DivergenceKernel.Row>
 /// "Poisson": one damped Jacobi step, p' = (1 - w) p + w (sum of open neighbours' p - div) / open faces;
 /// a cell with no open face (solid, or walled in) gets 0.
 /// </summary>
-internal sealed unsafe class PoissonKernel : FluidKernel
+internal sealed unsafe class PoissonKernel : FluidKernel, IPairedKernel
 {
     private const int DivergenceIn = 0;
     private const int ObstaclesIn = 1;
@@ -121,39 +121,70 @@ internal sealed unsafe class PoissonKernel : FluidKernel
         RunCoveredRows();
     }
 
+    /// <summary>
+    /// Two steps per pass, as a wavefront: row y of the first step (input to output), then row y - 1 of
+    /// the second (output back to input), which needs the first step's rows y - 2 to y, all just made.
+    /// Row y - 1 of the input is overwritten only once the first step no longer reads it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ExecutePairs(int pairs)
+    {
+        _masks = MasksOf(ObstaclesIn);
+        _divergence = Data(DivergenceIn);
+        float* a = Data(PressureIn);
+        float* b = Data(PressureOut);
+        _zeros = Device.Zeros(Width);
+        int rows = CoverHeight;
+        for (int p = 0; p < pairs; p++)
+        {
+            for (int y = 0; y <= rows; y++)
+            {
+                if (y < rows)
+                    Step(y, a, b);
+                if (y > 0)
+                    Step(y - 1, b, a);
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Run(int y0, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+            Step(y, _in, _out);
+    }
+
+    /// <summary>Row <paramref name="y"/> of one step from <paramref name="input"/> into <paramref name="output"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Step(int y, float* input, float* output)
     {
         int w = Width;
         int h = Height;
         var masks = _masks!;
         float* fluid = masks.Fluid;
-        for (int y = y0; y < y1; y++)
+        long row = (long)y * w;
+        var r = new Rows
         {
-            long row = (long)y * w;
-            var r = new Rows
-            {
-                P = _in + row,
-                F = fluid + row,
-                PN = y + 1 < h ? _in + row + w : _zeros,
-                FN = y + 1 < h ? fluid + row + w : _zeros,
-                PS = y > 0 ? _in + row - w : _zeros,
-                FS = y > 0 ? fluid + row - w : _zeros,
-                K = masks.Jacobi + row,
-                D = _divergence + row,
-                Out = _out + row,
-                Width = w,
-            };
-            if (y > 0 && y + 1 < h && masks.ClearAround(y))
-            {
-                var op = new OpenRow { R = r };
-                EachCell(ref op, RowReach.Both);
-            }
-            else
-            {
-                var op = new MaskedRow { R = r };
-                EachCell(ref op, RowReach.Both);
-            }
+            P = input + row,
+            F = fluid + row,
+            PN = y + 1 < h ? input + row + w : _zeros,
+            FN = y + 1 < h ? fluid + row + w : _zeros,
+            PS = y > 0 ? input + row - w : _zeros,
+            FS = y > 0 ? fluid + row - w : _zeros,
+            K = masks.Jacobi + row,
+            D = _divergence + row,
+            Out = output + row,
+            Width = w,
+        };
+        if (y > 0 && y + 1 < h && masks.ClearAround(y))
+        {
+            var op = new OpenRow { R = r };
+            EachCell(ref op, RowReach.Both);
+        }
+        else
+        {
+            var op = new MaskedRow { R = r };
+            EachCell(ref op, RowReach.Both);
         }
     }
 

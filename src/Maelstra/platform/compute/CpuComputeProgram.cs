@@ -61,6 +61,44 @@ internal abstract class CpuComputeProgram : ContractProgram
         }
     }
 
+    /// <summary>
+    /// Pairs of dispatches of a paired kernel run as one pass each when one thread runs them; several
+    /// threads would need halos between their bands, so they keep to single dispatches, as does a traced
+    /// run, whose log shows every dispatch.
+    /// </summary>
+    public override void DispatchSwapped(int kernelIndex, string input, string output, ComputeBuffer[] pair,
+        ref int read, ref int write, int count, int groupsX, int groupsY)
+    {
+        int pairs = count / 2;
+        if (pairs == 0 || Trace is not null || CpuDevice.ThreadCount != 1 || _kernels[kernelIndex] is not IPairedKernel paired)
+        {
+            base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count, groupsX, groupsY);
+            return;
+        }
+
+        SetBuffer(kernelIndex, input, pair[read]);
+        SetBuffer(kernelIndex, output, pair[write]);
+        var (width, height) = CheckedGrid(kernelIndex);
+        int coverWidth = Cover(groupsX, width);
+        int coverHeight = Cover(groupsY, height);
+        if (coverWidth == 0 || coverHeight == 0)
+        {
+            base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count, groupsX, groupsY);
+            return;
+        }
+
+        var kernel = _kernels[kernelIndex];
+        kernel.Begin(width, height, coverWidth, coverHeight);
+        paired.ExecutePairs(pairs);
+        ((CpuComputeBuffer)pair[read]).Touch();
+        ((CpuComputeBuffer)pair[write]).Touch();
+
+        // The bindings the last of those dispatches left, then the odd one out.
+        SetBuffer(kernelIndex, input, pair[write]);
+        SetBuffer(kernelIndex, output, pair[read]);
+        base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count - 2 * pairs, groupsX, groupsY);
+    }
+
     /// <summary>Index of a kernel of this program's contract; the kernels' code is made from it.</summary>
     internal int KernelIndexOf(string name) => Contract.KernelIndex(name);
 
