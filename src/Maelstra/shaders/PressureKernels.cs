@@ -93,7 +93,7 @@ internal sealed unsafe class DivergenceKernel : RowKernel<DivergenceKernel.Row>
 /// "Poisson": one damped Jacobi step, p' = (1 - w) p + w (sum of open neighbours' p - div) / open faces;
 /// a cell with no open face (solid, or walled in) gets 0.
 /// </summary>
-internal sealed unsafe class PoissonKernel : FluidKernel, IPairedKernel
+internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
 {
     private const int DivergenceIn = 0;
     private const int ObstaclesIn = 1;
@@ -122,12 +122,18 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IPairedKernel
     }
 
     /// <summary>
-    /// Two steps per pass, as a wavefront: row y of the first step (input to output), then row y - 1 of
-    /// the second (output back to input), which needs the first step's rows y - 2 to y, all just made.
-    /// Row y - 1 of the input is overwritten only once the first step no longer reads it.
+    /// Steps a pass takes down the rows together. Each keeps its rows and the two around them in cache
+    /// for the next; a few dozen rows of the default grid stay within a core's L2.
+    /// </summary>
+    internal const int PassDepth = 10;
+
+    /// <summary>
+    /// The steps as a wavefront: at row y of a pass, step j makes row y - j, which needs step j - 1's rows
+    /// y - j - 1 to y - j + 1, all just made. Step j writes the buffer step j - 1 read, over a row step
+    /// j - 1 no longer reads, and every cell's arithmetic is a single step's.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void ExecutePairs(int pairs)
+    public void ExecuteRepeated(int count)
     {
         _masks = MasksOf(ObstaclesIn);
         _divergence = Data(DivergenceIn);
@@ -135,14 +141,26 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IPairedKernel
         float* b = Data(PressureOut);
         _zeros = Device.Zeros(Width);
         int rows = CoverHeight;
-        for (int p = 0; p < pairs; p++)
+        for (int done = 0; done < count;)
         {
-            for (int y = 0; y <= rows; y++)
+            int depth = Math.Min(PassDepth, count - done);
+            for (int y = 0; y < rows + depth - 1; y++)
             {
-                if (y < rows)
-                    Step(y, a, b);
-                if (y > 0)
-                    Step(y - 1, b, a);
+                int last = Math.Min(depth - 1, y);
+                for (int j = Math.Max(0, y - rows + 1); j <= last; j++)
+                {
+                    if ((j & 1) == 0)
+                        Step(y - j, a, b);
+                    else
+                        Step(y - j, b, a);
+                }
+            }
+            done += depth;
+            if ((depth & 1) == 1)
+            {
+                float* t = a;
+                a = b;
+                b = t;
             }
         }
     }

@@ -5,37 +5,41 @@ using Maelstra.Tests.Support;
 namespace Maelstra.Tests.Shaders;
 
 /// <summary>
-/// The pressure iterations a projection runs in one call (which the CPU device may run two to a pass)
+/// The pressure iterations a projection runs in one call (which the CPU device may run several to a pass)
 /// leave every float of both pressure buffers, the read and write roles and the kernel's bindings
 /// exactly as the same number of single binds and dispatches do.
 /// </summary>
 public sealed class PressurePassTests
 {
     // 37 columns: a scalar head, vector blocks and a ragged tail; 61 rows, enough for four bands, through
-    // walls, static and moving obstacles and clear rows.
+    // walls, static and moving obstacles and clear rows; 6 rows, fewer than the steps a pass takes.
     private const int Width = 37;
     private const int Height = 61;
+    private const int ShortHeight = 6;
 
-    public static TheoryData<int, int, bool, bool> Cases()
+    public static TheoryData<int, int, bool, bool, int> Cases()
     {
-        var cases = new TheoryData<int, int, bool, bool>();
+        var cases = new TheoryData<int, int, bool, bool, int>();
         foreach (int threads in new[] { 1, 4 })
         foreach (bool simd in new[] { false, true })
-        foreach (int iterations in new[] { 0, 1, 2, 3, 49, 50 })
+        foreach (int iterations in new[] { 0, 1, 2, 3, 11, 49, 50 })
         {
-            cases.Add(iterations, threads, simd, false);
+            cases.Add(iterations, threads, simd, false, Height);
             if (iterations is 3 or 50)
-                cases.Add(iterations, threads, simd, true);
+            {
+                cases.Add(iterations, threads, simd, true, Height);
+                cases.Add(iterations, threads, simd, false, ShortHeight);
+            }
         }
         return cases;
     }
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void Iterations_in_one_call_match_single_dispatches_bit_for_bit(int iterations, int threads, bool simd, bool partialCover)
+    public void Iterations_in_one_call_match_single_dispatches_bit_for_bit(int iterations, int threads, bool simd, bool partialCover, int height)
     {
         Skip.If(simd && !Avx2.IsSupported, "the machine has no AVX2, so there is no vector path");
-        var single = Run(iterations, threads, simd, partialCover, (rig, k, gx, gy) =>
+        var single = Run(iterations, threads, simd, partialCover, height, (rig, k, gx, gy) =>
         {
             for (int i = 0; i < iterations; i++)
             {
@@ -45,7 +49,7 @@ public sealed class PressurePassTests
                 (rig.Core.PressureRead, rig.Core.PressureWrite) = (rig.Core.PressureWrite, rig.Core.PressureRead);
             }
         });
-        var together = Run(iterations, threads, simd, partialCover, (rig, k, gx, gy) =>
+        var together = Run(iterations, threads, simd, partialCover, height, (rig, k, gx, gy) =>
             rig.Sim.DispatchSwapped(k, "_PressureIn", "_PressureOut", rig.Pressure, ref rig.Core.PressureRead, ref rig.Core.PressureWrite, iterations, gx, gy));
 
         Assert.Equal(single.Read, together.Read);
@@ -61,10 +65,10 @@ public sealed class PressurePassTests
         }
     }
 
-    private static (int Read, float[][] Fields) Run(int iterations, int threads, bool simd, bool partialCover, Action<KernelRig, int, int, int> iterate)
+    private static (int Read, float[][] Fields) Run(int iterations, int threads, bool simd, bool partialCover, int height, Action<KernelRig, int, int, int> iterate)
     {
         using var device = new CpuComputeDevice(threads, simd) { MinCellsPerBand = 64 };
-        using var rig = new KernelRig(Width, Height, device: device);
+        using var rig = new KernelRig(Width, height, device: device);
         rig.SeedForComparison();
         // The write side starts with values of its own too, so cells no iteration writes show.
         var random = new Random(7);

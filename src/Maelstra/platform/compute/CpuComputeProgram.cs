@@ -62,15 +62,14 @@ internal abstract class CpuComputeProgram : ContractProgram
     }
 
     /// <summary>
-    /// Pairs of dispatches of a paired kernel run as one pass each when one thread runs them; several
-    /// threads would need halos between their bands, so they keep to single dispatches, as does a traced
-    /// run, whose log shows every dispatch.
+    /// A run of dispatches of a repeated kernel goes down the rows as one pass when one thread runs it;
+    /// several threads would need halos between their bands, so they keep to single dispatches, as does
+    /// a traced run, whose log shows every dispatch.
     /// </summary>
     public override void DispatchSwapped(int kernelIndex, string input, string output, ComputeBuffer[] pair,
         ref int read, ref int write, int count, int groupsX, int groupsY)
     {
-        int pairs = count / 2;
-        if (pairs == 0 || Trace is not null || CpuDevice.ThreadCount != 1 || _kernels[kernelIndex] is not IPairedKernel paired)
+        if (count < 2 || Trace is not null || CpuDevice.ThreadCount != 1 || _kernels[kernelIndex] is not IRepeatedKernel repeated)
         {
             base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count, groupsX, groupsY);
             return;
@@ -81,22 +80,20 @@ internal abstract class CpuComputeProgram : ContractProgram
         var (width, height) = CheckedGrid(kernelIndex);
         int coverWidth = Cover(groupsX, width);
         int coverHeight = Cover(groupsY, height);
-        if (coverWidth == 0 || coverHeight == 0)
+        if (coverWidth > 0 && coverHeight > 0)
         {
-            base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count, groupsX, groupsY);
-            return;
+            var kernel = _kernels[kernelIndex];
+            kernel.Begin(width, height, coverWidth, coverHeight);
+            repeated.ExecuteRepeated(count);
+            ((CpuComputeBuffer)pair[read]).Touch();
+            ((CpuComputeBuffer)pair[write]).Touch();
         }
 
-        var kernel = _kernels[kernelIndex];
-        kernel.Begin(width, height, coverWidth, coverHeight);
-        paired.ExecutePairs(pairs);
-        ((CpuComputeBuffer)pair[read]).Touch();
-        ((CpuComputeBuffer)pair[write]).Touch();
-
-        // The bindings the last of those dispatches left, then the odd one out.
+        // The roles and bindings the last of those dispatches leaves.
+        if (count % 2 == 1)
+            (read, write) = (write, read);
         SetBuffer(kernelIndex, input, pair[write]);
         SetBuffer(kernelIndex, output, pair[read]);
-        base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count - 2 * pairs, groupsX, groupsY);
     }
 
     /// <summary>Index of a kernel of this program's contract; the kernels' code is made from it.</summary>
