@@ -194,7 +194,16 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
             Out = output + row,
             Width = w,
         };
-        if (y > 0 && y + 1 < h && masks.ClearAround(y))
+        bool open = y > 0 && y + 1 < h && masks.ClearAround(y);
+        // Sixteen lanes need at least one whole block between the first and the last column.
+        if (WideSimd && Math.Min(CoverWidth, w - 1) >= 17)
+        {
+            if (open)
+                WideOpenRow(in r, CoverWidth);
+            else
+                WideMaskedRow(in r, CoverWidth);
+        }
+        else if (open)
         {
             var op = new OpenRow { R = r };
             EachCell(ref op, RowReach.Both);
@@ -204,6 +213,84 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
             var op = new MaskedRow { R = r };
             EachCell(ref op, RowReach.Both);
         }
+    }
+
+    /// <summary>
+    /// An open row sixteen cells at a time from its first column, each block's east and west neighbours
+    /// shifted in from the blocks beside it rather than loaded again across cache lines; a last block
+    /// ending at the last inner column overlaps the one before (the same values written twice). The first
+    /// block's west lane has no neighbour, so cell 0 is made afterwards by the one-cell form, as is the last
+    /// column.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WideOpenRow(in Rows r, int coverWidth)
+    {
+        int w = r.Width;
+        int end = Math.Min(coverWidth, w - 1);
+        float* p = r.P;
+        var previous = Vector512<float>.Zero;
+        var current = Avx512F.LoadVector512(p);
+        int x = 0;
+        // The next block lies inside the row: its load feeds this block's east lanes and the next one's centre.
+        for (; x + 16 <= end && x + 32 <= w; x += 16)
+        {
+            var next = Avx512F.LoadVector512(p + x + 16);
+            var east = Avx512F.AlignRight32(next.AsUInt32(), current.AsUInt32(), 1).AsSingle();
+            var west = Avx512F.AlignRight32(current.AsUInt32(), previous.AsUInt32(), 15).AsSingle();
+            OpenBlock(in r, x, west, current, east);
+            previous = current;
+            current = next;
+        }
+        for (; x + 16 <= end; x += 16)
+            OpenBlock(in r, x, Avx512F.LoadVector512(p + x - 1), Avx512F.LoadVector512(p + x), Avx512F.LoadVector512(p + x + 1));
+        if (x < end)
+        {
+            x = end - 16;
+            OpenBlock(in r, x, Avx512F.LoadVector512(p + x - 1), Avx512F.LoadVector512(p + x), Avx512F.LoadVector512(p + x + 1));
+        }
+        r.Cell(0);
+        for (x = end; x < coverWidth; x++)
+            r.Cell(x);
+    }
+
+    /// <summary>Sixteen cells of <see cref="OpenRow"/> from their pressures and their neighbours' in the row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void OpenBlock(in Rows r, int x, Vector512<float> west, Vector512<float> centre, Vector512<float> east)
+    {
+        var k = Vector512.Create(FluidMath.PoissonWeight / 4);
+        var keep = Vector512.Create(1f - FluidMath.PoissonWeight);
+        var s = east + west;
+        s += Avx512F.LoadVector512(r.PN + x);
+        s += Avx512F.LoadVector512(r.PS + x);
+        Avx512F.Store(r.Out + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(r.D + x), keep * centre));
+    }
+
+    /// <summary><see cref="MaskedRow"/> sixteen cells at a time, the last block overlapping the one before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WideMaskedRow(in Rows r, int coverWidth)
+    {
+        int end = Math.Min(coverWidth, r.Width - 1);
+        int x = 1;
+        for (; x + 16 <= end; x += 16)
+            MaskedBlock(in r, x);
+        if (x < end)
+            MaskedBlock(in r, end - 16);
+        r.Cell(0);
+        for (x = end; x < coverWidth; x++)
+            r.Cell(x);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MaskedBlock(in Rows r, int x)
+    {
+        var keep = Vector512.Create(1f - FluidMath.PoissonWeight);
+        var s = Avx512F.LoadVector512(r.F + x + 1) * Avx512F.LoadVector512(r.P + x + 1);
+        s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.F + x - 1), Avx512F.LoadVector512(r.P + x - 1), s);
+        s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.FN + x), Avx512F.LoadVector512(r.PN + x), s);
+        s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.FS + x), Avx512F.LoadVector512(r.PS + x), s);
+        var k = Avx512F.LoadVector512(r.K + x);
+        var a = (Avx512F.CompareGreaterThan(k, Vector512<float>.Zero) & keep) * Avx512F.LoadVector512(r.P + x);
+        Avx512F.Store(r.Out + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(r.D + x), a));
     }
 
     private struct Rows

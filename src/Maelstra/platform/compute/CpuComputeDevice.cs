@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Maelstra.Platform.Compute;
@@ -50,6 +51,7 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
             throw new ArgumentOutOfRangeException(nameof(threadCount), threadCount, "thread count cannot be negative");
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
         SimdEnabled = simd && Avx2.IsSupported;
+        WideSimdEnabled = SimdEnabled && Fma.IsSupported && Avx512F.IsSupported && Vector512.IsHardwareAccelerated;
         _pool = new WorkerPool(ThreadCount, workerStarted);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
     }
@@ -65,6 +67,12 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
 
     /// <summary>Whether the kernels take their AVX2 paths (fused multiply-add too where the machine has it).</summary>
     internal bool SimdEnabled { get; }
+
+    /// <summary>
+    /// Whether the kernels that have one take their sixteen-wide AVX-512 paths: only with the vector paths
+    /// on and fused multiply-add, so that their scalar cells round as the sixteen lanes do.
+    /// </summary>
+    internal bool WideSimdEnabled { get; }
 
     /// <summary>
     /// Fewest cells worth giving a thread of its own: below it the cost of waking a worker exceeds the work.

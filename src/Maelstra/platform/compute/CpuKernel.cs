@@ -41,6 +41,8 @@ internal abstract unsafe class CpuKernel : IRowJob
 
     protected bool Simd => Program.CpuDevice.SimdEnabled;
 
+    protected bool WideSimd => Program.CpuDevice.WideSimdEnabled;
+
     /// <summary>Size of the dispatch grid.</summary>
     protected int Width { get; private set; }
 
