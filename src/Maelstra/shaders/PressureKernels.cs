@@ -122,10 +122,11 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
     }
 
     /// <summary>
-    /// Steps a pass takes down the rows together. Each keeps its rows and the two around them in cache
-    /// for the next; a few dozen rows of the default grid stay within a core's L2.
+    /// Steps a pass takes down the rows together. Their rows of both pressure buffers and of the
+    /// divergence stay within a core's L1 for the next step; deeper passes spill to L2 and gain nothing
+    /// (at 512x288, 50 iterations, one thread: 4 to a pass about 9 % quicker than 1, 10 no quicker than 4).
     /// </summary>
-    internal const int PassDepth = 10;
+    internal const int PassDepth = 4;
 
     /// <summary>
     /// The steps as a wavefront: at row y of a pass, step j makes row y - j, which needs step j - 1's rows
@@ -194,16 +195,12 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
             Out = output + row,
             Width = w,
         };
-        bool open = y > 0 && y + 1 < h && masks.ClearAround(y);
-        // Sixteen lanes need at least one whole block between the first and the last column.
         if (WideSimd && Math.Min(CoverWidth, w - 1) >= 17)
         {
-            if (open)
-                WideOpenRow(in r, CoverWidth);
-            else
-                WideMaskedRow(in r, CoverWidth);
+            WideRow(in r, y, masks);
+            return;
         }
-        else if (open)
+        if (y > 0 && y + 1 < h && masks.ClearAround(y))
         {
             var op = new OpenRow { R = r };
             EachCell(ref op, RowReach.Both);
@@ -216,81 +213,126 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
     }
 
     /// <summary>
-    /// An open row sixteen cells at a time from its first column, each block's east and west neighbours
-    /// shifted in from the blocks beside it rather than loaded again across cache lines; a last block
-    /// ending at the last inner column overlaps the one before (the same values written twice). The first
-    /// block's west lane has no neighbour, so cell 0 is made afterwards by the one-cell form, as is the last
-    /// column.
+    /// Row <paramref name="y"/> sixteen cells at a time, at least one whole block between its first and last
+    /// columns. Inner rows take the masks only over the columns within reach of a solid cell, the rest the
+    /// open form (which computes the same values there); the first and last columns and any stretch too
+    /// short for a block take the one-cell form.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WideOpenRow(in Rows r, int coverWidth)
+    private void WideRow(in Rows r, int y, FluidMasks masks)
     {
-        int w = r.Width;
-        int end = Math.Min(coverWidth, w - 1);
-        float* p = r.P;
-        var previous = Vector512<float>.Zero;
-        var current = Avx512F.LoadVector512(p);
-        int x = 0;
-        // The next block lies inside the row: its load feeds this block's east lanes and the next one's centre.
-        for (; x + 16 <= end && x + 32 <= w; x += 16)
+        int coverWidth = CoverWidth;
+        int end = Math.Min(coverWidth, r.Width - 1);
+        if (y == 0 || y + 1 >= Height)
         {
-            var next = Avx512F.LoadVector512(p + x + 16);
-            var east = Avx512F.AlignRight32(next.AsUInt32(), current.AsUInt32(), 1).AsSingle();
-            var west = Avx512F.AlignRight32(current.AsUInt32(), previous.AsUInt32(), 15).AsSingle();
-            OpenBlock(in r, x, west, current, east);
-            previous = current;
-            current = next;
+            WideMaskedBlocks(in r, 1, end);
         }
-        for (; x + 16 <= end; x += 16)
-            OpenBlock(in r, x, Avx512F.LoadVector512(p + x - 1), Avx512F.LoadVector512(p + x), Avx512F.LoadVector512(p + x + 1));
-        if (x < end)
+        else
         {
-            x = end - 16;
-            OpenBlock(in r, x, Avx512F.LoadVector512(p + x - 1), Avx512F.LoadVector512(p + x), Avx512F.LoadVector512(p + x + 1));
+            masks.SolidReach(y, out int from, out int to);
+            from = Math.Clamp(from, 1, end);
+            to = Math.Clamp(to, from, end);
+            if (from == to)
+            {
+                from = end;
+                to = end;
+            }
+            OpenSpan(in r, 1, from);
+            MaskedSpan(in r, from, to);
+            OpenSpan(in r, to, end);
         }
+        // After the blocks: an open span from column 1 starts its first block at column 0.
         r.Cell(0);
-        for (x = end; x < coverWidth; x++)
+        for (int x = end; x < coverWidth; x++)
             r.Cell(x);
     }
 
-    /// <summary>Sixteen cells of <see cref="OpenRow"/> from their pressures and their neighbours' in the row.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void OpenBlock(in Rows r, int x, Vector512<float> west, Vector512<float> centre, Vector512<float> east)
+    private static void OpenSpan(in Rows r, int from, int to)
+    {
+        if (to - from >= 16)
+        {
+            WideOpenBlocks(r.P, r.PN, r.PS, r.D, r.Out, r.Width, from, to);
+            return;
+        }
+        for (int x = from; x < to; x++)
+            r.Cell(x);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MaskedSpan(in Rows r, int from, int to)
+    {
+        if (to - from >= 16)
+        {
+            WideMaskedBlocks(in r, from, to);
+            return;
+        }
+        for (int x = from; x < to; x++)
+            r.Cell(x);
+    }
+
+    /// <summary>
+    /// Cells [<paramref name="from"/>, <paramref name="to"/>) of an open stretch of a row (at least sixteen,
+    /// inside the first and last columns), sixteen at a time. Each block's east and west neighbours are
+    /// shifted in from the block beside it rather than loaded again across cache lines; the last block ends
+    /// at <paramref name="to"/>, overlapping the one before (the same values written twice). A stretch
+    /// from column 1 starts at column 0, whose west lane has no neighbour: the caller makes cell 0 again.
+    /// A call of its own, so that its pointers stay in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void WideOpenBlocks(float* p, float* north, float* south, float* divergence, float* output, int w, int from, int to)
     {
         var k = Vector512.Create(FluidMath.PoissonWeight / 4);
         var keep = Vector512.Create(1f - FluidMath.PoissonWeight);
-        var s = east + west;
-        s += Avx512F.LoadVector512(r.PN + x);
-        s += Avx512F.LoadVector512(r.PS + x);
-        Avx512F.Store(r.Out + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(r.D + x), keep * centre));
+        int x = from == 1 ? 0 : from;
+        var current = Avx512F.LoadVector512(p + x);
+        var west = x == 0
+            ? Avx512F.AlignRight32(current.AsUInt32(), Vector512<uint>.Zero, 15).AsSingle()
+            : Avx512F.LoadVector512(p + x - 1);
+        // While the next block lies inside the row, its load gives this block's east lanes and the next one's west.
+        for (; x + 16 <= to && x + 32 <= w; x += 16)
+        {
+            var next = Avx512F.LoadVector512(p + x + 16);
+            var east = Avx512F.AlignRight32(next.AsUInt32(), current.AsUInt32(), 1).AsSingle();
+            var s = east + west;
+            s += Avx512F.LoadVector512(north + x);
+            s += Avx512F.LoadVector512(south + x);
+            Avx512F.Store(output + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(divergence + x), keep * current));
+            west = Avx512F.AlignRight32(next.AsUInt32(), current.AsUInt32(), 15).AsSingle();
+            current = next;
+        }
+        // The blocks left load their neighbours.
+        for (x = Math.Max(x, from); x < to; x += 16)
+        {
+            x = Math.Min(x, to - 16);
+            var s = Avx512F.LoadVector512(p + x + 1) + Avx512F.LoadVector512(p + x - 1);
+            s += Avx512F.LoadVector512(north + x);
+            s += Avx512F.LoadVector512(south + x);
+            Avx512F.Store(output + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(divergence + x), keep * Avx512F.LoadVector512(p + x)));
+        }
     }
 
-    /// <summary><see cref="MaskedRow"/> sixteen cells at a time, the last block overlapping the one before.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WideMaskedRow(in Rows r, int coverWidth)
+    /// <summary>
+    /// Cells [<paramref name="from"/>, <paramref name="to"/>) of a row (at least sixteen, inside the first and
+    /// last columns) by <see cref="MaskedRow"/>'s arithmetic, sixteen at a time, the last block overlapping.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void WideMaskedBlocks(in Rows rows, int from, int to)
     {
-        int end = Math.Min(coverWidth, r.Width - 1);
-        int x = 1;
-        for (; x + 16 <= end; x += 16)
-            MaskedBlock(in r, x);
-        if (x < end)
-            MaskedBlock(in r, end - 16);
-        r.Cell(0);
-        for (x = end; x < coverWidth; x++)
-            r.Cell(x);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void MaskedBlock(in Rows r, int x)
-    {
+        // A copy, so that the stores below cannot be taken to change the pointers.
+        var r = rows;
         var keep = Vector512.Create(1f - FluidMath.PoissonWeight);
-        var s = Avx512F.LoadVector512(r.F + x + 1) * Avx512F.LoadVector512(r.P + x + 1);
-        s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.F + x - 1), Avx512F.LoadVector512(r.P + x - 1), s);
-        s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.FN + x), Avx512F.LoadVector512(r.PN + x), s);
-        s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.FS + x), Avx512F.LoadVector512(r.PS + x), s);
-        var k = Avx512F.LoadVector512(r.K + x);
-        var a = (Avx512F.CompareGreaterThan(k, Vector512<float>.Zero) & keep) * Avx512F.LoadVector512(r.P + x);
-        Avx512F.Store(r.Out + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(r.D + x), a));
+        for (int x = from; x < to; x += 16)
+        {
+            x = Math.Min(x, to - 16);
+            var s = Avx512F.LoadVector512(r.F + x + 1) * Avx512F.LoadVector512(r.P + x + 1);
+            s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.F + x - 1), Avx512F.LoadVector512(r.P + x - 1), s);
+            s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.FN + x), Avx512F.LoadVector512(r.PN + x), s);
+            s = Avx512F.FusedMultiplyAdd(Avx512F.LoadVector512(r.FS + x), Avx512F.LoadVector512(r.PS + x), s);
+            var k = Avx512F.LoadVector512(r.K + x);
+            var a = (Avx512F.CompareGreaterThan(k, Vector512<float>.Zero) & keep) * Avx512F.LoadVector512(r.P + x);
+            Avx512F.Store(r.Out + x, Avx512F.FusedMultiplyAdd(k, s - Avx512F.LoadVector512(r.D + x), a));
+        }
     }
 
     private struct Rows
