@@ -45,13 +45,14 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
     }
 
     /// <param name="simd">False forces the scalar kernels even where AVX2 is available (for comparisons).</param>
-    internal CpuComputeDevice(int threadCount, bool simd, Action? workerStarted = null)
+    /// <param name="wide">False keeps the vector kernels eight lanes wide even where AVX-512 is available.</param>
+    internal CpuComputeDevice(int threadCount, bool simd, Action? workerStarted = null, bool wide = true)
     {
         if (threadCount < 0)
             throw new ArgumentOutOfRangeException(nameof(threadCount), threadCount, "thread count cannot be negative");
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
         SimdEnabled = simd && Avx2.IsSupported;
-        WideSimdEnabled = SimdEnabled && Fma.IsSupported && Avx512F.IsSupported && Vector512.IsHardwareAccelerated;
+        WideSimdEnabled = wide && SimdEnabled && Fma.IsSupported && Avx512F.IsSupported && Vector512.IsHardwareAccelerated;
         _pool = new WorkerPool(ThreadCount, workerStarted);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
     }
