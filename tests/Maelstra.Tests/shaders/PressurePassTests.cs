@@ -12,10 +12,10 @@ namespace Maelstra.Tests.Shaders;
 public sealed class PressurePassTests
 {
     // 37 columns: a scalar head, vector blocks and a ragged tail; 61 rows, enough for four bands, through
-    // walls, static and moving obstacles and clear rows; 6 rows, fewer than the steps a pass takes.
+    // walls, static and moving obstacles and clear rows; 3 rows, fewer than the steps a pass takes.
     private const int Width = 37;
     private const int Height = 61;
-    private const int ShortHeight = 6;
+    private const int ShortHeight = 3;
 
     public static TheoryData<int, int, bool, bool, int> Cases()
     {
