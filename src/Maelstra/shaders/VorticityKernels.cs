@@ -9,7 +9,7 @@ namespace Maelstra.Shaders;
 /// "CalcVorticity": curl dv/dx - du/dy at each cell centre, by central differences (clamped at the edges)
 /// of the cell-centred velocity, which averages the two faces of each cell (wall faces count 0).
 /// </summary>
-internal sealed unsafe class CalcVorticityKernel : WideRowKernel<CalcVorticityKernel.Row>
+internal sealed unsafe class CalcVorticityKernel : RowKernel<CalcVorticityKernel.Row>
 {
     private const int VelocityIn = 0;
     private const int VorticityOut = 1;
@@ -47,7 +47,7 @@ internal sealed unsafe class CalcVorticityKernel : WideRowKernel<CalcVorticityKe
         };
     }
 
-    internal struct Row : IWideCellOperator
+    internal struct Row : ICellOperator
     {
         public float* Vel;
         public float* South;
@@ -83,34 +83,6 @@ internal sealed unsafe class CalcVorticityKernel : WideRowKernel<CalcVorticityKe
             var dudy = half * (half * (uUp + uUpWest) - half * (uDown + uDownWest));
             Avx.Store(Out + x, dvdx - dudy);
         }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Cells16(int x)
-        {
-            int c = 2 * x;
-            var half = Vector512.Create(0.5f);
-            var vRight = Odd(Vel + c + 2);
-            var vRightSouth = Odd(South + c + 2);
-            var vLeft = Odd(Vel + c - 2);
-            var vLeftSouth = Odd(South + c - 2);
-            var uUp = Even(Up + c);
-            var uUpWest = Even(Up + c - 2);
-            var uDown = Even(Down + c);
-            var uDownWest = Even(Down + c - 2);
-            var dvdx = half * (half * (vRight + vRightSouth) - half * (vLeft + vLeftSouth));
-            var dudy = half * (half * (uUp + uUpWest) - half * (uDown + uDownWest));
-            Avx512F.Store(Out + x, dvdx - dudy);
-        }
-
-        /// <summary>The x of sixteen (x, y) pairs from <paramref name="p"/>.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector512<float> Even(float* p) =>
-            Avx512F.PermuteVar16x32x2(Avx512F.LoadVector512(p), Vector512.Create(0, 2, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 30), Avx512F.LoadVector512(p + 16));
-
-        /// <summary>The y of sixteen (x, y) pairs from <paramref name="p"/>.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector512<float> Odd(float* p) =>
-            Avx512F.PermuteVar16x32x2(Avx512F.LoadVector512(p), Vector512.Create(1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25, 27, 29, 31), Avx512F.LoadVector512(p + 16));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static float CentreU(float* row, int x) => 0.5f * (row[2 * x] + (x > 0 ? row[2 * x - 2] : 0f));
