@@ -31,11 +31,6 @@ internal abstract unsafe class FluidKernel : CpuKernel
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void EachCell<TOp>(ref TOp op, RowReach reach) where TOp : struct, ICellOperator =>
         CellLoop.Run(ref op, Width, CoverWidth, reach, Simd);
-
-    /// <summary>As <see cref="EachCell"/>, with a sixteen-wide body first where the machine has AVX-512.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected void EachCellWide<TOp>(ref TOp op, RowReach reach) where TOp : struct, IWideCellOperator =>
-        CellLoop.RunWide(ref op, Width, CoverWidth, reach, Simd, WideSimd);
 }
 
 /// <summary>
@@ -72,40 +67,6 @@ internal abstract class RowKernel<TRow> : FluidKernel where TRow : struct, ICell
         {
             var op = RowAt(y);
             EachCell(ref op, _reach);
-        }
-    }
-}
-
-/// <summary>A <see cref="RowKernel{TRow}"/> whose row operator has a sixteen-wide form as well.</summary>
-internal abstract class WideRowKernel<TRow> : FluidKernel where TRow : struct, IWideCellOperator
-{
-    private readonly RowReach _reach;
-
-    protected WideRowKernel(CpuComputeProgram program, string name, RowReach reach)
-        : base(program, name)
-    {
-        _reach = reach;
-    }
-
-    /// <summary>Reads the bindings and parameters of this dispatch.</summary>
-    protected abstract void Prepare();
-
-    /// <summary>The operator for row <paramref name="y"/>.</summary>
-    protected abstract TRow RowAt(int y);
-
-    internal sealed override void Execute()
-    {
-        Prepare();
-        RunCoveredRows();
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public sealed override void Run(int y0, int y1)
-    {
-        for (int y = y0; y < y1; y++)
-        {
-            var op = RowAt(y);
-            EachCellWide(ref op, _reach);
         }
     }
 }

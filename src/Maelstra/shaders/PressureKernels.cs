@@ -12,7 +12,7 @@ namespace Maelstra.Shaders;
 // so that the divergence after the projection is exactly div - L p, the residual of the solve.
 
 /// <summary>"Divergence": outward flux of each cell through its open faces; solid cells get 0.</summary>
-internal sealed unsafe class DivergenceKernel : WideRowKernel<DivergenceKernel.Row>
+internal sealed unsafe class DivergenceKernel : RowKernel<DivergenceKernel.Row>
 {
     private const int VelocityIn = 0;
     private const int ObstaclesIn = 1;
@@ -50,7 +50,7 @@ internal sealed unsafe class DivergenceKernel : WideRowKernel<DivergenceKernel.R
         };
     }
 
-    internal struct Row : IWideCellOperator
+    internal struct Row : ICellOperator
     {
         public float* Vel;
         public float* Faces;
@@ -86,31 +86,11 @@ internal sealed unsafe class DivergenceKernel : WideRowKernel<DivergenceKernel.R
             sum = Avx2.Permute4x64(sum.AsDouble(), 0b11_01_10_00).AsSingle();
             Avx.Store(Div + x, sum);
         }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Cells16(int x)
-        {
-            int i = 2 * x;
-            var a = Avx512F.LoadVector512(Faces + i) * Avx512F.LoadVector512(Vel + i);
-            var b = Avx512F.LoadVector512(Faces + i + 16) * Avx512F.LoadVector512(Vel + i + 16);
-            var aw = Avx512F.LoadVector512(Faces + i - 2) * Avx512F.LoadVector512(Vel + i - 2);
-            var bw = Avx512F.LoadVector512(Faces + i + 14) * Avx512F.LoadVector512(Vel + i + 14);
-            var @as = Avx512F.LoadVector512(FacesS + i) * Avx512F.LoadVector512(VelS + i);
-            var bs = Avx512F.LoadVector512(FacesS + i + 16) * Avx512F.LoadVector512(VelS + i + 16);
-            // Even lanes take the west cell's x flux, odd lanes the south cell's y flux; then each cell's pair summed.
-            var odd = Vector512.Create(0, -1, 0, -1, 0, -1, 0, -1, 0, -1, 0, -1, 0, -1, 0, -1).AsSingle();
-            var ea = a - Vector512.ConditionalSelect(odd, @as, aw);
-            var eb = b - Vector512.ConditionalSelect(odd, bs, bw);
-            var evens = Vector512.Create(0, 2, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 30);
-            var odds = Vector512.Create(1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25, 27, 29, 31);
-            var sum = Avx512F.PermuteVar16x32x2(ea, evens, eb) + Avx512F.PermuteVar16x32x2(ea, odds, eb);
-            Avx512F.Store(Div + x, sum);
-        }
     }
 }
 
 /// <summary>"SubstractGradient": velocity minus the pressure difference across each open face; closed faces 0.</summary>
-internal sealed unsafe class SubstractGradientKernel : WideRowKernel<SubstractGradientKernel.Row>
+internal sealed unsafe class SubstractGradientKernel : RowKernel<SubstractGradientKernel.Row>
 {
     private const int PressureIn = 0;
     private const int VelocityIn = 1;
@@ -153,7 +133,7 @@ internal sealed unsafe class SubstractGradientKernel : WideRowKernel<SubstractGr
         };
     }
 
-    internal struct Row : IWideCellOperator
+    internal struct Row : ICellOperator
     {
         public float* P;
         public float* PN;
@@ -183,22 +163,6 @@ internal sealed unsafe class SubstractGradientKernel : WideRowKernel<SubstractGr
             int i = 2 * x;
             Avx.Store(Out + i, Avx.LoadVector256(Faces + i) * (Avx.LoadVector256(In + i) - ga));
             Avx.Store(Out + i + 8, Avx.LoadVector256(Faces + i + 8) * (Avx.LoadVector256(In + i + 8) - gb));
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Cells16(int x)
-        {
-            var pc = Avx512F.LoadVector512(P + x);
-            var dx = Avx512F.LoadVector512(P + x + 1) - pc;
-            var dy = Avx512F.LoadVector512(PN + x) - pc;
-            // (dx, dy) per cell, in the velocity layout: cells 0-7, then 8-15.
-            var low = Vector512.Create(0, 16, 1, 17, 2, 18, 3, 19, 4, 20, 5, 21, 6, 22, 7, 23);
-            var high = Vector512.Create(8, 24, 9, 25, 10, 26, 11, 27, 12, 28, 13, 29, 14, 30, 15, 31);
-            var ga = Avx512F.PermuteVar16x32x2(dx, low, dy);
-            var gb = Avx512F.PermuteVar16x32x2(dx, high, dy);
-            int i = 2 * x;
-            Avx512F.Store(Out + i, Avx512F.LoadVector512(Faces + i) * (Avx512F.LoadVector512(In + i) - ga));
-            Avx512F.Store(Out + i + 16, Avx512F.LoadVector512(Faces + i + 16) * (Avx512F.LoadVector512(In + i + 16) - gb));
         }
     }
 }

@@ -16,13 +16,6 @@ internal interface ICellOperator
     void Cells8(int x);
 }
 
-/// <summary>A cell operator with a sixteen-wide form too, for machines with AVX-512.</summary>
-internal interface IWideCellOperator : ICellOperator
-{
-    /// <summary>Cells <paramref name="x"/> to x + 15 of the row.</summary>
-    void Cells16(int x);
-}
-
 /// <summary>Which horizontal neighbours the vector form reads; decides where it may run.</summary>
 internal enum RowReach
 {
@@ -69,37 +62,6 @@ internal static class CellLoop
             for (; x + 8 <= end; x += 8)
                 op.Cells8(x);
         }
-        for (; x < coverWidth; x++)
-            op.Cell(x);
-    }
-
-    /// <summary>
-    /// As <see cref="Run"/>, sixteen cells at a time while a whole block fits and <paramref name="wide"/>
-    /// holds, then eight, then one.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void RunWide<TOp>(ref TOp op, int width, int coverWidth, RowReach reach, bool simd, bool wide)
-        where TOp : struct, IWideCellOperator
-    {
-        int head = reach is RowReach.None or RowReach.East ? 0 : 1;
-        int end = reach switch
-        {
-            RowReach.East or RowReach.Both => Math.Min(coverWidth, width - 1),
-            RowReach.WestAndTwoEast => Math.Min(coverWidth, width - 2),
-            _ => coverWidth,
-        };
-        if (!wide || head + 16 > end)
-        {
-            Run(ref op, width, coverWidth, reach, simd);
-            return;
-        }
-        int x = 0;
-        for (; x < head; x++)
-            op.Cell(x);
-        for (; x + 16 <= end; x += 16)
-            op.Cells16(x);
-        for (; x + 8 <= end; x += 8)
-            op.Cells8(x);
         for (; x < coverWidth; x++)
             op.Cell(x);
     }
