@@ -45,6 +45,12 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
     internal const int PassDepth = 4;
 
     /// <summary>
+    /// Only the sixteen-wide rows are quick enough for the memory a pass saves to count: eight wide, the
+    /// passes took longer than single dispatches (about 8 % at 512x288 on one thread).
+    /// </summary>
+    public bool GainsFromPasses => WideSimd;
+
+    /// <summary>
     /// The steps as a wavefront: at row y of a pass, step j makes row y - j, which needs step j - 1's rows
     /// y - j - 1 to y - j + 1, all just made. Step j writes the buffer step j - 1 read, over a row step
     /// j - 1 no longer reads, and every cell's arithmetic is a single step's.
@@ -116,7 +122,14 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
             WideRow(in r, y, masks);
             return;
         }
-        if (y > 0 && y + 1 < h && masks.ClearAround(y))
+        NarrowRow(in r, y > 0 && y + 1 < h && masks.ClearAround(y));
+    }
+
+    /// <summary>A row eight cells at a time (or one, without AVX2); a call of its own, as the wide rows' blocks are.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private void NarrowRow(in Rows r, bool open)
+    {
+        if (open)
         {
             var op = new OpenRow { R = r };
             EachCell(ref op, RowReach.Both);

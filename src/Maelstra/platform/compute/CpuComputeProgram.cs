@@ -62,14 +62,14 @@ internal abstract class CpuComputeProgram : ContractProgram
     }
 
     /// <summary>
-    /// A run of dispatches of a repeated kernel goes down the rows as one pass when one thread runs it;
-    /// several threads would need halos between their bands, so they keep to single dispatches, as does
-    /// a traced run, whose log shows every dispatch.
+    /// A run of dispatches of a repeated kernel goes down the rows as one pass when one thread runs it and
+    /// the kernel gains from it; several threads would need halos between their bands, so they keep to
+    /// single dispatches, as does a traced run, whose log shows every dispatch.
     /// </summary>
     public override void DispatchSwapped(int kernelIndex, string input, string output, ComputeBuffer[] pair,
         ref int read, ref int write, int count, int groupsX, int groupsY)
     {
-        if (count < 2 || Trace is not null || CpuDevice.ThreadCount != 1 || _kernels[kernelIndex] is not IRepeatedKernel repeated)
+        if (count < 2 || Trace is not null || CpuDevice.ThreadCount != 1 || _kernels[kernelIndex] is not IRepeatedKernel { GainsFromPasses: true } repeated)
         {
             base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count, groupsX, groupsY);
             return;

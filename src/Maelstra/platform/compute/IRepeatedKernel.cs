@@ -7,6 +7,9 @@ namespace Maelstra.Platform.Compute;
 /// </summary>
 internal interface IRepeatedKernel
 {
+    /// <summary>Whether the dispatches gain from going down the rows together on this device; otherwise they run one by one.</summary>
+    bool GainsFromPasses { get; }
+
     /// <summary>
     /// <paramref name="count"/> dispatches with the kernel's bindings, the first from its input into its
     /// output, each next one back the other way; each buffer ends exactly as those dispatches leave it.
