@@ -14,6 +14,8 @@ namespace Maelstra.Shaders;
 /// <item><see cref="Jacobi"/>: per cell, PoissonWeight / (number of open faces), 0 for a cell with none.</item>
 /// <item><see cref="RowHasSolid"/>: per row, whether any of its cells is solid, so that loops over rows
 /// without obstacles can skip the masks altogether.</item>
+/// <item><see cref="SolidFrom"/>, <see cref="SolidTo"/>: per row, its first solid column and one past its
+/// last (both 0 for a row without any), so that the rows through an obstacle keep the masks only near it.</item>
 /// </list>
 /// Recomputed only when the obstacle buffer's version or the grid changes; obstacles change rarely
 /// compared with the fifty pressure iterations that read them every frame.
@@ -41,9 +43,34 @@ internal sealed unsafe class FluidMasks : IRowJob, IDisposable
 
     public int* RowHasSolid { get; private set; }
 
+    public int* SolidFrom { get; private set; }
+
+    public int* SolidTo { get; private set; }
+
     /// <summary>Whether rows y - 1 to y + 1 (those that exist) hold no solid cell.</summary>
     public bool ClearAround(int y) =>
         RowHasSolid[y] == 0 && (y == 0 || RowHasSolid[y - 1] == 0) && (y + 1 >= _height || RowHasSolid[y + 1] == 0);
+
+    /// <summary>
+    /// The columns [from, to) of inner row <paramref name="y"/> whose cell or one of its four neighbours may
+    /// be solid (empty when rows y - 1 to y + 1 hold none): outside them every mask of the cell is 1.
+    /// </summary>
+    public void SolidReach(int y, out int from, out int to)
+    {
+        from = int.MaxValue;
+        to = 0;
+        for (int r = y - 1; r <= y + 1; r++)
+        {
+            if (RowHasSolid[r] == 0)
+                continue;
+            from = Math.Min(from, SolidFrom[r] - 1);
+            to = Math.Max(to, SolidTo[r] + 1);
+        }
+        from = Math.Max(from, 0);
+        to = Math.Min(to, _width);
+        if (to <= from)
+            from = to = 0;
+    }
 
     /// <summary>Brings the masks up to date for this obstacle map and grid.</summary>
     public void Update(CpuComputeBuffer obstacles, int width, int height)
@@ -54,7 +81,7 @@ internal sealed unsafe class FluidMasks : IRowJob, IDisposable
         long cells = (long)width * height;
         const long lineFloats = AlignedMemory.Alignment / sizeof(float);
         long stride = (cells + lineFloats - 1) / lineFloats * lineFloats;
-        long floats = 4 * stride + height;
+        long floats = 4 * stride + 3L * height;
         if (floats > _capacityFloats || _memory is null)
         {
             _memory?.Dispose();
@@ -66,6 +93,8 @@ internal sealed unsafe class FluidMasks : IRowJob, IDisposable
         Jacobi = p + stride;
         Faces = p + 2 * stride;
         RowHasSolid = (int*)(p + 4 * stride);
+        SolidFrom = RowHasSolid + height;
+        SolidTo = SolidFrom + height;
 
         _width = width;
         _height = height;
@@ -93,7 +122,21 @@ internal sealed unsafe class FluidMasks : IRowJob, IDisposable
             var op = new RowMasks(this, y);
             // Every column, not only the covered ones: the masks describe the whole grid.
             CellLoop.Run(ref op, w, w, RowReach.Both, _device.SimdEnabled);
-            RowHasSolid[y] = op.AnySolid || (Avx.IsSupported && Avx.MoveMask(op.Solids) != 0) ? 1 : 0;
+            bool anySolid = op.AnySolid || (Avx.IsSupported && Avx.MoveMask(op.Solids) != 0);
+            RowHasSolid[y] = anySolid ? 1 : 0;
+            int from = 0;
+            int to = 0;
+            if (anySolid)
+            {
+                float* fluid = Fluid + (long)y * w;
+                while (fluid[from] != 0f)
+                    from++;
+                to = w;
+                while (fluid[to - 1] != 0f)
+                    to--;
+            }
+            SolidFrom[y] = from;
+            SolidTo[y] = to;
         }
     }
 

@@ -134,8 +134,7 @@ public sealed class FluidStep
 
         sim.SetBuffer(PoissonKernel, "_Divergence", f.Divergence);
         sim.SetBuffer(PoissonKernel, "_Obstacles", f.Obstacles);
-        for (int i = 0; i < iterations; i++)
-            Transform(sim, PoissonKernel, "_PressureIn", "_PressureOut", pres, ref f.PressureRead, ref f.PressureWrite, grid);
+        sim.DispatchSwapped(PoissonKernel, "_PressureIn", "_PressureOut", pres, ref f.PressureRead, ref f.PressureWrite, iterations, gx, gy);
 
         sim.SetBuffer(SubstractGradientKernel, "_PressureIn", pres[f.PressureRead]);
         sim.SetBuffer(SubstractGradientKernel, "_Obstacles", f.Obstacles);

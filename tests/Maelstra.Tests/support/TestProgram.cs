@@ -12,6 +12,7 @@ public static class TestProgram
 {
     public const string SaveLoopVerb = "save-loop";
     public const string ReferenceFluidVerb = "reference-fluid";
+    public const string FieldDigestsVerb = "field-digests";
 
     public static int Main(string[] args)
     {
@@ -19,7 +20,9 @@ public static class TestProgram
             return SaveLoop(file);
         if (args is [ReferenceFluidVerb])
             return ReferenceFluid();
-        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb}");
+        if (args is [FieldDigestsVerb])
+            return Digests();
+        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb} | {FieldDigestsVerb}");
         return 2;
     }
 
@@ -47,6 +50,18 @@ public static class TestProgram
             disagreeing += agreement.Problem is null ? 0 : 1;
         }
         return disagreeing == 0 ? 0 : 1;
+    }
+
+    /// <summary>Says which vector units this process may use, then the field digests of every grid.</summary>
+    private static int Digests()
+    {
+        using var device = new CpuComputeDevice();
+        Console.Out.WriteLine($"Avx512F.IsSupported {Avx512F.IsSupported}");
+        Console.Out.WriteLine($"Avx2.IsSupported {Avx2.IsSupported}");
+        Console.Out.WriteLine($"Fma.IsSupported {Fma.IsSupported}");
+        foreach (string line in FieldDigests.Lines(device))
+            Console.Out.WriteLine(line);
+        return 0;
     }
 
     /// <summary>Saves the store over and over, each save self-consistent, until killed.</summary>

@@ -31,4 +31,21 @@ public abstract class ComputeProgram
 
     /// <summary>Runs the kernel over the given thread groups; returns when its writes are visible.</summary>
     public abstract void Dispatch(int kernelIndex, int groupsX, int groupsY, int groupsZ);
+
+    /// <summary>
+    /// <paramref name="count"/> dispatches of a kernel that reads <paramref name="input"/> and writes
+    /// <paramref name="output"/>, the pair's roles exchanged after each: the same results, bindings and
+    /// roles as that many binds and dispatches. A device may run several of them in one pass.
+    /// </summary>
+    public virtual void DispatchSwapped(int kernelIndex, string input, string output, ComputeBuffer[] pair,
+        ref int read, ref int write, int count, int groupsX, int groupsY)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            SetBuffer(kernelIndex, input, pair[read]);
+            SetBuffer(kernelIndex, output, pair[write]);
+            Dispatch(kernelIndex, groupsX, groupsY, 1);
+            (read, write) = (write, read);
+        }
+    }
 }

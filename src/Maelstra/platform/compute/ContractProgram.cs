@@ -123,9 +123,7 @@ public abstract class ContractProgram : ComputeProgram
     public override void Dispatch(int kernelIndex, int groupsX, int groupsY, int groupsZ)
     {
         var kernel = KernelAt(kernelIndex, null);
-        CheckDevice();
-        var (width, height) = GridSize(kernel, _kernelGrid[kernelIndex]);
-        Validate(kernelIndex, kernel);
+        var (width, height) = CheckedGrid(kernelIndex);
 
         var trace = Trace;
         if (trace is not null)
@@ -149,6 +147,16 @@ public abstract class ContractProgram : ComputeProgram
     protected internal ComputeBuffer?[] BoundTo(int kernelIndex) => _bound[kernelIndex];
 
     // ---- validation ----
+
+    /// <summary>The grid of a dispatch of <paramref name="kernelIndex"/> with its current bindings, once they have passed every check.</summary>
+    protected (int Width, int Height) CheckedGrid(int kernelIndex)
+    {
+        var kernel = KernelAt(kernelIndex, null);
+        CheckDevice();
+        var grid = GridSize(kernel, _kernelGrid[kernelIndex]);
+        Validate(kernelIndex, kernel);
+        return grid;
+    }
 
     private void Validate(int kernelIndex, KernelInfo kernel)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Maelstra.Platform.Compute;
@@ -52,7 +53,7 @@ public sealed unsafe class CpuComputeDevice : IComputeDevice
         ThreadCount = threadCount == 0 ? Environment.ProcessorCount : threadCount;
         SimdEnabled = simd && Avx2.IsSupported;
         // Sixteen-wide forms keep the eight-wide forms' fused multiply-adds, so they need FMA too.
-        WideEnabled = SimdEnabled && wide && Avx512F.IsSupported && Fma.IsSupported;
+        WideEnabled = wide && SimdEnabled && Fma.IsSupported && Avx512F.IsSupported && Vector512.IsHardwareAccelerated;
         _pool = new WorkerPool(ThreadCount, workerStarted);
         AppDomain.CurrentDomain.ProcessExit += _tracker.OnProcessExit;
     }

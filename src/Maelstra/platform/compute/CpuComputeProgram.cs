@@ -61,6 +61,41 @@ internal abstract class CpuComputeProgram : ContractProgram
         }
     }
 
+    /// <summary>
+    /// A run of dispatches of a repeated kernel goes down the rows as one pass when one thread runs it and
+    /// the kernel gains from it; several threads would need halos between their bands, so they keep to
+    /// single dispatches, as does a traced run, whose log shows every dispatch.
+    /// </summary>
+    public override void DispatchSwapped(int kernelIndex, string input, string output, ComputeBuffer[] pair,
+        ref int read, ref int write, int count, int groupsX, int groupsY)
+    {
+        if (count < 2 || Trace is not null || CpuDevice.ThreadCount != 1 || _kernels[kernelIndex] is not IRepeatedKernel { GainsFromPasses: true } repeated)
+        {
+            base.DispatchSwapped(kernelIndex, input, output, pair, ref read, ref write, count, groupsX, groupsY);
+            return;
+        }
+
+        SetBuffer(kernelIndex, input, pair[read]);
+        SetBuffer(kernelIndex, output, pair[write]);
+        var (width, height) = CheckedGrid(kernelIndex);
+        int coverWidth = Cover(groupsX, width);
+        int coverHeight = Cover(groupsY, height);
+        if (coverWidth > 0 && coverHeight > 0)
+        {
+            var kernel = _kernels[kernelIndex];
+            kernel.Begin(width, height, coverWidth, coverHeight);
+            repeated.ExecuteRepeated(count);
+            ((CpuComputeBuffer)pair[read]).Touch();
+            ((CpuComputeBuffer)pair[write]).Touch();
+        }
+
+        // The roles and bindings the last of those dispatches leaves.
+        if (count % 2 == 1)
+            (read, write) = (write, read);
+        SetBuffer(kernelIndex, input, pair[write]);
+        SetBuffer(kernelIndex, output, pair[read]);
+    }
+
     /// <summary>Index of a kernel of this program's contract; the kernels' code is made from it.</summary>
     internal int KernelIndexOf(string name) => Contract.KernelIndex(name);
 
