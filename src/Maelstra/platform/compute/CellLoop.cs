@@ -47,13 +47,7 @@ internal static class CellLoop
     public static void Run<TOp>(ref TOp op, int width, int coverWidth, RowReach reach, bool simd)
         where TOp : struct, ICellOperator
     {
-        int head = reach is RowReach.None or RowReach.East ? 0 : 1;
-        int end = reach switch
-        {
-            RowReach.East or RowReach.Both => Math.Min(coverWidth, width - 1),
-            RowReach.WestAndTwoEast => Math.Min(coverWidth, width - 2),
-            _ => coverWidth,
-        };
+        var (head, end) = VectorSpan(width, coverWidth, reach);
         int x = 0;
         if (simd && head + 8 <= end)
         {
@@ -65,4 +59,15 @@ internal static class CellLoop
         for (; x < coverWidth; x++)
             op.Cell(x);
     }
+
+    /// <summary>Where in a row the vector forms may run: from the first cell whose west neighbour is in the row to the last whose east ones are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static (int Head, int End) VectorSpan(int width, int coverWidth, RowReach reach) => (
+        reach is RowReach.None or RowReach.East ? 0 : 1,
+        reach switch
+        {
+            RowReach.East or RowReach.Both => Math.Min(coverWidth, width - 1),
+            RowReach.WestAndTwoEast => Math.Min(coverWidth, width - 2),
+            _ => coverWidth,
+        });
 }

@@ -20,13 +20,7 @@ internal static class WideCellLoop
     public static void Run<TOp>(ref TOp op, int width, int coverWidth, RowReach reach)
         where TOp : struct, IWideCellOperator
     {
-        int head = reach is RowReach.None or RowReach.East ? 0 : 1;
-        int end = reach switch
-        {
-            RowReach.East or RowReach.Both => Math.Min(coverWidth, width - 1),
-            RowReach.WestAndTwoEast => Math.Min(coverWidth, width - 2),
-            _ => coverWidth,
-        };
+        var (head, end) = CellLoop.VectorSpan(width, coverWidth, reach);
         int x = 0;
         if (head + 8 <= end)
         {
