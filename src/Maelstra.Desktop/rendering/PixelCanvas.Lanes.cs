@@ -30,15 +30,16 @@ internal static unsafe partial class PixelCanvas
             var half = Vector512.Create(0.5f);
             var start = Vector512.Create(t0);
             var along = Vector512.Create(step);
-            var lowLane = step >= 0f ? 0 : 15;
+            var rising = step >= 0f;
             for (; i + 16 <= to; i += 16)
             {
                 var columns = Avx512F.ConvertToVector512Single(Vector512.Create(i) + Steps);
                 var t = Avx512F.Min(Avx512F.Max(start + columns * along, Vector512<float>.Zero), tMax);
                 var tFloor = Vector512.Floor(t);
-                var lowest = (int)Math.Clamp(t0 + (i + lowLane) * step, 0f, lastRow);
+                var rows = Avx512F.ConvertToVector512Int32WithTruncation(tFloor);
+                var lowest = rising ? rows.ToScalar() : rows.GetElement(15);
                 // Which of the rows from the lowest each column starts at: 0 to 3.
-                var above = Avx512F.ConvertToVector512Int32WithTruncation(tFloor) - Vector512.Create(lowest);
+                var above = rows - Vector512.Create(lowest);
                 var r0 = Vector512.Load(picture + (nint)lowest * map.Width + i);
                 var r1 = Vector512.Load(picture + (nint)Math.Min(lowest + 1, lastRow) * map.Width + i);
                 var r2 = Vector512.Load(picture + (nint)Math.Min(lowest + 2, lastRow) * map.Width + i);
@@ -69,7 +70,7 @@ internal static unsafe partial class PixelCanvas
             var start = Vector512.Create(s0);
             var along = Vector512.Create(step);
             // The lane that reads the lowest word: the first while s grows along the row, else the last.
-            var lowLane = step >= 0f ? 0 : 15;
+            var rising = step >= 0f;
             for (; x + 16 <= to; x += 16)
             {
                 var pixels = Avx512F.ConvertToVector512Single(Vector512.Create(x) + Steps);
@@ -78,7 +79,8 @@ internal static unsafe partial class PixelCanvas
                 var sFloor = Vector512.Floor(s);
                 var i0 = Avx512F.ConvertToVector512Int32WithTruncation(sFloor);
                 var i1 = Avx512F.Min(i0 + Vector512<int>.One, columnMax);
-                var low = (int)Math.Clamp(s0 + (x + lowLane) * step, 0f, lastColumn);
+                // The lowest lane's own column: the same number the scalar loop computes for that pixel.
+                var low = rising ? i0.ToScalar() : i0.GetElement(15);
                 var offset = Vector512.Create(low);
                 // The sixteen pixels' texels lie in the sixteen words from the lowest: picked out in place.
                 var near = Vector512.Load(words + low);
@@ -130,15 +132,16 @@ internal static unsafe partial class PixelCanvas
             var half = Vector256.Create(0.5f);
             var start = Vector256.Create(t0);
             var along = Vector256.Create(step);
-            var lowLane = step >= 0f ? 0 : 7;
+            var rising = step >= 0f;
             for (; i + 8 <= to; i += 8)
             {
                 var columns = Avx.ConvertToVector256Single(Vector256.Create(i) + Steps);
                 var t = Avx.Min(Avx.Max(start + columns * along, Vector256<float>.Zero), tMax);
                 var tFloor = Avx.RoundToNegativeInfinity(t);
-                var lowest = (int)Math.Clamp(t0 + (i + lowLane) * step, 0f, lastRow);
+                var rows = Avx.ConvertToVector256Int32WithTruncation(tFloor);
+                var lowest = rising ? rows.ToScalar() : rows.GetElement(7);
                 // Which of the rows from the lowest each column starts at: 0, 1 or 2.
-                var above = Avx.ConvertToVector256Int32WithTruncation(tFloor) - Vector256.Create(lowest);
+                var above = rows - Vector256.Create(lowest);
                 var r0 = Vector256.Load(picture + (nint)lowest * map.Width + i);
                 var r1 = Vector256.Load(picture + (nint)Math.Min(lowest + 1, lastRow) * map.Width + i);
                 var r2 = Vector256.Load(picture + (nint)Math.Min(lowest + 2, lastRow) * map.Width + i);
@@ -166,7 +169,7 @@ internal static unsafe partial class PixelCanvas
             var half = Vector256.Create(0.5f);
             var start = Vector256.Create(s0);
             var along = Vector256.Create(step);
-            var lowLane = step >= 0f ? 0 : 7;
+            var rising = step >= 0f;
             for (; x + 8 <= to; x += 8)
             {
                 var pixels = Avx.ConvertToVector256Single(Vector256.Create(x) + Steps);
@@ -174,7 +177,7 @@ internal static unsafe partial class PixelCanvas
                 var sFloor = Avx.RoundToNegativeInfinity(s);
                 var i0 = Avx.ConvertToVector256Int32WithTruncation(sFloor);
                 var i1 = Avx2.Min(i0 + Vector256<int>.One, columnMax);
-                var low = (int)Math.Clamp(s0 + (x + lowLane) * step, 0f, lastColumn);
+                var low = rising ? i0.ToScalar() : i0.GetElement(7);
                 var offset = Vector256.Create(low);
                 var near = Vector256.Load(words + low);
                 var left = Avx2.PermuteVar8x32(near, (i0 - offset).AsUInt32());

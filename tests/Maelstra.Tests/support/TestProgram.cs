@@ -1,4 +1,6 @@
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Host;
 using Maelstra.Platform.Compute;
 
@@ -12,6 +14,7 @@ public static class TestProgram
 {
     public const string SaveLoopVerb = "save-loop";
     public const string ReferenceFluidVerb = "reference-fluid";
+    public const string StretchDigestsVerb = "stretch-digests";
 
     public static int Main(string[] args)
     {
@@ -19,7 +22,9 @@ public static class TestProgram
             return SaveLoop(file);
         if (args is [ReferenceFluidVerb])
             return ReferenceFluid();
-        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb}");
+        if (args is [StretchDigestsVerb])
+            return StretchDigests();
+        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb} | {StretchDigestsVerb}");
         return 2;
     }
 
@@ -43,6 +48,19 @@ public static class TestProgram
             disagreeing += agreement.Problem is null ? 0 : 1;
         }
         return disagreeing == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Says how wide this process stretches, then the digest of every case of <see cref="StretchCases"/>
+    /// stretched that wide, a line each ("name: digest").
+    /// </summary>
+    private static int StretchDigests()
+    {
+        Console.Out.WriteLine($"Vector512.IsHardwareAccelerated {Vector512.IsHardwareAccelerated}");
+        Console.Out.WriteLine($"stretch lanes {PixelCanvas.Lanes.Widest}");
+        foreach (var c in StretchCases.All)
+            Console.Out.WriteLine($"{c.Name}: {StretchCases.Digest(StretchCases.Draw(c, PixelCanvas.Lanes.Widest))}");
+        return 0;
     }
 
     /// <summary>Saves the store over and over, each save self-consistent, until killed.</summary>
