@@ -63,8 +63,12 @@ internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDr
             if (!view.TryGet(out var dye, out var ramp))
                 continue;
             var bands = Math.Min(pixels.Width * pixels.Height / PixelsPerThread, Math.Min(MostThreads, Environment.ProcessorCount));
-            if (bands > 1)
-                _pool ??= new WorkerPool(Math.Min(MostThreads, Environment.ProcessorCount), workerStarted);
+            if (bands > 1 && (_pool is null || _pool.ThreadCount < bands))
+            {
+                // Grown past the threads it has: a window made larger while it runs.
+                _pool?.Dispose();
+                _pool = new WorkerPool(bands, workerStarted);
+            }
             PixelCanvas.Stretch(_staging.ReadColours(dye, ramp, view.DyeWidth, view.DyeHeight), view.DyeWidth, view.DyeHeight, pixels, placements[i], _pool, bands, PixelCanvas.Lanes.Widest);
         }
         overlay.DrawDiscs(frame, pixels);
