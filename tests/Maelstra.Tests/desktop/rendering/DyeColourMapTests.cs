@@ -63,7 +63,7 @@ public class DyeColourMapTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Sixteen_cells_at_a_time_pick_the_entries_one_cell_at_a_time_picks()
+    public void Eight_cells_at_a_time_pick_the_entries_one_cell_at_a_time_picks()
     {
         // Every density of the field in every lane, and the edges of the table's steps between them.
         var random = new Random(5);
@@ -83,7 +83,7 @@ public class DyeColourMapTests(ITestOutputHelper output) : IDisposable
         for (var i = 0; i < field.Length; i++)
         {
             map.Map(field.AsSpan(i, 1), alone);
-            Assert.True(alone[0] == together[i], $"density {field[i]:R} in lane {i % 16}: {together[i]:X8} among others, {alone[0]:X8} alone");
+            Assert.True(alone[0] == together[i], $"density {field[i]:R} in lane {i % 8}: {together[i]:X8} among others, {alone[0]:X8} alone");
         }
     }
 
