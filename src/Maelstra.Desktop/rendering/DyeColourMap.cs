@@ -96,6 +96,7 @@ public sealed unsafe class DyeColourMap
     /// picks it: NaN and below 0 to the first (the maximum returns its second operand for NaN), past the
     /// top to the last. Returns the cells done.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int MapEights(ReadOnlySpan<float> densities, Span<uint> pixels)
     {
         var scale = Vector256.Create(TableScale);

@@ -8,7 +8,8 @@ namespace Maelstra.Desktop.Rendering;
 /// The stretch's vector passes, 16 lanes (AVX-512) and 8 (AVX2). Each computes a lane's coordinate
 /// from its own column or pixel index, start + index x step, as the scalar loop does, so a row comes
 /// out the same whichever width drew which part of it. Each returns where it stopped; the next
-/// narrower pass, then the scalar loop, finish the row.
+/// narrower pass, then the scalar loop, finish the row. They are compiled fully optimised at once:
+/// code for AVX-512 is not precompiled, and tiering it up later would cost a paused wallpaper CPU.
 /// </remarks>
 internal static unsafe partial class PixelCanvas
 {
@@ -19,6 +20,7 @@ internal static unsafe partial class PixelCanvas
 
         private static Vector512<int> Steps => Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int CrossColumns(uint* picture, Map map, uint* crossed, float t0, float step, int i, int to)
         {
             // Sixteen columns then read five neighbouring picture rows at most; the margin is rounding's.
@@ -56,6 +58,7 @@ internal static unsafe partial class PixelCanvas
             return i;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to)
         {
             // Sixteen pixels then read at most sixteen neighbouring words (the picture is enlarged).
@@ -92,6 +95,7 @@ internal static unsafe partial class PixelCanvas
             return x;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int BlendRows(uint* upper, uint* lower, uint weight, uint* row, int x, int to)
         {
             var w = Vector512.Create(weight);
@@ -121,6 +125,7 @@ internal static unsafe partial class PixelCanvas
 
         private static Vector256<int> Steps => Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int CrossColumns(uint* picture, Map map, uint* crossed, float t0, float step, int i, int to)
         {
             // Eight columns then read four neighbouring picture rows at most; the margin is rounding's.
@@ -156,6 +161,7 @@ internal static unsafe partial class PixelCanvas
             return i;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to)
         {
             // Eight pixels then read at most eight neighbouring words (the picture is enlarged).
@@ -188,6 +194,7 @@ internal static unsafe partial class PixelCanvas
             return x;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int BlendRows(uint* upper, uint* lower, uint weight, uint* row, int x, int to)
         {
             var w = Vector256.Create(weight);

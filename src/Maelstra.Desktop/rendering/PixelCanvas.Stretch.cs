@@ -127,6 +127,7 @@ internal static unsafe partial class PixelCanvas
             (_map, _frame, _at, _right, _down, _way, _lanes) = (map, frame, at, right, down, way, lanes);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run(int y0, int y1, int worker)
         {
             if (_way == Way.Upright)
