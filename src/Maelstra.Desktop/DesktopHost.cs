@@ -131,7 +131,7 @@ public sealed class DesktopHost : IWindowContent, ISurfaceRunner
         _scriptTime = _loopOptions.ScriptedTime ? new ScriptedClock { Now = DateTime.Now } : null;
         var compute = DeviceChoice.Choose(_options.Device, gl, () => new CpuComputeDevice(ComputeThreads, _workers.Started), Console.Error);
         _report.Compute(compute);
-        _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures));
+        _renderer = new DisplayRenderer(gl, surface, DisplayRenderer.Choose(_options.Display, gl, surface, compute.Device.KeepsFieldsAsTextures), _workers.Started);
         var engine = _engine = new Engine(new EngineOptions { Compute = compute.Device, Host = bridge, Log = log, Clock = _scriptTime, HostReportsMissingParts = true });
         // The file watcher and the reset channel must be live before the scene's first read of the store.
         bridge.Attach(engine);

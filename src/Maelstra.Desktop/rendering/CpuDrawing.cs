@@ -1,4 +1,5 @@
 using Maelstra.Desktop.Window;
+using Maelstra.Platform.Compute;
 
 namespace Maelstra.Desktop.Rendering;
 
@@ -9,9 +10,21 @@ namespace Maelstra.Desktop.Rendering;
 /// camera squarely, however turned in the window's plane (the built-in scenes' view, which sways),
 /// are drawn this way; a frame with a plane seen at a slant, or one the surface cannot take, goes to GL.
 /// </summary>
-internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDrawing overlay, IPlaneDrawing fallback) : IPlaneDrawing
+/// <param name="workerStarted">Runs on each thread the stretch's rows are shared with, as it starts, so
+/// the host counts their CPU with the program's.</param>
+internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDrawing overlay, IPlaneDrawing fallback, Action? workerStarted = null) : IPlaneDrawing
 {
     private const int MostPlanes = 8;
+
+    /// <summary>
+    /// Pixels one thread stretches within a frame with room to spare: a 4K frame and up shares its
+    /// rows, as one thread then takes most of a frame's time.
+    /// </summary>
+    private const int PixelsPerThread = 4_000_000;
+
+    private const int MostThreads = 4;
+
+    private WorkerPool? _pool;
 
     private readonly PlaneGeometry _geometry = new();
     private readonly DyeStaging _staging = new();
@@ -49,7 +62,14 @@ internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDr
             var view = planes[i].View;
             if (!view.TryGet(out var dye, out var ramp))
                 continue;
-            PixelCanvas.Stretch(_staging.ReadColours(dye, ramp, view.DyeWidth, view.DyeHeight), view.DyeWidth, view.DyeHeight, pixels, placements[i]);
+            var bands = Math.Min(pixels.Width * pixels.Height / PixelsPerThread, Math.Min(MostThreads, Environment.ProcessorCount));
+            if (bands > 1 && (_pool is null || _pool.ThreadCount < bands))
+            {
+                // Grown past the threads it has: a window made larger while it runs.
+                _pool?.Dispose();
+                _pool = new WorkerPool(bands, workerStarted);
+            }
+            PixelCanvas.Stretch(_staging.ReadColours(dye, ramp, view.DyeWidth, view.DyeHeight), view.DyeWidth, view.DyeHeight, pixels, placements[i], _pool, bands, PixelCanvas.Lanes.Widest);
         }
         overlay.DrawDiscs(frame, pixels);
         return pixels;
@@ -57,5 +77,9 @@ internal sealed class CpuDrawing(IPixelSurface surface, GlTools tools, OverlayDr
 
     private static uint ToPixel(Platform.Color32 c) => (uint)(c.B | c.G << 8 | c.R << 16 | 0xFF << 24);
 
-    public void Dispose() => fallback.Dispose();
+    public void Dispose()
+    {
+        _pool?.Dispose();
+        fallback.Dispose();
+    }
 }

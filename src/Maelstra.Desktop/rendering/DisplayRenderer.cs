@@ -32,7 +32,8 @@ public sealed class DisplayRenderer : IDisposable
     /// <param name="gl">GL loaded from the surface's context.</param>
     /// <param name="surface">The surface drawn on, for its size and to take its context over.</param>
     /// <param name="way">How to draw, from <see cref="Choose"/>.</param>
-    public DisplayRenderer(GL gl, IWindowSurface surface, DisplayWay way)
+    /// <param name="workerStarted">Runs on each thread the drawing shares its work with, as it starts.</param>
+    public DisplayRenderer(GL gl, IWindowSurface surface, DisplayWay way, Action? workerStarted = null)
     {
         _tools = new GlTools(gl, surface);
         _planes = new GlPlanes(_tools);
@@ -40,12 +41,12 @@ public sealed class DisplayRenderer : IDisposable
         _drawing = way switch
         {
             DisplayWay.GlShaded => new GlShadedDrawing(_tools, _planes, _overlay),
-            DisplayWay.Cpu when surface is IPixelSurface pixels => new CpuDrawing(pixels, _tools, _overlay, new GlStretchDrawing(_tools, _planes, _overlay)),
+            DisplayWay.Cpu when surface is IPixelSurface pixels => new CpuDrawing(pixels, _tools, _overlay, new GlStretchDrawing(_tools, _planes, _overlay), workerStarted),
             _ => new GlStretchDrawing(_tools, _planes, _overlay),
         };
         if (surface is IPixelSurface shown)
         {
-            _pastLimits = _drawing as CpuDrawing ?? new CpuDrawing(shown, _tools, _overlay, _drawing);
+            _pastLimits = _drawing as CpuDrawing ?? new CpuDrawing(shown, _tools, _overlay, _drawing, workerStarted);
             _pixelWay = $"display: drawn by the CPU, shown through {shown.PixelsShownThrough}";
         }
         _tools.HandBack();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Maelstra.Desktop.Rendering;
 
@@ -16,7 +18,7 @@ namespace Maelstra.Desktop.Rendering;
 /// within a millionth of 1, and its steps are fine enough that no 8-bit channel moves by more than
 /// one step against the exact rule.
 /// </remarks>
-public sealed class DyeColourMap
+public sealed unsafe class DyeColourMap
 {
     /// <summary>How quickly density climbs the ramp; the display shader uses the same.</summary>
     public const float DensityGain = 1.6f;
@@ -34,19 +36,20 @@ public sealed class DyeColourMap
 
     /// <summary>
     /// Takes <paramref name="ramp"/> (256 colours, r, g, b, a in 0..1) as the colours to map
-    /// through; the table is only rebuilt when they changed since the last call.
+    /// through; the table is only rebuilt when they changed since the last call. Returns whether it was.
     /// </summary>
-    public void SetRamp(ReadOnlySpan<Vector4> ramp)
+    public bool SetRamp(ReadOnlySpan<Vector4> ramp)
     {
         if (ramp.Length < RampSize)
             throw new ArgumentException($"a colour ramp has {RampSize} entries, not {ramp.Length}", nameof(ramp));
         ramp = ramp[..RampSize];
         if (_filled && ramp.SequenceEqual(_ramp))
-            return;
+            return false;
         ramp.CopyTo(_ramp);
         for (var k = 0; k < TableSize; k++)
             _table[k] = Pack(Colour(ramp, k / TableScale));
         _filled = true;
+        return true;
     }
 
     /// <summary>
@@ -75,7 +78,10 @@ public sealed class DyeColourMap
         if (pixels.Length < densities.Length)
             throw new ArgumentException($"{pixels.Length} pixels cannot hold {densities.Length} cells", nameof(pixels));
         var table = _table;
-        for (var i = 0; i < densities.Length; i++)
+        var i = 0;
+        if (Avx2.IsSupported)
+            i = MapEights(densities, pixels);
+        for (; i < densities.Length; i++)
         {
             // Rounded to the nearest entry; the comparisons send NaN and below 0 to entry 0, and
             // everything past the table's top (infinity too) to its last entry.
@@ -83,6 +89,32 @@ public sealed class DyeColourMap
             var k = d > 0f ? (d < TableSize - 1 ? (int)d : TableSize - 1) : 0;
             pixels[i] = table[k];
         }
+    }
+
+    /// <summary>
+    /// The loop below eight cells at a time with a gather from the table, each entry picked as the loop
+    /// picks it: NaN and below 0 to the first (the maximum returns its second operand for NaN), past the
+    /// top to the last. Returns the cells done.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private int MapEights(ReadOnlySpan<float> densities, Span<uint> pixels)
+    {
+        var scale = Vector256.Create(TableScale);
+        var half = Vector256.Create(0.5f);
+        var top = Vector256.Create((float)(TableSize - 1));
+        var i = 0;
+        fixed (float* from = densities)
+        fixed (uint* to = pixels)
+        fixed (uint* table = _table)
+        {
+            for (; i + 8 <= densities.Length; i += 8)
+            {
+                var d = Avx.Multiply(Vector256.Load(from + i), scale) + half;
+                var k = Avx.ConvertToVector256Int32WithTruncation(Avx.Min(Avx.Max(d, Vector256<float>.Zero), top));
+                Avx2.GatherVector256(table, k, 4).Store(to + i);
+            }
+        }
+        return i;
     }
 
     /// <summary>A colour as an opaque B, G, R, A word, each channel rounded to the nearest 8-bit step.</summary>

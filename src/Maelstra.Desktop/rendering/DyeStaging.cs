@@ -7,9 +7,15 @@ namespace Maelstra.Desktop.Rendering;
 /// A plane's dye and ramp read into memory for drawing: as densities with their ramp (for the display
 /// shader), or as one colour per cell. The arrays are only remade when the grid's size changes.
 /// </summary>
-internal sealed class DyeStaging
+internal sealed unsafe class DyeStaging
 {
     private readonly DyeColourMap _colourMap = new();
+
+    // The CPU device's dye coloured last, and the write it was coloured after: the fluid steps at its
+    // own rate, so a frame often shows the dye the last one showed.
+    private CpuComputeBuffer? _colouredDye;
+    private long _colouredVersion;
+    private int _colouredCells;
 
     /// <summary>The ramp read last, <see cref="DyeColourMap.RampSize"/> colours.</summary>
     public Vector4[] Ramp { get; } = new Vector4[DyeColourMap.RampSize];
@@ -30,13 +36,27 @@ internal sealed class DyeStaging
     }
 
     /// <summary>The dye's colour per cell through the ramp into <see cref="Colours"/>.</summary>
+    /// <remarks>The CPU device's dye is coloured where it lies, and only again once written.</remarks>
     public ReadOnlySpan<uint> ReadColours(ComputeBuffer dye, ComputeBuffer ramp, int w, int h)
     {
+        var cells = w * h;
+        if (Colours.Length != cells)
+            Colours = new uint[cells];
+        if (dye is CpuComputeBuffer cpu && cpu.IsValid && cpu.Count >= cells && cpu.Stride == sizeof(float))
+        {
+            ramp.GetData<Vector4>(Ramp);
+            var rampChanged = _colourMap.SetRamp(Ramp);
+            if (rampChanged || cpu != _colouredDye || cpu.Version != _colouredVersion || cells != _colouredCells)
+            {
+                _colourMap.Map(new ReadOnlySpan<float>(cpu.Floats, cells), Colours);
+                (_colouredDye, _colouredVersion, _colouredCells) = (cpu, cpu.Version, cells);
+            }
+            return Colours.AsSpan(0, cells);
+        }
+        _colouredDye = null;
         ReadDensities(dye, ramp, w, h);
-        if (Colours.Length != w * h)
-            Colours = new uint[w * h];
         _colourMap.SetRamp(Ramp);
         _colourMap.Map(Densities, Colours);
-        return Colours.AsSpan(0, w * h);
+        return Colours.AsSpan(0, cells);
     }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Host;
 using Maelstra.Platform.Compute;
 
@@ -13,6 +15,7 @@ public static class TestProgram
     public const string SaveLoopVerb = "save-loop";
     public const string ReferenceFluidVerb = "reference-fluid";
     public const string FieldDigestsVerb = "field-digests";
+    public const string StretchDigestsVerb = "stretch-digests";
 
     public static int Main(string[] args)
     {
@@ -22,7 +25,9 @@ public static class TestProgram
             return ReferenceFluid();
         if (args is [FieldDigestsVerb])
             return Digests();
-        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb} | {FieldDigestsVerb}");
+        if (args is [StretchDigestsVerb])
+            return StretchDigests();
+        Console.Error.WriteLine($"usage: Maelstra.Tests {SaveLoopVerb} FILE | {ReferenceFluidVerb} | {FieldDigestsVerb} | {StretchDigestsVerb}");
         return 2;
     }
 
@@ -61,6 +66,19 @@ public static class TestProgram
         Console.Out.WriteLine($"Fma.IsSupported {Fma.IsSupported}");
         foreach (string line in FieldDigests.Lines(device))
             Console.Out.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>
+    /// Says how wide this process stretches, then the digest of every case of <see cref="StretchCases"/>
+    /// stretched that wide, a line each ("name: digest").
+    /// </summary>
+    private static int StretchDigests()
+    {
+        Console.Out.WriteLine($"Vector512.IsHardwareAccelerated {Vector512.IsHardwareAccelerated}");
+        Console.Out.WriteLine($"stretch lanes {PixelCanvas.Lanes.Widest}");
+        foreach (var c in StretchCases.All)
+            Console.Out.WriteLine($"{c.Name}: {StretchCases.Digest(StretchCases.Draw(c, PixelCanvas.Lanes.Widest))}");
         return 0;
     }
 

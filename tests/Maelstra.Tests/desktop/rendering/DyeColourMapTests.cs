@@ -62,6 +62,31 @@ public class DyeColourMapTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(DyeColourMap.Pack(ShaderRule(Ramp(7), 1f)), second[Array.IndexOf(s_field, 1f)]);
     }
 
+    [Fact]
+    public void Eight_cells_at_a_time_pick_the_entries_one_cell_at_a_time_picks()
+    {
+        // Every density of the field in every lane, and the edges of the table's steps between them.
+        var random = new Random(5);
+        var field = new float[s_field.Length * 17 + 400];
+        for (var i = 0; i < field.Length; i++)
+            field[i] = i < s_field.Length * 17 ? s_field[i % s_field.Length] : random.Next(3) switch
+            {
+                0 => random.NextSingle() * 10f,
+                1 => MathF.BitIncrement((random.Next(16384) - 0.5f) * 9f / 16383f),
+                _ => (random.Next(16384) - 0.5f) * 9f / 16383f,
+            };
+        var map = new DyeColourMap();
+        map.SetRamp(Ramp(19));
+        var together = new uint[field.Length];
+        map.Map(field, together);
+        var alone = new uint[1];
+        for (var i = 0; i < field.Length; i++)
+        {
+            map.Map(field.AsSpan(i, 1), alone);
+            Assert.True(alone[0] == together[i], $"density {field[i]:R} in lane {i % 8}: {together[i]:X8} among others, {alone[0]:X8} alone");
+        }
+    }
+
     /// <summary>
     /// The real window coloured per cell beside the same frames through the display shader per pixel:
     /// the untouched default scene, and the README's drag, which leaves the sharpest edges; the cells

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Window;
+using Maelstra.Platform.Compute;
 using Xunit.Abstractions;
 
 namespace Maelstra.Tests.Desktop.Rendering;
@@ -108,6 +109,82 @@ public unsafe class PixelCanvasTests(ITestOutputHelper output)
         output.WriteLine($"mean channel difference {difference:F4}");
         Assert.True(DyePicture.Of(vector, 0).DyedShare(0, 0, vector.Width, vector.Height) > 0.05, "nothing on screen to compare");
         Assert.InRange(difference, 0.0, 0.5);
+    }
+
+    /// <summary>
+    /// AVX-512 off in the child: this runtime reads <c>DOTNET_EnableAVX512</c>, earlier ones the
+    /// foundation's own switch; both are set so the child runs the AVX2 path either way.
+    /// </summary>
+    private static readonly Dictionary<string, string?> s_withoutAvx512 = new() { ["DOTNET_EnableAVX512F"] = "0", ["DOTNET_EnableAVX512"] = "0" };
+
+    public static TheoryData<string> StretchCaseNames => new(StretchCases.All.Select(c => c.Name));
+
+    /// <summary>
+    /// Sixteen lanes, eight, and rows shared over threads, each against the scalar loops word for
+    /// word: every width computes each coordinate as the scalar loop does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StretchCaseNames))]
+    public void Every_vector_width_and_split_of_the_rows_draws_the_scalar_loops_pixels(string name)
+    {
+        var c = StretchCases.All.Single(c => c.Name == name);
+        var scalar = StretchCases.Draw(c, lanes: 1);
+        using var pool = new WorkerPool(3);
+        foreach (var (lanes, bands) in new[] { (8, 1), (16, 1), (PixelCanvas.Lanes.Widest, 3) })
+        {
+            var drawn = bands > 1 ? StretchCases.Draw(c, lanes, pool, bands) : StretchCases.Draw(c, lanes);
+            var first = FirstDifference(drawn, scalar);
+            Assert.True(first < 0, $"{name}, {lanes} lanes in {bands} bands: pixel ({first % c.WindowWidth}, {first / c.WindowWidth}) is {drawn[Math.Max(first, 0)]:X8}, the scalar loops drew {scalar[Math.Max(first, 0)]:X8}");
+        }
+        output.WriteLine($"{name}: the same at every width (this processor runs {PixelCanvas.Lanes.Widest})");
+    }
+
+    private static int FirstDifference(uint[] a, uint[] b)
+    {
+        for (var i = 0; i < a.Length; i++)
+            if (a[i] != b[i])
+                return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// A child process with AVX-512 turned off stretches every case on the AVX2 path: its pixels are
+    /// this process's sixteen-lane ones, digest for digest.
+    /// </summary>
+    [SkippableFact]
+    public void Without_AVX512_the_stretch_draws_the_same_pixels()
+    {
+        Skip.IfNot(PixelCanvas.Lanes.Widest == 16, "this processor has no AVX-512 to compare the AVX2 path with");
+        var run = DesktopProgram.RunCommand(DesktopProgram.DotnetHost, [typeof(TestProgram).Assembly.Location, TestProgram.StretchDigestsVerb],
+            s_withoutAvx512, TimeSpan.FromSeconds(120));
+        output.WriteLine(run.Output);
+        Assert.True(run.ExitCode == 0, $"the child exited with {run.ExitCode}:\n{run.Output}{run.Error}");
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The child really ran without AVX-512.
+        Assert.Contains("Vector512.IsHardwareAccelerated False", lines);
+        Assert.Contains("stretch lanes 8", lines);
+        foreach (var c in StretchCases.All)
+            Assert.Contains($"{c.Name}: {StretchCases.Digest(StretchCases.Draw(c, 16))}", lines);
+    }
+
+    /// <summary>The real window's frame drawn with AVX-512 off beside the same frame drawn with it: the same pixels.</summary>
+    [SkippableFact]
+    public void Without_AVX512_the_window_shows_the_same_picture()
+    {
+        Skip.IfNot(PixelCanvas.Lanes.Widest == 16, "this processor has no AVX-512 to compare the AVX2 path with");
+        using var dir = new TempDir();
+        PngImage Shot(string way, IReadOnlyDictionary<string, string?>? environment) => WindowProgram.Screenshot(dir.Path, 960, 540, 150,
+            ["--fast", "--config", System.IO.Path.Combine(dir.Path, $"config-{way}")], environment);
+        var wide = Shot("wide", null);
+        var narrow = Shot("narrow", s_withoutAvx512);
+
+        Assert.True(DyePicture.Of(wide, 0).DyedShare(0, 0, wide.Width, wide.Height) > 0.05, "nothing on screen to compare");
+        var differing = 0;
+        for (var y = 0; y < wide.Height; y++)
+            for (var x = 0; x < wide.Width; x++)
+                differing += wide[x, y] == narrow[x, y] ? 0 : 1;
+        output.WriteLine($"{differing} pixels differ, mean channel difference {DyePicture.MeanDifference(wide, narrow):F4}");
+        Assert.Equal(0, differing);
     }
 
     [Fact]
