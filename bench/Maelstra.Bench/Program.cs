@@ -2,7 +2,10 @@ using BenchmarkDotNet.Running;
 using Maelstra.Bench;
 
 // "step [--quick] [--threads N] [--device cpu|gpu]" is the hand-timed frame harness, "gpucheck [--quick]"
-// times the GPU device's start-up check; anything else goes to BenchmarkDotNet's switcher.
+// times the GPU device's start-up check, "stretch" the CPU drawing's stretch of the dye over a window;
+// anything else goes to BenchmarkDotNet's switcher.
+if (args.Length > 0 && args[0] == "stretch")
+    return StretchBench.Run();
 if (args.Length > 0 && args[0] == "gpucheck")
     return GpuCheckBench.Run(quick: args.Contains("--quick"));
 if (args.Length > 0 && args[0] == "step")

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Maelstra.Desktop.Rendering;
+using Maelstra.Desktop.Window;
+
+namespace Maelstra.Bench;
+
+/// <summary>
+/// The "stretch" verb: the CPU drawing's stretch of the default dye picture (512x282) over 1080p and
+/// 4K windows, upright and turned as the built-in view sways, at each vector width the machine has, on
+/// one thread: the median of many frames, hand-timed, after a warm-up.
+/// </summary>
+public static unsafe class StretchBench
+{
+    public static int Run()
+    {
+        const int pictureWidth = 512, pictureHeight = 282;
+        var random = new Random(5);
+        var picture = new uint[pictureWidth * pictureHeight];
+        for (var i = 0; i < picture.Length; i++)
+            picture[i] = (uint)random.Next(0, 1 << 24) | 0xFF000000u;
+        foreach (var (w, h) in new[] { (1920, 1080), (3840, 2160) })
+        {
+            var pixels = new uint[w * h];
+            foreach (var degrees in new[] { 0f, 2f })
+            {
+                foreach (var lanes in new[] { 16, 8 }.Where(l => l <= PixelCanvas.Lanes.Widest))
+                {
+                    var placement = Place(degrees, w, h);
+                    var times = new double[60];
+                    fixed (uint* p = pixels)
+                    {
+                        var frame = new PixelFrame(p, w, h, w);
+                        for (var i = 0; i < 20; i++)
+                            PixelCanvas.Stretch(picture, pictureWidth, pictureHeight, frame, placement, null, 1, lanes);
+                        for (var i = 0; i < times.Length; i++)
+                        {
+                            var start = Stopwatch.GetTimestamp();
+                            PixelCanvas.Stretch(picture, pictureWidth, pictureHeight, frame, placement, null, 1, lanes);
+                            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                        }
+                    }
+                    Array.Sort(times);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"stretch {pictureWidth}x{pictureHeight} over {w}x{h}, {(degrees == 0f ? "upright" : $"turned {degrees} degrees")}, {lanes} lanes: median {times[times.Length / 2]:F2} ms"));
+                }
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The picture over the window a little enlarged, as the built-in view shows it, turned by <paramref name="degrees"/>.</summary>
+    private static PixelCanvas.Placement Place(float degrees, int width, int height)
+    {
+        var angle = degrees * MathF.PI / 180f;
+        var alongU = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width * 1.1f;
+        var alongV = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * height * 1.1f;
+        return new PixelCanvas.Placement(new Vector2(width, height) / 2f - alongU / 2f - alongV / 2f, alongU, alongV);
+    }
+}
