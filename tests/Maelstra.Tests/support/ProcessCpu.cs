@@ -4,13 +4,15 @@ namespace Maelstra.Tests.Support;
 
 /// <summary>
 /// How many cores a running program uses: its CPU time (all threads, user and system) over a span of
-/// wall time. Paused, the wallpaper must stay under <see cref="PausedAtMost"/>; drawing, it is well over
-/// <see cref="RunningAtLeast"/>, so the two cannot be mistaken for each other.
+/// wall time. Paused, the wallpaper must stay under <see cref="PausedAtMost"/> (it measures 0.002-0.005);
+/// drawing, it is over <see cref="RunningAtLeast"/>, so the two cannot be mistaken for each other. The
+/// small outputs the tests draw on cost 0.07-0.3 of a core, lower on faster processors, so the running
+/// floor sits at twice the paused ceiling rather than near what one machine happens to draw at.
 /// </summary>
 public static class ProcessCpu
 {
     public const double PausedAtMost = 0.02;
-    public const double RunningAtLeast = 0.08;
+    public const double RunningAtLeast = 0.04;
 
     /// <summary>The span measured over, long enough for the kernel's 10 ms ticks to count.</summary>
     public static readonly TimeSpan Span = TimeSpan.FromSeconds(5);

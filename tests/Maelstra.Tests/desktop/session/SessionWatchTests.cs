@@ -14,7 +14,6 @@ namespace Maelstra.Tests.Desktop.Session;
 /// </summary>
 public class SessionWatchTests
 {
-    private const double PausedAtMost = 0.02, RunningAtLeast = 0.08;
     private static readonly TimeSpan s_measure = TimeSpan.FromSeconds(5);
 
     private const string Logind = "org.freedesktop.login1", UPower = "org.freedesktop.UPower", Profiles = "net.hadess.PowerProfiles",
@@ -158,13 +157,13 @@ public class SessionWatchTests
     private static void AssertPaused(RunningProgram program, string what)
     {
         var cores = ProcessCpu.Cores(program.Id, s_measure);
-        Assert.True(cores <= PausedAtMost, $"{what}: {cores:F3} cores, more than {PausedAtMost} for a paused wallpaper");
+        Assert.True(cores <= ProcessCpu.PausedAtMost, $"{what}: {cores:F3} cores, more than {ProcessCpu.PausedAtMost} for a paused wallpaper");
     }
 
     private static void AssertRunning(RunningProgram program, string what)
     {
         var cores = ProcessCpu.Cores(program.Id, s_measure);
-        Assert.True(cores >= RunningAtLeast, $"{what}: {cores:F3} cores, less than {RunningAtLeast} for a running wallpaper");
+        Assert.True(cores >= ProcessCpu.RunningAtLeast, $"{what}: {cores:F3} cores, less than {ProcessCpu.RunningAtLeast} for a running wallpaper");
     }
 
     private static void LockedHint(SessionBuses b, bool locked) =>

@@ -24,7 +24,7 @@ public class IdleWatchTests
         program.WaitForLine($"maelstra: session: watching idleness through {protocol}, after 3 s");
         program.WaitForLine("maelstra: session: idle");
         var idle = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
-        Assert.True(idle <= 0.02, $"{idle:F3} cores while idle");
+        Assert.True(idle <= ProcessCpu.PausedAtMost, $"{idle:F3} cores while idle");
 
         using var stop = new CancellationTokenSource();
         // Kept moving while measured, so that the seat does not fall idle again meanwhile.
@@ -44,6 +44,6 @@ public class IdleWatchTests
         var running = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
         stop.Cancel();
         mover.Wait();
-        Assert.True(running >= 0.08, $"{running:F3} cores once in use again");
+        Assert.True(running >= ProcessCpu.RunningAtLeast, $"{running:F3} cores once in use again");
     }
 }

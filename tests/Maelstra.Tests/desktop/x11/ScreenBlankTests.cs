@@ -21,12 +21,12 @@ public class ScreenBlankTests
         Xset(display, "activate");
         program.WaitForLine("maelstra: session: screen blanked");
         var paused = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
-        Assert.True(paused <= 0.02, $"{paused:F3} cores with the screen blanked");
+        Assert.True(paused <= ProcessCpu.PausedAtMost, $"{paused:F3} cores with the screen blanked");
 
         Xset(display, "reset");
         program.WaitForLine("maelstra: session: screen shown again");
         var running = ProcessCpu.Cores(program.Id, TimeSpan.FromSeconds(5));
-        Assert.True(running >= 0.08, $"{running:F3} cores with the screen back");
+        Assert.True(running >= ProcessCpu.RunningAtLeast, $"{running:F3} cores with the screen back");
     }
 
     private static void Xset(VirtualDisplay display, string what)
