@@ -29,7 +29,10 @@ internal sealed class WorkerPool : IDisposable
 
     private readonly int _threadCount;
     private Thread[]? _threads;
-    private ManualResetEventSlim[]? _wake;
+    // Kernel-backed events rather than ManualResetEventSlim: the slim event takes a managed lock in Set,
+    // and the first time that lock is contended the runtime allocates for it on the setting thread,
+    // which is the frame's thread; these wait and wake without touching the managed heap.
+    private AutoResetEvent[]? _wake;
     private PaddedLong[]? _parked;
     // Per band: (generation << 16) | (chunks << 8) | chunks claimed. Written for every run before the run
     // is published; claiming is a compare-exchange that only succeeds for the current generation, so each
@@ -210,12 +213,12 @@ internal sealed class WorkerPool : IDisposable
     private void StartThreads()
     {
         var threads = new Thread[_threadCount];
-        var wake = new ManualResetEventSlim[_threadCount];
+        var wake = new AutoResetEvent[_threadCount];
         _parked = new PaddedLong[_threadCount];
         _cursors = new PaddedLong[_threadCount];
         for (int w = 1; w < _threadCount; w++)
         {
-            wake[w] = new ManualResetEventSlim(false, spinCount: 1);
+            wake[w] = new AutoResetEvent(false);
             int index = w;
             threads[w] = new Thread(() => WorkerLoop(index))
             {
@@ -274,9 +277,9 @@ internal sealed class WorkerPool : IDisposable
         var wake = _wake![index];
         Interlocked.Exchange(ref parked[index].Value, 1);
         if (Volatile.Read(ref _ticket) >> BandBits == seen && !_stopping)
-            wake.Wait();
-        // A wake that arrives after this reset only costs one extra spin round later.
-        wake.Reset();
+            wake.WaitOne();
+        // A wake meant for a run this worker saw without waiting stays set; it only costs one extra
+        // spin round at the next park.
         Volatile.Write(ref parked[index].Value, 0);
     }
 
@@ -295,8 +298,13 @@ internal sealed class WorkerPool : IDisposable
             _wake![w].Set();
         if (!join)
             return;
+        bool joined = true;
         for (int w = 1; w < _threadCount; w++)
-            threads[w].Join(TimeSpan.FromSeconds(1));
+            joined &= threads[w].Join(TimeSpan.FromSeconds(1));
+        // A worker still running may yet wait on its event: leave those to the finalizer then.
+        if (joined)
+            for (int w = 1; w < _threadCount; w++)
+                _wake![w].Dispose();
     }
 
     // One cache line per value so threads touching neighbouring entries do not share lines.
