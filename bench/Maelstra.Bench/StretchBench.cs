@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Maelstra.Desktop.Rendering;
 using Maelstra.Desktop.Window;
 
@@ -9,7 +10,8 @@ namespace Maelstra.Bench;
 /// <summary>
 /// The "stretch" verb: the CPU drawing's stretch of the default dye picture (512x282) over 1080p and
 /// 4K windows, upright and turned as the built-in view sways, at each vector width the machine has, on
-/// one thread: the median of many frames, hand-timed, after a warm-up.
+/// one thread: the median of many frames, hand-timed, after a warm-up. A 4K frame is written past the
+/// caches, as the drawing does it there.
 /// </summary>
 public static unsafe class StretchBench
 {
@@ -20,19 +22,22 @@ public static unsafe class StretchBench
         var picture = new uint[pictureWidth * pictureHeight];
         for (var i = 0; i < picture.Length; i++)
             picture[i] = (uint)random.Next(0, 1 << 24) | 0xFF000000u;
-        foreach (var (w, h) in new[] { (1920, 1080), (3840, 2160) })
+        // A first pass untimed: the first frames of a run are slower (clock speed, fresh pages) for a while.
+        for (var pass = 0; pass < 2; pass++)
         {
-            var pixels = new uint[w * h];
-            foreach (var degrees in new[] { 0f, 2f })
+            foreach (var (w, h) in new[] { (1920, 1080), (3840, 2160) })
             {
-                foreach (var lanes in new[] { 16, 8 }.Where(l => l <= PixelCanvas.Lanes.Widest))
+                // Page-aligned and touched once, as a shared-memory frame is by the time it is drawn again.
+                var pixels = (uint*)NativeMemory.AlignedAlloc((nuint)w * (nuint)h * 4, 4096);
+                new Span<uint>(pixels, w * h).Clear();
+                foreach (var degrees in new[] { 0f, 2f })
                 {
-                    var placement = Place(degrees, w, h);
-                    var times = new double[60];
-                    fixed (uint* p = pixels)
+                    foreach (var lanes in new[] { 16, 8 }.Where(l => l <= PixelCanvas.Lanes.Widest))
                     {
-                        var frame = new PixelFrame(p, w, h, w);
-                        for (var i = 0; i < 20; i++)
+                        var placement = Place(degrees, w, h);
+                        var times = new double[60];
+                        var frame = new PixelFrame(pixels, w, h, w);
+                        for (var i = 0; i < 40; i++)
                             PixelCanvas.Stretch(picture, pictureWidth, pictureHeight, frame, placement, null, 1, lanes);
                         for (var i = 0; i < times.Length; i++)
                         {
@@ -40,11 +45,13 @@ public static unsafe class StretchBench
                             PixelCanvas.Stretch(picture, pictureWidth, pictureHeight, frame, placement, null, 1, lanes);
                             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                         }
+                        Array.Sort(times);
+                        if (pass == 1)
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"stretch {pictureWidth}x{pictureHeight} over {w}x{h}, {(degrees == 0f ? "upright" : $"turned {degrees} degrees")}, {lanes} lanes: median {times[times.Length / 2]:F2} ms"));
                     }
-                    Array.Sort(times);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"stretch {pictureWidth}x{pictureHeight} over {w}x{h}, {(degrees == 0f ? "upright" : $"turned {degrees} degrees")}, {lanes} lanes: median {times[times.Length / 2]:F2} ms"));
                 }
+                NativeMemory.AlignedFree(pixels);
             }
         }
         return 0;

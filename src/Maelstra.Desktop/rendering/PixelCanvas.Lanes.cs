@@ -58,50 +58,104 @@ internal static unsafe partial class PixelCanvas
             return i;
         }
 
+        [ThreadStatic]
+        private static uint[]? s_split;
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to)
+        public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to, bool stream)
         {
             // Sixteen pixels then read at most sixteen neighbouring words (the picture is enlarged).
             var step = map.SAlongX;
-            if (MathF.Abs(step) * 15f >= 13.99f)
+            if (MathF.Abs(step) * 15f >= 13.99f || x + 16 > to)
                 return x;
             var lastColumn = map.Width - 1;
-            var sMax = Vector512.Create((float)lastColumn);
-            var columnMax = Vector512.Create(lastColumn);
-            var scale = Vector512.Create((float)WeightOne);
-            var half = Vector512.Create(0.5f);
-            var start = Vector512.Create(s0);
-            var along = Vector512.Create(step);
-            // The lane that reads the lowest word: the first while s grows along the row, else the last.
-            var rising = step >= 0f;
-            for (; x + 16 <= to; x += 16)
+            // The columns the row reads, a column's margin either side for rounding, split first into
+            // what each pixel's blend needs of them.
+            var sFrom = s0 + x * step;
+            var sTo = s0 + (to - 1) * step;
+            var from = Math.Clamp((int)MathF.Floor(MathF.Min(sFrom, sTo)) - 1, 0, lastColumn);
+            var through = Math.Clamp((int)MathF.Floor(MathF.Max(sFrom, sTo)) + 1, 0, lastColumn);
+            var stride = map.Width + ReadPast + 16;
+            var split = Scratch(ref s_split, 4 * stride);
+            fixed (uint* parts = split)
             {
+                uint* redBlue = parts, redBlueTo = parts + stride, greenAlpha = parts + 2 * stride, greenAlphaTo = parts + 3 * stride;
+                Split(words, from, through, redBlue, redBlueTo, greenAlpha, greenAlphaTo);
+
+                var sMax = Vector512.Create((float)lastColumn);
+                var scale = Vector512.Create((float)WeightOne);
+                var half = Vector512.Create(0.5f);
+                var start = Vector512.Create(s0);
+                var along = Vector512.Create(step);
+                var highBytes = Vector512.Create(0xFF00FF00u);
+                // The lane that reads the lowest word: the first while s grows along the row, else the last.
+                var rising = step >= 0f;
+                // Pixel indices as floats, counted up sixteen at a time: exact, as whole numbers this small are.
                 var pixels = Avx512F.ConvertToVector512Single(Vector512.Create(x) + Steps);
-                // Clamped first, so the conversions see only values in [0, last column].
-                var s = Avx512F.Min(Avx512F.Max(start + pixels * along, Vector512<float>.Zero), sMax);
-                var sFloor = Vector512.Floor(s);
-                var i0 = Avx512F.ConvertToVector512Int32WithTruncation(sFloor);
-                var i1 = Avx512F.Min(i0 + Vector512<int>.One, columnMax);
-                // The lowest lane's own column: the same number the scalar loop computes for that pixel.
-                var low = rising ? i0.ToScalar() : i0.GetElement(15);
-                var offset = Vector512.Create(low);
-                // The sixteen pixels' texels lie in the sixteen words from the lowest: picked out in place.
-                var near = Vector512.Load(words + low);
-                var left = Avx512F.PermuteVar16x32(near, (i0 - offset).AsUInt32());
-                var right = Avx512F.PermuteVar16x32(near, (i1 - offset).AsUInt32());
-                var weight = Avx512F.ConvertToVector512Int32WithTruncation((s - sFloor) * scale + half).AsUInt32();
-                Blend(left, right, weight).Store(row + x);
+                var sixteen = Vector512.Create(16f);
+                for (; x + 16 <= to; x += 16, pixels += sixteen)
+                {
+                    // Clamped first, so the conversions see only values in [0, last column].
+                    var s = Avx512F.Min(Avx512F.Max(start + pixels * along, Vector512<float>.Zero), sMax);
+                    var sFloor = Vector512.Floor(s);
+                    var i0 = Avx512F.ConvertToVector512Int32WithTruncation(sFloor);
+                    // The lowest lane's own column: the same number the scalar loop computes for that pixel.
+                    var low = rising ? i0.ToScalar() : i0.GetElement(15);
+                    // The sixteen pixels' columns lie in the sixteen words from the lowest: picked out in place.
+                    var index = (i0 - Vector512.Create(low)).AsUInt32();
+                    var weight = Avx512F.ConvertToVector512Int32WithTruncation((s - sFloor) * scale + half).AsUInt32();
+                    var w = (weight | Vector512.ShiftLeft(weight, 16)).AsUInt16();
+                    var rb = Avx512F.PermuteVar16x32(Vector512.Load(redBlue + low), index).AsUInt16()
+                        + Avx512F.PermuteVar16x32(Vector512.Load(redBlueTo + low), index).AsUInt16() * w;
+                    var ga = Avx512F.PermuteVar16x32(Vector512.Load(greenAlpha + low), index).AsUInt16()
+                        + Avx512F.PermuteVar16x32(Vector512.Load(greenAlphaTo + low), index).AsUInt16() * w;
+                    Put(Vector512.ShiftRightLogical(rb, 8).AsUInt32() | (ga.AsUInt32() & highBytes), row + x, stream);
+                }
             }
             return x;
         }
 
+        /// <summary>
+        /// Columns [from, through] of <paramref name="words"/> made ready for a one-multiply blend: per
+        /// pair of bytes, the first texel's byte times 256 plus the rounding half, and the step to the
+        /// next column's byte (none past <paramref name="through"/>), in 16-bit halves. The blend
+        /// a (256 - w) + b w + 128 is then 256 a + 128 + (b - a) w, the same number, which never leaves
+        /// 16 bits, so wrapping in between changes nothing.
+        /// </summary>
+        private static void Split(uint* words, int from, int through, uint* redBlue, uint* redBlueTo, uint* greenAlpha, uint* greenAlphaTo)
+        {
+            var pairs = Vector512.Create(0x00FF00FFu);
+            var round = Vector512.Create(0x00800080u);
+            for (var i = from; i <= through; i += 16)
+            {
+                var c = Vector512.Load(words + i);
+                var n = Vector512.Load(words + i + 1);
+                (Vector512.ShiftLeft(c & pairs, 8) + round).Store(redBlue + i);
+                ((n & pairs).AsUInt16() - (c & pairs).AsUInt16()).AsUInt32().Store(redBlueTo + i);
+                ((c & ~pairs) + round).Store(greenAlpha + i);
+                ((Vector512.ShiftRightLogical(n, 8) & pairs).AsUInt16() - (Vector512.ShiftRightLogical(c, 8) & pairs).AsUInt16()).AsUInt32().Store(greenAlphaTo + i);
+            }
+            redBlueTo[through] = 0;
+            greenAlphaTo[through] = 0;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public static int BlendRows(uint* upper, uint* lower, uint weight, uint* row, int x, int to)
+        public static int BlendRows(uint* upper, uint* lower, uint weight, uint* row, int x, int to, bool stream)
         {
             var w = Vector512.Create(weight);
             for (; x + 16 <= to; x += 16)
-                Blend(Vector512.Load(upper + x), Vector512.Load(lower + x), w).Store(row + x);
+                Put(Blend(Vector512.Load(upper + x), Vector512.Load(lower + x), w), row + x, stream);
             return x;
+        }
+
+        /// <summary>Stores sixteen pixels, past the caches where asked and the place is aligned for it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Put(Vector512<uint> value, uint* at, bool stream)
+        {
+            if (stream && ((nint)at & 63) == 0)
+                Avx512F.StoreAlignedNonTemporal(at, value);
+            else
+                value.Store(at);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -162,7 +216,7 @@ internal static unsafe partial class PixelCanvas
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to)
+        public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to, bool stream)
         {
             // Eight pixels then read at most eight neighbouring words (the picture is enlarged).
             var step = map.SAlongX;
@@ -189,18 +243,28 @@ internal static unsafe partial class PixelCanvas
                 var left = Avx2.PermuteVar8x32(near, (i0 - offset).AsUInt32());
                 var right = Avx2.PermuteVar8x32(near, (i1 - offset).AsUInt32());
                 var weight = Avx.ConvertToVector256Int32WithTruncation(Avx.Multiply(s - sFloor, scale) + half).AsUInt32();
-                Blend(left, right, weight).Store(row + x);
+                Put(Blend(left, right, weight), row + x, stream);
             }
             return x;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public static int BlendRows(uint* upper, uint* lower, uint weight, uint* row, int x, int to)
+        public static int BlendRows(uint* upper, uint* lower, uint weight, uint* row, int x, int to, bool stream)
         {
             var w = Vector256.Create(weight);
             for (; x + 8 <= to; x += 8)
-                Blend(Vector256.Load(upper + x), Vector256.Load(lower + x), w).Store(row + x);
+                Put(Blend(Vector256.Load(upper + x), Vector256.Load(lower + x), w), row + x, stream);
             return x;
+        }
+
+        /// <summary>Stores eight pixels, past the caches where asked and the place is aligned for it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Put(Vector256<uint> value, uint* at, bool stream)
+        {
+            if (stream && ((nint)at & 31) == 0)
+                Avx.StoreAlignedNonTemporal(at, value);
+            else
+                value.Store(at);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

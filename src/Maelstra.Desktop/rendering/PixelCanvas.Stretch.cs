@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Maelstra.Desktop.Window;
 using Maelstra.Platform.Compute;
 
@@ -16,6 +17,12 @@ internal static unsafe partial class PixelCanvas
 
     /// <summary>Words read past the last one a vector pass blends: scratch rows carry this much room.</summary>
     private const int ReadPast = 16;
+
+    /// <summary>
+    /// Frames of at least this many bytes (a 4K one is 33 MB) are written past the caches, which they
+    /// would only flush on the way: writing them straight to memory saves reading each line in first.
+    /// </summary>
+    private const long StreamFrom = 24L << 20;
 
     /// <summary>
     /// Draws <paramref name="source"/> (<paramref name="width"/> x <paramref name="height"/> words,
@@ -58,7 +65,7 @@ internal static unsafe partial class PixelCanvas
         fixed (uint* picture = source)
         {
             var rows = s_rows ??= new StretchRows();
-            rows.Set(picture, map, frame, at, right, down, way, lanes);
+            rows.Set(picture, map, frame, at, right, down, way, lanes, (long)frame.Stride * frame.Height * sizeof(uint) >= StreamFrom);
             try
             {
                 if (pool is null || bands < 2)
@@ -68,7 +75,7 @@ internal static unsafe partial class PixelCanvas
             }
             finally
             {
-                rows.Set(null, map, default, at, right, down, way, lanes);
+                rows.Set(null, map, default, at, right, down, way, lanes, false);
             }
         }
     }
@@ -120,15 +127,24 @@ internal static unsafe partial class PixelCanvas
         private Vector2 _at, _right, _down;
         private Way _way;
         private int _lanes;
+        private bool _stream;
 
-        public void Set(uint* picture, Map map, PixelFrame frame, Vector2 at, Vector2 right, Vector2 down, Way way, int lanes)
+        public void Set(uint* picture, Map map, PixelFrame frame, Vector2 at, Vector2 right, Vector2 down, Way way, int lanes, bool stream)
         {
             _picture = picture;
-            (_map, _frame, _at, _right, _down, _way, _lanes) = (map, frame, at, right, down, way, lanes);
+            (_map, _frame, _at, _right, _down, _way, _lanes, _stream) = (map, frame, at, right, down, way, lanes, stream);
+        }
+
+        public void Run(int y0, int y1, int worker)
+        {
+            Draw(y0, y1);
+            // Streamed stores are ordered after the rest only by a fence: the frame is shown after this.
+            if (_stream && Sse.IsSupported)
+                Sse.StoreFence();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Run(int y0, int y1, int worker)
+        private void Draw(int y0, int y1)
         {
             if (_way == Way.Upright)
             {
@@ -145,7 +161,7 @@ internal static unsafe partial class PixelCanvas
                         continue;
                     var row = _frame.Pixels + (nint)y * _frame.Stride;
                     if (_way == Way.InTwo)
-                        StretchRowInTwo(_picture, _map, crossed, row, y, first, end, _lanes);
+                        StretchRowInTwo(_picture, _map, crossed, row, y, first, end, _lanes, _stream);
                     else
                         StretchRowByPixel(_picture, _map, row, y, first, end);
                 }
@@ -201,7 +217,7 @@ internal static unsafe partial class PixelCanvas
                         if (into == a) rowA = j1; else rowB = j1;
                         lower = into;
                     }
-                    BlendRows(upper, lower, weight, _frame.Pixels + (nint)y * _frame.Stride, first, end, _lanes);
+                    BlendRows(upper, lower, weight, _frame.Pixels + (nint)y * _frame.Stride, first, end, _lanes, _stream);
                 }
             }
         }
@@ -210,7 +226,7 @@ internal static unsafe partial class PixelCanvas
         {
             // Copied out first so the vector pass may read past the row's last texel.
             new ReadOnlySpan<uint>(_picture + (nint)j * _map.Width, _map.Width).CopyTo(new Span<uint>(words, _map.Width));
-            BlendAcross(words, _map, into, _map.S, first, end, _lanes);
+            BlendAcross(words, _map, into, _map.S, first, end, _lanes, stream: false);
         }
     }
 
@@ -256,7 +272,7 @@ internal static unsafe partial class PixelCanvas
         }
     }
 
-    private static void StretchRowInTwo(uint* picture, Map map, uint* crossed, uint* row, int y, int first, int end, int lanes)
+    private static void StretchRowInTwo(uint* picture, Map map, uint* crossed, uint* row, int y, int first, int end, int lanes, bool stream)
     {
         int lastColumn = map.Width - 1;
         var s0 = map.S + y * map.SAlongY;
@@ -272,7 +288,7 @@ internal static unsafe partial class PixelCanvas
         CrossColumns(picture, map, crossed, t0, step, columnLow, columnHigh + 1, lanes);
 
         // Pass two: the row blended across the crossings.
-        BlendAcross(crossed, map, row, s0, first, end, lanes);
+        BlendAcross(crossed, map, row, s0, first, end, lanes, stream);
     }
 
     /// <summary>Columns [from, to) of the picture blended down to t = t0 + i step, into <paramref name="crossed"/>.</summary>
@@ -292,15 +308,16 @@ internal static unsafe partial class PixelCanvas
 
     /// <summary>
     /// Pixels [from, to) of a window row blended across <paramref name="words"/> (one word per picture
-    /// column, with room read past the last) at s = s0 + x along.
+    /// column, with room read past the last) at s = s0 + x along; <paramref name="stream"/> where the
+    /// row is a big frame's.
     /// </summary>
-    private static void BlendAcross(uint* words, Map map, uint* row, float s0, int from, int to, int lanes)
+    private static void BlendAcross(uint* words, Map map, uint* row, float s0, int from, int to, int lanes, bool stream)
     {
         var x = from;
         if (lanes >= 16 && Wide.IsSupported)
-            x = Wide.BlendAcross(words, map, row, s0, x, to);
+            x = Wide.BlendAcross(words, map, row, s0, x, to, stream);
         if (lanes >= 8 && Narrow.IsSupported)
-            x = Narrow.BlendAcross(words, map, row, s0, x, to);
+            x = Narrow.BlendAcross(words, map, row, s0, x, to, stream);
         for (; x < to; x++)
         {
             var (i0, i1, weight) = Taps(s0 + x * map.SAlongX, map.Width - 1);
@@ -309,13 +326,13 @@ internal static unsafe partial class PixelCanvas
     }
 
     /// <summary>Pixels [from, to) of <paramref name="row"/>: <paramref name="upper"/> toward <paramref name="lower"/> by one weight.</summary>
-    private static void BlendRows(uint* upper, uint* lower, uint weight, uint* row, int from, int to, int lanes)
+    private static void BlendRows(uint* upper, uint* lower, uint weight, uint* row, int from, int to, int lanes, bool stream)
     {
         var x = from;
         if (lanes >= 16 && Wide.IsSupported)
-            x = Wide.BlendRows(upper, lower, weight, row, x, to);
+            x = Wide.BlendRows(upper, lower, weight, row, x, to, stream);
         if (lanes >= 8 && Narrow.IsSupported)
-            x = Narrow.BlendRows(upper, lower, weight, row, x, to);
+            x = Narrow.BlendRows(upper, lower, weight, row, x, to, stream);
         for (; x < to; x++)
             row[x] = Blend(upper[x], lower[x], weight);
     }

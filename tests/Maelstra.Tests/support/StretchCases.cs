@@ -57,7 +57,7 @@ internal static unsafe class StretchCases
         var random = new Random(seed);
         var picture = new uint[width * height];
         for (var i = 0; i < picture.Length; i++)
-            picture[i] = (uint)random.Next(0, 1 << 24) | 0xFF000000u;
+            picture[i] = (uint)random.NextInt64(0, 1L << 32);
         return picture;
     }
 
