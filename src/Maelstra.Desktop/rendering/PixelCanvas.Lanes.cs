@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -13,6 +14,38 @@ namespace Maelstra.Desktop.Rendering;
 /// </remarks>
 internal static unsafe partial class PixelCanvas
 {
+    /// <summary>
+    /// The columns a window row's pixels [x, to) read, a column's margin either side for rounding:
+    /// the range a blend across splits first.
+    /// </summary>
+    private static (int From, int Through) ColumnsRead(Map map, float s0, int x, int to)
+    {
+        var lastColumn = map.Width - 1;
+        var sFrom = s0 + x * map.SAlongX;
+        var sTo = s0 + (to - 1) * map.SAlongX;
+        return (Math.Clamp((int)MathF.Floor(MathF.Min(sFrom, sTo)) - 1, 0, lastColumn),
+            Math.Clamp((int)MathF.Floor(MathF.Max(sFrom, sTo)) + 1, 0, lastColumn));
+    }
+
+    [ThreadStatic]
+    private static uint[]? s_split;
+
+    /// <summary>
+    /// This thread's four rows of a picture row split for a one-multiply blend, a word per column in
+    /// each: per pair of bytes, the column's byte times 256 plus the rounding half, and the step to the
+    /// next column's byte (none past the last split), in 16-bit halves. The blend a (256 - w) + b w
+    /// + 128 is then 256 a + 128 + (b - a) w, the same number, which never leaves 16 bits, so wrapping
+    /// in between changes nothing. Pinned, so they stay where these pointers say.
+    /// </summary>
+    private static uint* SplitRows(int width, out int stride)
+    {
+        stride = width + ReadPast + 16;
+        var rows = s_split;
+        if (rows is null || rows.Length < 4 * stride)
+            s_split = rows = GC.AllocateArray<uint>(4 * stride, pinned: true);
+        return (uint*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(rows));
+    }
+
     /// <summary>Sixteen at a time: Zen 4 and 5 and recent Intel cores run AVX-512 at full width.</summary>
     private static class Wide
     {
@@ -58,9 +91,6 @@ internal static unsafe partial class PixelCanvas
             return i;
         }
 
-        [ThreadStatic]
-        private static uint[]? s_split;
-
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int BlendAcross(uint* words, Map map, uint* row, float s0, int x, int to, bool stream)
         {
@@ -69,59 +99,44 @@ internal static unsafe partial class PixelCanvas
             if (MathF.Abs(step) * 15f >= 13.99f || x + 16 > to)
                 return x;
             var lastColumn = map.Width - 1;
-            // The columns the row reads, a column's margin either side for rounding, split first into
-            // what each pixel's blend needs of them.
-            var sFrom = s0 + x * step;
-            var sTo = s0 + (to - 1) * step;
-            var from = Math.Clamp((int)MathF.Floor(MathF.Min(sFrom, sTo)) - 1, 0, lastColumn);
-            var through = Math.Clamp((int)MathF.Floor(MathF.Max(sFrom, sTo)) + 1, 0, lastColumn);
-            var stride = map.Width + ReadPast + 16;
-            var split = Scratch(ref s_split, 4 * stride);
-            fixed (uint* parts = split)
-            {
-                uint* redBlue = parts, redBlueTo = parts + stride, greenAlpha = parts + 2 * stride, greenAlphaTo = parts + 3 * stride;
-                Split(words, from, through, redBlue, redBlueTo, greenAlpha, greenAlphaTo);
+            var (from, through) = ColumnsRead(map, s0, x, to);
+            var redBlue = SplitRows(map.Width, out var stride);
+            uint* redBlueTo = redBlue + stride, greenAlpha = redBlue + 2 * stride, greenAlphaTo = redBlue + 3 * stride;
+            Split(words, from, through, redBlue, redBlueTo, greenAlpha, greenAlphaTo);
 
-                var sMax = Vector512.Create((float)lastColumn);
-                var scale = Vector512.Create((float)WeightOne);
-                var half = Vector512.Create(0.5f);
-                var start = Vector512.Create(s0);
-                var along = Vector512.Create(step);
-                var highBytes = Vector512.Create(0xFF00FF00u);
-                // The lane that reads the lowest word: the first while s grows along the row, else the last.
-                var rising = step >= 0f;
-                // Pixel indices as floats, counted up sixteen at a time: exact, as whole numbers this small are.
-                var pixels = Avx512F.ConvertToVector512Single(Vector512.Create(x) + Steps);
-                var sixteen = Vector512.Create(16f);
-                for (; x + 16 <= to; x += 16, pixels += sixteen)
-                {
-                    // Clamped first, so the conversions see only values in [0, last column].
-                    var s = Avx512F.Min(Avx512F.Max(start + pixels * along, Vector512<float>.Zero), sMax);
-                    var sFloor = Vector512.Floor(s);
-                    var i0 = Avx512F.ConvertToVector512Int32WithTruncation(sFloor);
-                    // The lowest lane's own column: the same number the scalar loop computes for that pixel.
-                    var low = rising ? i0.ToScalar() : i0.GetElement(15);
-                    // The sixteen pixels' columns lie in the sixteen words from the lowest: picked out in place.
-                    var index = (i0 - Vector512.Create(low)).AsUInt32();
-                    var weight = Avx512F.ConvertToVector512Int32WithTruncation((s - sFloor) * scale + half).AsUInt32();
-                    var w = (weight | Vector512.ShiftLeft(weight, 16)).AsUInt16();
-                    var rb = Avx512F.PermuteVar16x32(Vector512.Load(redBlue + low), index).AsUInt16()
-                        + Avx512F.PermuteVar16x32(Vector512.Load(redBlueTo + low), index).AsUInt16() * w;
-                    var ga = Avx512F.PermuteVar16x32(Vector512.Load(greenAlpha + low), index).AsUInt16()
-                        + Avx512F.PermuteVar16x32(Vector512.Load(greenAlphaTo + low), index).AsUInt16() * w;
-                    Put(Vector512.ShiftRightLogical(rb, 8).AsUInt32() | (ga.AsUInt32() & highBytes), row + x, stream);
-                }
+            var sMax = Vector512.Create((float)lastColumn);
+            var scale = Vector512.Create((float)WeightOne);
+            var half = Vector512.Create(0.5f);
+            var start = Vector512.Create(s0);
+            var along = Vector512.Create(step);
+            var highBytes = Vector512.Create(0xFF00FF00u);
+            // The lane that reads the lowest word: the first while s grows along the row, else the last.
+            var rising = step >= 0f;
+            // Pixel indices as floats, counted up sixteen at a time: exact, as whole numbers this small are.
+            var pixels = Avx512F.ConvertToVector512Single(Vector512.Create(x) + Steps);
+            var sixteen = Vector512.Create(16f);
+            for (; x + 16 <= to; x += 16, pixels += sixteen)
+            {
+                // Clamped first, so the conversions see only values in [0, last column].
+                var s = Avx512F.Min(Avx512F.Max(start + pixels * along, Vector512<float>.Zero), sMax);
+                var sFloor = Vector512.Floor(s);
+                var i0 = Avx512F.ConvertToVector512Int32WithTruncation(sFloor);
+                // The lowest lane's own column: the same number the scalar loop computes for that pixel.
+                var low = rising ? i0.ToScalar() : i0.GetElement(15);
+                // The sixteen pixels' columns lie in the sixteen words from the lowest: picked out in place.
+                var index = (i0 - Vector512.Create(low)).AsUInt32();
+                var weight = Avx512F.ConvertToVector512Int32WithTruncation((s - sFloor) * scale + half).AsUInt32();
+                var w = (weight | Vector512.ShiftLeft(weight, 16)).AsUInt16();
+                var rb = Avx512F.PermuteVar16x32(Vector512.Load(redBlue + low), index).AsUInt16()
+                    + Avx512F.PermuteVar16x32(Vector512.Load(redBlueTo + low), index).AsUInt16() * w;
+                var ga = Avx512F.PermuteVar16x32(Vector512.Load(greenAlpha + low), index).AsUInt16()
+                    + Avx512F.PermuteVar16x32(Vector512.Load(greenAlphaTo + low), index).AsUInt16() * w;
+                Put(Vector512.ShiftRightLogical(rb, 8).AsUInt32() | (ga.AsUInt32() & highBytes), row + x, stream);
             }
             return x;
         }
 
-        /// <summary>
-        /// Columns [from, through] of <paramref name="words"/> made ready for a one-multiply blend: per
-        /// pair of bytes, the first texel's byte times 256 plus the rounding half, and the step to the
-        /// next column's byte (none past <paramref name="through"/>), in 16-bit halves. The blend
-        /// a (256 - w) + b w + 128 is then 256 a + 128 + (b - a) w, the same number, which never leaves
-        /// 16 bits, so wrapping in between changes nothing.
-        /// </summary>
+        /// <summary>Columns [from, through] of <paramref name="words"/> split for the blend across (see <see cref="SplitRows"/>).</summary>
         private static void Split(uint* words, int from, int through, uint* redBlue, uint* redBlueTo, uint* greenAlpha, uint* greenAlphaTo)
         {
             var pairs = Vector512.Create(0x00FF00FFu);
@@ -220,32 +235,57 @@ internal static unsafe partial class PixelCanvas
         {
             // Eight pixels then read at most eight neighbouring words (the picture is enlarged).
             var step = map.SAlongX;
-            if (MathF.Abs(step) * 7f >= 5.99f)
+            if (MathF.Abs(step) * 7f >= 5.99f || x + 8 > to)
                 return x;
             var lastColumn = map.Width - 1;
+            var (from, through) = ColumnsRead(map, s0, x, to);
+            var redBlue = SplitRows(map.Width, out var stride);
+            uint* redBlueTo = redBlue + stride, greenAlpha = redBlue + 2 * stride, greenAlphaTo = redBlue + 3 * stride;
+            Split(words, from, through, redBlue, redBlueTo, greenAlpha, greenAlphaTo);
+
             var sMax = Vector256.Create((float)lastColumn);
-            var columnMax = Vector256.Create(lastColumn);
             var scale = Vector256.Create((float)WeightOne);
             var half = Vector256.Create(0.5f);
             var start = Vector256.Create(s0);
             var along = Vector256.Create(step);
+            var highBytes = Vector256.Create(0xFF00FF00u);
             var rising = step >= 0f;
-            for (; x + 8 <= to; x += 8)
+            var pixels = Avx.ConvertToVector256Single(Vector256.Create(x) + Steps);
+            var eight = Vector256.Create(8f);
+            for (; x + 8 <= to; x += 8, pixels += eight)
             {
-                var pixels = Avx.ConvertToVector256Single(Vector256.Create(x) + Steps);
                 var s = Avx.Min(Avx.Max(start + pixels * along, Vector256<float>.Zero), sMax);
                 var sFloor = Avx.RoundToNegativeInfinity(s);
                 var i0 = Avx.ConvertToVector256Int32WithTruncation(sFloor);
-                var i1 = Avx2.Min(i0 + Vector256<int>.One, columnMax);
                 var low = rising ? i0.ToScalar() : i0.GetElement(7);
-                var offset = Vector256.Create(low);
-                var near = Vector256.Load(words + low);
-                var left = Avx2.PermuteVar8x32(near, (i0 - offset).AsUInt32());
-                var right = Avx2.PermuteVar8x32(near, (i1 - offset).AsUInt32());
+                var index = (i0 - Vector256.Create(low)).AsUInt32();
                 var weight = Avx.ConvertToVector256Int32WithTruncation(Avx.Multiply(s - sFloor, scale) + half).AsUInt32();
-                Put(Blend(left, right, weight), row + x, stream);
+                var w = (weight | Vector256.ShiftLeft(weight, 16)).AsUInt16();
+                var rb = Avx2.PermuteVar8x32(Vector256.Load(redBlue + low), index).AsUInt16()
+                    + Avx2.PermuteVar8x32(Vector256.Load(redBlueTo + low), index).AsUInt16() * w;
+                var ga = Avx2.PermuteVar8x32(Vector256.Load(greenAlpha + low), index).AsUInt16()
+                    + Avx2.PermuteVar8x32(Vector256.Load(greenAlphaTo + low), index).AsUInt16() * w;
+                Put(Vector256.ShiftRightLogical(rb, 8).AsUInt32() | (ga.AsUInt32() & highBytes), row + x, stream);
             }
             return x;
+        }
+
+        /// <summary>Columns [from, through] of <paramref name="words"/> split for the blend across (see <see cref="SplitRows"/>).</summary>
+        private static void Split(uint* words, int from, int through, uint* redBlue, uint* redBlueTo, uint* greenAlpha, uint* greenAlphaTo)
+        {
+            var pairs = Vector256.Create(0x00FF00FFu);
+            var round = Vector256.Create(0x00800080u);
+            for (var i = from; i <= through; i += 8)
+            {
+                var c = Vector256.Load(words + i);
+                var n = Vector256.Load(words + i + 1);
+                (Vector256.ShiftLeft(c & pairs, 8) + round).Store(redBlue + i);
+                ((n & pairs).AsUInt16() - (c & pairs).AsUInt16()).AsUInt32().Store(redBlueTo + i);
+                ((c & ~pairs) + round).Store(greenAlpha + i);
+                ((Vector256.ShiftRightLogical(n, 8) & pairs).AsUInt16() - (Vector256.ShiftRightLogical(c, 8) & pairs).AsUInt16()).AsUInt32().Store(greenAlphaTo + i);
+            }
+            redBlueTo[through] = 0;
+            greenAlphaTo[through] = 0;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
