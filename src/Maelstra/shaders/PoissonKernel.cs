@@ -101,19 +101,7 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
         var masks = _masks!;
         int h = Height;
         for (int y = y0; y < y1; y++)
-        {
-            var r = RowsAt(y, _in, _out);
-            if (y > 0 && y + 1 < h && masks.ClearAround(y))
-            {
-                var op = new OpenRow { R = r };
-                EachCell(ref op, RowReach.Both);
-            }
-            else
-            {
-                var op = new MaskedRow { R = r };
-                EachCell(ref op, RowReach.Both);
-            }
-        }
+            Cells(RowsAt(y, _in, _out), y > 0 && y + 1 < h && masks.ClearAround(y));
     }
 
     /// <summary>Row <paramref name="y"/> of one step from <paramref name="input"/> into <paramref name="output"/>.</summary>
@@ -134,7 +122,11 @@ internal sealed unsafe class PoissonKernel : FluidKernel, IRepeatedKernel
 
     /// <summary>A row eight cells at a time (or one, without AVX2); a call of its own, as the wide rows' blocks are.</summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private void NarrowRow(in Rows r, bool open)
+    private void NarrowRow(in Rows r, bool open) => Cells(in r, open);
+
+    /// <summary>A row's cells eight at a time: open ones skip the obstacle masks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Cells(in Rows r, bool open)
     {
         if (open)
         {
