@@ -23,7 +23,7 @@ internal sealed class GnomeShellWatch(DBusConnection bus, SessionState state, Ac
     private readonly Action<string> _say = say;
     private int _extensionSeen = -1;
 
-    protected override string Watches => "GNOME Shell's overview and windows";
+    protected override string Watches => "GNOME Shell (its overview and windows)";
 
     protected override async Task<IDisposable[]> SubscribeAsync() =>
     [
